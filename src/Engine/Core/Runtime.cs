@@ -1,0 +1,282 @@
+namespace Uwolnij.Engine;
+
+/// <summary>
+/// One running game: clock, input, scenes, components, tasks and physics. The host calls
+/// <see cref="Step"/> once per frame; each frame runs, in order:
+/// <list type="number">
+/// <item>input (UI pointer and keyboard events);</item>
+/// <item>pending OnStart calls;</item>
+/// <item>as many physics steps as the accumulated game time asks, each with OnPhysicsStep and trigger contacts;</item>
+/// <item>pending OnStart calls of components created during physics;</item>
+/// <item>OnUpdate;</item>
+/// <item>frame tasks;</item>
+/// <item>OnLateUpdate;</item>
+/// <item>destruction requested during the frame;</item>
+/// <item>a requested scene switch and background loads;</item>
+/// </list>
+/// then the host draws.
+/// </summary>
+public sealed class Runtime
+{
+    readonly Dictionary<string, Func<Scene, IEnumerable<float>?>> _scenes = new();
+    readonly List<Action> _startupHooks = new();
+    readonly List<SceneLoad> _backgroundLoads = new();
+    string? _pendingSwitch;
+    bool _firstSceneLoaded;
+
+    public Runtime(ILogSink? log = null)
+    {
+        LogSink = log ?? new ConsoleLogSink();
+        Lifecycle = new Lifecycle(this);
+        Tasks = new TaskScheduler(this);
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        PersistentScene = new Scene(this, "KeptAcrossScenes") { IsLoaded = true };
+    }
+
+    public Clock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+    public Services Services { get; } = new();
+    public ILogSink LogSink { get; set; }
+    public Lifecycle Lifecycle { get; }
+    public TaskScheduler Tasks { get; }
+    public PhysicsWorld Physics { get; }
+    public UiSystem Ui { get; }
+    public AudioMixer Audio { get; } = new();
+
+    /// <summary>The scene loaded last; new top-level objects go here.</summary>
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>Holds the objects kept across scene changes.</summary>
+    public Scene PersistentScene { get; }
+
+    /// <summary>Set by <see cref="Quit"/>; the host ends the application.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised for every exception thrown by a component or task, after it is logged.</summary>
+    public event Action<string, Exception>? ExceptionReported;
+
+    public IEnumerable<string> SceneNames => _scenes.Keys;
+
+    #region Scenes
+    /// <summary>Registers a scene whose builder creates its objects in one go.</summary>
+    public void RegisterScene(string name, Action<Scene> build) =>
+        _scenes[name] = scene => { build(scene); return null; };
+
+    /// <summary>Registers a scene whose builder yields its progress (0 … 1) as it goes, one step per frame in background loads.</summary>
+    public void RegisterScene(string name, Func<Scene, IEnumerable<float>> build) => _scenes[name] = build;
+
+    public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>Replaces the current scene at the end of this frame (at once before the first frame).</summary>
+    public void LoadScene(string name)
+    {
+        EnsureScene(name);
+        if (ActiveScene is null) { Activate(BuildNow(name)); return; }
+        _pendingSwitch = name;
+    }
+
+    /// <summary>Starts building a scene over the next frames; it replaces the current one once built and allowed.</summary>
+    public SceneLoad LoadSceneInBackground(string name)
+    {
+        EnsureScene(name);
+        var load = new SceneLoad(name);
+        _backgroundLoads.Add(load);
+        return load;
+    }
+
+    /// <summary>Adds a hook that runs once, after the first scene's objects exist.</summary>
+    public void AddStartupHook(Action hook)
+    {
+        if (_firstSceneLoaded) throw new InvalidOperationException("Start-up hooks must be added before the first scene loads.");
+        _startupHooks.Add(hook);
+    }
+
+    void EnsureScene(string name)
+    {
+        if (!_scenes.ContainsKey(name)) throw new ArgumentException($"No scene is registered as '{name}'.", nameof(name));
+    }
+
+    Scene BuildNow(string name)
+    {
+        var scene = new Scene(this, name);
+        var steps = _scenes[name](scene);
+        if (steps is not null) foreach (var _ in steps) { }
+        return scene;
+    }
+
+    void Activate(Scene scene)
+    {
+        var old = ActiveScene;
+        if (old is not null)
+        {
+            foreach (var root in old.Roots.ToArray()) Lifecycle.DestroyNow(root);
+            old.IsLoaded = false;
+        }
+        ActiveScene = scene;
+        scene.IsLoaded = true;
+        foreach (var root in scene.Roots.ToArray())
+            if (root.Exists && root.ActiveSelf) Lifecycle.ActivateTree(root);
+        if (!_firstSceneLoaded)
+        {
+            _firstSceneLoaded = true;
+            foreach (var hook in _startupHooks)
+            {
+                try { hook(); }
+                catch (Exception e) { ReportException("Start-up hook", e); }
+            }
+        }
+    }
+
+    void AdvanceScenes()
+    {
+        if (_pendingSwitch is { } name)
+        {
+            _pendingSwitch = null;
+            Activate(BuildNow(name));
+        }
+        for (int i = 0; i < _backgroundLoads.Count; i++)
+        {
+            var load = _backgroundLoads[i];
+            if (load.Built is null)
+            {
+                load.Built = new Scene(this, load.SceneName);
+                var steps = _scenes[load.SceneName](load.Built);
+                load.Steps = (steps ?? new[] { 1f }).GetEnumerator();
+                load.Progress = 0f;
+                continue;
+            }
+            var e = load.Steps!;
+            if (load.Progress < 0.9f)
+            {
+                bool more;
+                try { more = e.MoveNext(); }
+                catch (Exception ex) { ReportException($"Building scene '{load.SceneName}'", ex); more = false; }
+                load.Progress = more ? Math.Min(0.9f, Math.Clamp(e.Current, 0f, 1f) * 0.9f) : 0.9f;
+                if (more) continue;
+                load.Progress = 0.9f;
+            }
+            if (!load.AllowActivation) continue;
+            _backgroundLoads.RemoveAt(i);
+            i--;
+            Activate(load.Built);
+            load.Progress = 1f;
+            load.IsDone = true;
+        }
+    }
+
+    internal void MoveToPersistent(SceneObject obj)
+    {
+        obj.Scene?.RemoveRoot(obj);
+        bool was = obj.IsLive;
+        obj.SetScene(PersistentScene);
+        PersistentScene.AddRoot(obj);
+        Lifecycle.LiveStateChanged(obj, was);
+    }
+    #endregion
+
+    #region Objects
+    /// <summary>Creates a top-level object in the active scene.</summary>
+    public SceneObject CreateObject(string name) =>
+        new(name, ActiveScene ?? throw new InvalidOperationException("No scene is loaded."));
+
+    /// <summary>Loaded scenes: the kept objects first, then the active scene.</summary>
+    public IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            yield return PersistentScene;
+            if (ActiveScene is not null) yield return ActiveScene;
+        }
+    }
+
+    public IEnumerable<SceneObject> AllObjects(bool includeInactive = false)
+    {
+        foreach (var scene in LoadedScenes)
+            foreach (var root in scene.Roots.ToArray())
+                foreach (var o in root.SelfAndDescendants())
+                    if (o.Exists && (includeInactive || o.ActiveInHierarchy)) yield return o;
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in AllObjects(includeInactive))
+            if (o.GetComponent<T>() is { } c) return c;
+        return null;
+    }
+
+    public IEnumerable<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in AllObjects(includeInactive))
+            foreach (var c in o.GetComponents<T>()) yield return c;
+    }
+
+    public SceneObject? FindObject(string name) => AllObjects().FirstOrDefault(o => o.Name == name);
+
+    /// <summary>Clones a template under <paramref name="parent"/>, keeping the template's local values.</summary>
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
+        Templates.Clone(this, template, parent, null);
+
+    /// <summary>Clones a template at a world position and rotation, optionally under a parent.</summary>
+    public SceneObject Instantiate(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        Templates.Clone(this, template, parent, (position, rotation));
+    #endregion
+
+    #region Frame loop
+    /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
+    public void Step(float realSeconds)
+    {
+        if (realSeconds < 0 || float.IsNaN(realSeconds)) realSeconds = 0;
+        var clock = Clock;
+        clock.Frame++;
+        clock.UnscaledDeltaTime = realSeconds;
+        clock.FrameDeltaTime = realSeconds * clock.TimeScale;
+        clock.DeltaTime = clock.FrameDeltaTime;
+        clock.GameTime += clock.FrameDeltaTime;
+        clock.RealTime += realSeconds;
+
+        Input.BeginFrame();
+        Ui.ProcessInput();
+
+        Lifecycle.RunPendingStarts();
+        RunPhysics();
+        Lifecycle.RunPendingStarts();
+
+        Lifecycle.ForEachStarted(static c => c.OnUpdate(), "OnUpdate");
+        Tasks.RunFrame();
+        Lifecycle.ForEachStarted(static c => c.OnLateUpdate(), "OnLateUpdate");
+
+        Lifecycle.FlushDestroyed();
+        AdvanceScenes();
+        Lifecycle.FlushDestroyed();
+    }
+
+    void RunPhysics()
+    {
+        var clock = Clock;
+        clock.PhysicsAccumulator = Math.Min(clock.PhysicsAccumulator + clock.FrameDeltaTime, clock.MaxPhysicsTimePerFrame + clock.PhysicsStep);
+        while (clock.PhysicsStep > 0 && clock.PhysicsAccumulator >= clock.PhysicsStep - 1e-6f)
+        {
+            clock.PhysicsAccumulator -= clock.PhysicsStep;
+            clock.DeltaTime = clock.PhysicsStep;
+            Lifecycle.ForEachStarted(static c => c.OnPhysicsStep(), "OnPhysicsStep");
+            Physics.Step();
+        }
+        clock.DeltaTime = clock.FrameDeltaTime;
+    }
+
+    /// <summary>Asks the host to end the application after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+    #endregion
+
+    #region Errors and log
+    public void Log(LogLevel level, string message) => LogSink.Write(level, message);
+
+    internal void ReportException(string where, Exception e)
+    {
+        LogSink.Write(LogLevel.Error, where, e);
+        ExceptionReported?.Invoke(where, e);
+    }
+    #endregion
+}

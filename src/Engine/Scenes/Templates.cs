@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Uwolnij.Engine;
+
+/// <summary>
+/// Object templates: a tree of objects kept outside every scene, cloned with its components and
+/// their field values. A field that refers to an object, transform or component inside the
+/// template refers to the clone's counterpart; lists and arrays are copied with their elements
+/// mapped the same way. Other references are shared.
+/// </summary>
+public static class Templates
+{
+    /// <summary>Creates the root of a new template (an object outside every scene).</summary>
+    public static SceneObject Create(string name) => new(name);
+
+    internal static SceneObject Clone(Runtime runtime, SceneObject template, Transform? parent, (Vector3 Position, Quaternion Rotation)? at)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var clone = CopyTree(template, map);
+        var cloneComponents = new List<Component>();
+        foreach (var o in clone.SelfAndDescendants()) cloneComponents.AddRange(o.Components);
+        foreach (var c in cloneComponents) Remap(c, map);
+
+        // Attach to the scene only now, so callbacks see fully wired fields and the final pose.
+        SetRuntime(clone, runtime);
+        if (parent is not null)
+        {
+            clone.Transform.AttachSilently(parent);
+        }
+        else
+        {
+            var scene = runtime.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
+            clone.SetScene(scene);
+            scene.AddRoot(clone);
+        }
+        if (at is { } pose)
+        {
+            clone.Transform.Position = pose.Position;
+            clone.Transform.Rotation = pose.Rotation;
+        }
+        runtime.Lifecycle.LiveStateChanged(clone, wasLive: false);
+        return clone;
+    }
+
+    static SceneObject CopyTree(SceneObject source, Dictionary<object, object> map)
+    {
+        var copy = new SceneObject(source.Name);
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        copy.Transform.LocalPosition = source.Transform.LocalPosition;
+        copy.Transform.LocalRotation = source.Transform.LocalRotation;
+        copy.Transform.LocalScale = source.Transform.LocalScale;
+        if (!source.ActiveSelf) copy.SetActive(false);
+        foreach (var c in source.Components)
+        {
+            if (c.Destroyed) continue;
+            var cc = c.CloneShallow();
+            cc.ResetLifecycle();
+            cc.SceneObject = null!;
+            map[c] = cc;
+            copy.AddComponent(cc);
+        }
+        foreach (var child in source.Transform.Children)
+        {
+            var childCopy = CopyTree(child.SceneObject, map);
+            childCopy.Transform.SetParent(copy.Transform, keepWorld: false);
+        }
+        return copy;
+    }
+
+    static void SetRuntime(SceneObject o, Runtime runtime)
+    {
+        foreach (var x in o.SelfAndDescendants()) x.Runtime = runtime;
+    }
+
+    static void Remap(Component c, Dictionary<object, object> map)
+    {
+        for (var type = c.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+        {
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly && f.FieldType.IsValueType) continue;
+                var value = f.GetValue(c);
+                if (value is null) continue;
+                var mapped = MapValue(value, map);
+                if (!ReferenceEquals(mapped, value)) f.SetValue(c, mapped);
+            }
+        }
+    }
+
+    static object MapValue(object value, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(value, out var m)) return m;
+        switch (value)
+        {
+            case string: return value;
+            case Array arr when IsMappable(arr.GetType().GetElementType()!):
+                var copy = (Array)arr.Clone();
+                for (int i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } e) copy.SetValue(MapValue(e, map), i);
+                return copy;
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>)
+                                 && IsMappable(value.GetType().GetGenericArguments()[0]):
+                var newList = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var e in list) newList.Add(e is null ? null : MapValue(e, map));
+                return newList;
+        }
+        return value;
+    }
+
+    static bool IsMappable(Type t) =>
+        t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t == typeof(object);
+}
