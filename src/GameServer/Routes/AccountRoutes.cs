@@ -1,0 +1,84 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Routing;
+using Uwolnij.GameServer.Http;
+using Uwolnij.GameServer.Security;
+using Uwolnij.GameServer.Storage;
+
+namespace Uwolnij.GameServer.Routes;
+
+internal sealed record TokenView(string Token);
+
+internal sealed record UserView(long Id, string Name);
+
+internal sealed record LoginStatusView(UserView User);
+
+/// <summary>Device accounts: register, log in, who am I.</summary>
+internal static class AccountRoutes
+{
+    public const string RegisterRateLimit = "register";
+    public const int MaxNameLength = 64;
+
+    public static void MapAccounts(this IEndpointRouteBuilder api)
+    {
+        api.MapPost("/register", Register).RequireRateLimiting(RegisterRateLimit);
+        api.MapPost("/login", Login);
+        api.MapGet("/is-login", (Player player) =>
+            TypedResults.Ok(Envelope.Of(new LoginStatusView(new UserView(player.Id, player.Name))))).RequirePlayer();
+    }
+
+    private static async Task<Results<Created<Envelope<TokenView>>, BadRequest<ApiError>, UnprocessableEntity<ApiError>>> Register(
+        HttpRequest request, IGameStore store, AccessTokens tokens, ServerSettings settings, TimeProvider clock)
+    {
+        var form = await FormFields.ReadAsync(request);
+        var name = form["name"];
+        var password = form["password"];
+
+        var errors = new FieldErrors();
+        if (string.IsNullOrWhiteSpace(name))
+            errors.Add("name", FieldErrors.Required("name"));
+        else if (name.Length > MaxNameLength)
+            errors.Add("name", FieldErrors.TooLong("name", MaxNameLength));
+        if (string.IsNullOrEmpty(password))
+            errors.Add("password", FieldErrors.Required("password"));
+        else if (!PasswordHashing.SecretEquals(password, settings.AccountPassword))
+            errors.Add("password", "The password is incorrect.");
+        if (errors.Any)
+            return TypedResults.UnprocessableEntity(ApiError.Invalid(errors.Fields));
+
+        var ct = request.HttpContext.RequestAborted;
+        var userId = await store.CreateUserAsync(name!, PasswordHashing.Hash(password!), clock.GetUtcNow(), ct);
+        if (userId is null)
+            return TypedResults.BadRequest(ApiError.Invalid("name", "The name has already been taken."));
+
+        var token = await tokens.IssueAsync(userId.Value, ct);
+        return TypedResults.Created((string?)null, Envelope.Of(new TokenView(token)));
+    }
+
+    private static async Task<Results<Ok<Envelope<TokenView>>, BadRequest<ApiError>, JsonHttpResult<ApiError>, UnprocessableEntity<ApiError>>> Login(
+        HttpRequest request, IGameStore store, AccessTokens tokens)
+    {
+        var form = await FormFields.ReadAsync(request);
+        var name = form["name"];
+        var password = form["password"];
+
+        var errors = new FieldErrors();
+        if (string.IsNullOrEmpty(name))
+            errors.Add("name", FieldErrors.Required("name"));
+        if (string.IsNullOrEmpty(password))
+            errors.Add("password", FieldErrors.Required("password"));
+        if (errors.Any)
+            return TypedResults.UnprocessableEntity(ApiError.Invalid(errors.Fields));
+
+        var ct = request.HttpContext.RequestAborted;
+        var user = await store.FindCredentialsAsync(name!, ct);
+        if (user is null)
+            return TypedResults.BadRequest(ApiError.Plain("User does not exist"));
+        if (!PasswordHashing.Verify(password!, user.PasswordHash))
+            return TypedResults.Json(ApiError.Plain("Invalid credentials."), statusCode: StatusCodes.Status401Unauthorized);
+
+        var token = await tokens.IssueAsync(user.Id, ct);
+        return TypedResults.Ok(Envelope.Of(new TokenView(token)));
+    }
+}

@@ -1,0 +1,90 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Routing;
+using Uwolnij.GameServer.Content;
+
+namespace Uwolnij.GameServer.Routes;
+
+/// <summary>The small pages the game opens in the phone's browser.</summary>
+internal static class PageRoutes
+{
+    private const int MaxShownUserLength = 64;
+
+    public static void MapPages(this IEndpointRouteBuilder app)
+    {
+        var pages = app.MapGroup("/pages").AddEndpointFilter(async (context, next) =>
+        {
+            // Self-contained pages: nothing to load from anywhere, no scripts.
+            context.HttpContext.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
+            return await next(context);
+        });
+        pages.MapGet("/map", (GameContent content) => Map(content));
+        pages.MapGet("/contest", () => Page("Konkurs", """
+            <p>Uwolnij wszystkie siedem postaci uwięzionych w parku, a potem zapisz się do konkursu w grze.</p>
+            <p>Do zgłoszenia potrzebny jest numer paragonu z zakupu biletu. Czas gry liczymy od pierwszej
+            do ostatniej uwolnionej postaci — im krócej, tym lepiej.</p>
+            """));
+        pages.MapGet("/rules", () => Page("Regulamin konkursu", """
+            <ol>
+              <li>Organizatorem konkursu jest zespół gry Uwolnij.</li>
+              <li>W konkursie może wziąć udział każdy, kto uwolni wszystkie postacie i poda w grze swoje dane oraz numer paragonu.</li>
+              <li>Każdy gracz może zgłosić się tylko raz.</li>
+              <li>O kolejności decyduje czas gry: od pierwszej do ostatniej uwolnionej postaci.</li>
+              <li>Dane zgłoszenia służą wyłącznie do przeprowadzenia konkursu i wręczenia nagród.</li>
+            </ol>
+            """));
+        pages.MapGet("/about", (string? user) => About(user));
+    }
+
+    private static ContentHttpResult Map(GameContent content)
+    {
+        var s = content.Settings;
+        var lat = s.Lat.ToString("0.######", CultureInfo.InvariantCulture);
+        var lon = s.Lon.ToString("0.######", CultureInfo.InvariantCulture);
+        var osm = $"https://www.openstreetmap.org/?mlat={lat}&mlon={lon}#map=16/{lat}/{lon}";
+        return Page("Mapa", $"""
+            <p>Gra toczy się w miejscu: <strong>{Html(content.AreaName)}</strong>.</p>
+            <p>Środek obszaru gry: {lat}, {lon}. Postacie czekają w promieniu {s.DistanceField} m od niego.</p>
+            <p><a href="{Html(osm)}">Otwórz mapę w OpenStreetMap</a></p>
+            """);
+    }
+
+    private static ContentHttpResult About(string? user)
+    {
+        var player = string.IsNullOrWhiteSpace(user)
+            ? ""
+            : $"<p class=\"player\">Twój numer gracza: <strong>{Html(user.Length > MaxShownUserLength ? user[..MaxShownUserLength] : user)}</strong></p>";
+        return Page("O co chodzi?", $"""
+            <p>Złe zaklęcie uwięziło w parku postacie z warszawskich legend. Idź z telefonem w ich stronę,
+            znajdź je przez aparat i uwolnij je magicznymi pociskami.</p>
+            <p>Radar pokazuje, gdzie czekają jeszcze uwięzione postacie. Gdy uwolnisz wszystkie, możesz zapisać się do konkursu.</p>
+            {player}
+            """);
+    }
+
+    private static ContentHttpResult Page(string title, string body) =>
+        TypedResults.Content($$"""
+            <!DOCTYPE html>
+            <html lang="pl">
+            <head>
+            <meta charset="utf-8">
+            <meta name="viewport" content="width=device-width, initial-scale=1">
+            <title>{{Html(title)}} · Uwolnij</title>
+            <style>
+            body { font-family: system-ui, sans-serif; max-width: 36rem; margin: 0 auto; padding: 1.5rem; line-height: 1.5; color: #1d2a1f; background: #f4f1e8; }
+            h1 { color: #2f5d3a; font-size: 1.6rem; }
+            a { color: #2f5d3a; }
+            </style>
+            </head>
+            <body>
+            <h1>{{Html(title)}}</h1>
+            {{body}}
+            </body>
+            </html>
+            """, "text/html; charset=utf-8");
+
+    private static string Html(string text) => WebUtility.HtmlEncode(text);
+}
