@@ -1,0 +1,82 @@
+using System.Globalization;
+
+namespace Uwolnij.Desktop;
+
+/// <summary>Command-line options of the desktop game.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Run this many frames, then exit.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>Write the window as PNG to this file when exiting.</summary>
+    public string? Screenshot { get; set; }
+
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 960;
+
+    /// <summary>Open this registered scene directly instead of the normal start.</summary>
+    public string? Scene { get; set; }
+
+    /// <summary>Input script for automated runs.</summary>
+    public string? Script { get; set; }
+
+    /// <summary>Game server base address; none starts the embedded server.</summary>
+    public string? Server { get; set; }
+
+    /// <summary>Folder for the player's data (store, embedded server database).</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Where the position comes from: "sim", "gpsd[:HOST:PORT]" or "gpx:FILE".</summary>
+    public string Location { get; set; } = "sim";
+
+    /// <summary>Start position for the simulated location, "LAT,LON".</summary>
+    public string? At { get; set; }
+
+    /// <summary>TrueType font file overriding the default.</summary>
+    public string? Font { get; set; }
+
+    /// <summary>Settings file overriding the default one next to the program.</summary>
+    public string? Settings { get; set; }
+
+    /// <summary>Options this class does not know, for the services that do.</summary>
+    public Dictionary<string, string> Extra { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"Unexpected argument '{a}'.");
+            string name = a[2..];
+            string? inline = null;
+            int eq = name.IndexOf('=');
+            if (eq >= 0) { inline = name[(eq + 1)..]; name = name[..eq]; }
+            string Value() => inline ?? (i + 1 < args.Count ? args[++i] : throw new ArgumentException($"Option --{name} needs a value."));
+            switch (name.ToLowerInvariant())
+            {
+                case "frames":
+                    o.Frames = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0
+                        ? f : throw new ArgumentException("--frames needs a positive whole number.");
+                    break;
+                case "screenshot": o.Screenshot = Value(); break;
+                case "size":
+                    var parts = Value().ToLowerInvariant().Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 200 || h < 200)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT, each at least 200.");
+                    o.Width = w; o.Height = h;
+                    break;
+                case "scene": o.Scene = Value(); break;
+                case "script": o.Script = Value(); break;
+                case "server": o.Server = Value(); break;
+                case "data-dir": o.DataDir = Value(); break;
+                case "location": o.Location = Value(); break;
+                case "at": o.At = Value(); break;
+                case "font": o.Font = Value(); break;
+                case "settings": o.Settings = Value(); break;
+                default: o.Extra[name] = Value(); break;
+            }
+        }
+        return o;
+    }
+}
