@@ -1,0 +1,24 @@
+namespace Uwolnij.Game.Platform;
+
+/// <summary>The build settings of the game.</summary>
+public sealed record GameSettings(string ServerBaseAddress, string AccountPassword, string PushAppId);
+
+/// <summary>The push-notification service client.</summary>
+public interface IPushClient
+{
+    void Initialize(string appId);
+    void SendTag(string key, string value);
+}
+
+/// <summary>The augmented-reality camera SDK, as far as start-up needs it.</summary>
+public interface IArCamera
+{
+    bool IsInitialized { get; }
+    void Initialize();
+}
+
+/// <summary>Opens web addresses in the system browser.</summary>
+public interface IBrowser
+{
+    void Open(string url);
+}
