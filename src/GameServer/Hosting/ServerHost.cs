@@ -67,6 +67,7 @@ public static class ServerHost
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         // Embedded: nothing from the host process's files or environment, only the options.
         builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
         builder.WebHost.UseUrls(urls);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
