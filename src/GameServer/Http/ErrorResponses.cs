@@ -17,6 +17,11 @@ internal sealed partial class ErrorResponses(RequestDelegate next, ILogger<Error
         {
             await Write(context, ex.StatusCode);
         }
+        catch (UnreadableFormException) when (!context.Response.HasStarted)
+        {
+            context.Response.Clear();
+            await TypedResults.UnprocessableEntity(ApiError.Plain(ApiError.InvalidData)).ExecuteAsync(context);
+        }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             // The client has gone; nobody is left to answer.

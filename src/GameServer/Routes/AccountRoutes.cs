@@ -40,6 +40,8 @@ internal static class AccountRoutes
             errors.Add("name", FieldErrors.Required("name"));
         else if (name.Length > MaxNameLength)
             errors.Add("name", FieldErrors.TooLong("name", MaxNameLength));
+        else if (name.Any(char.IsControl))
+            errors.Add("name", FieldErrors.BadFormat("name"));
         if (string.IsNullOrEmpty(password))
             errors.Add("password", FieldErrors.Required("password"));
         else if (!PasswordHashing.SecretEquals(password, settings.AccountPassword))
