@@ -1,11 +1,280 @@
+using System.Numerics;
+
 namespace Uwolnij.Engine;
 
-/// <summary>Dispatches pointer and keyboard input to the UI.</summary>
+/// <summary>
+/// Dispatches pointer and keyboard input to the UI, and lists canvases and graphics in draw order.
+/// <para>
+/// Draw order: screen canvases by <see cref="Canvas.SortOrder"/> (equal orders by hierarchy order),
+/// within a canvas depth first, parents before children, siblings in order. Later draws on top.
+/// </para>
+/// <para>
+/// Pointer: the hit is the topmost live graphic with RaycastTarget whose drawn (rotated, scaled)
+/// rectangle holds the pointer. A handler is looked for on the hit object, then its ancestors;
+/// the first object with an enabled handler component gets the event (all such components on it).
+/// Down goes to the down handler; up goes to the object pressed; a click follows when the pointer
+/// is released over the same click handler it went down on. A drag begins once the pointer has
+/// moved more than <see cref="DragThreshold"/> pixels while held, then drag events follow every
+/// frame it moves, and end-drag on release. A press and release in one frame still clicks.
+/// </para>
+/// </summary>
 public sealed class UiSystem
 {
+    public static readonly ITextMeasurer DefaultMeasurer = new ApproximateTextMeasurer();
+
     readonly Runtime _runtime;
+    ITextMeasurer _measurer = DefaultMeasurer;
+
+    // The current press.
+    PointerEvent? _press;
+    SceneObject? _pressObject, _clickObject, _dragObject;
+    bool _eligibleForClick;
+    Vector2 _lastPosition;
 
     internal UiSystem(Runtime runtime) => _runtime = runtime;
 
-    internal void ProcessInput() { _ = _runtime; }
+    /// <summary>Measures text for layout and fitting; the desktop host sets real font metrics.</summary>
+    public ITextMeasurer TextMeasurer
+    {
+        get => _measurer;
+        set => _measurer = value ?? DefaultMeasurer;
+    }
+
+    /// <summary>The input field that has the keyboard, if any.</summary>
+    public InputField? Focused { get; private set; }
+
+    /// <summary>Screen pixels the pointer must move while held before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The current press (null while the pointer is up).</summary>
+    public PointerEvent? CurrentPress => _press;
+
+    #region Queries
+    /// <summary>Live root canvases in draw order (world canvases included; the renderer draws those in the scene).</summary>
+    public IReadOnlyList<Canvas> Canvases =>
+        _runtime.FindComponents<Canvas>()
+            .Where(c => c.IsActiveAndEnabled && c.IsRoot)
+            .OrderBy(c => c.SortOrder)
+            .ToList();
+
+    /// <summary>Every live graphic of the screen canvases in draw order (first drawn first).</summary>
+    public IEnumerable<Graphic> DrawOrder()
+    {
+        foreach (var canvas in Canvases)
+        {
+            if (canvas.WorldSpace) continue;
+            foreach (var g in DrawOrder(canvas)) yield return g;
+        }
+    }
+
+    /// <summary>The live graphics of one canvas in draw order.</summary>
+    public IEnumerable<Graphic> DrawOrder(Canvas canvas)
+    {
+        var list = new List<Graphic>();
+        Collect(canvas.SceneObject, list);
+        return list;
+    }
+
+    static void Collect(SceneObject o, List<Graphic> into)
+    {
+        if (!o.IsLive) return;
+        foreach (var g in o.GetComponents<Graphic>())
+            if (g.IsActiveAndEnabled) into.Add(g);
+        foreach (var child in o.Transform.Children.ToArray())
+            if (child.SceneObject.ActiveSelf) Collect(child.SceneObject, into);
+    }
+
+    /// <summary>Graphics under a screen point that take the pointer, topmost first.</summary>
+    public IEnumerable<Graphic> RaycastAll(Vector2 screen)
+    {
+        var canvases = Canvases;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            if (canvases[i].WorldSpace) continue;
+            var graphics = (List<Graphic>)DrawOrder(canvases[i]);
+            for (int j = graphics.Count - 1; j >= 0; j--)
+            {
+                var g = graphics[j];
+                if (!g.RaycastTarget || !CanvasGroup.BlocksRaycastsAt(g.SceneObject)) continue;
+                if (g.SceneObject.GetComponent<UiRect>() is not { } rect) continue;
+                if (rect.ContainsScreenPoint(screen)) yield return g;
+            }
+        }
+    }
+
+    /// <summary>The topmost graphic under a screen point that takes the pointer.</summary>
+    public Graphic? Raycast(Vector2 screen) => RaycastAll(screen).FirstOrDefault();
+
+    /// <summary>True when a UI graphic takes the pointer at the point (default: where the pointer is).</summary>
+    public bool IsPointerOverUi(Vector2? screen = null) => Raycast(screen ?? _runtime.Input.PointerPosition) is not null;
+
+    /// <summary>A live, interactable button whose label below it reads <paramref name="text"/> (trimmed); the topmost of several.</summary>
+    public Button? FindButtonByLabel(string text)
+    {
+        var want = text.Trim();
+        Button? found = null;
+        foreach (var o in ObjectsInDrawOrder())
+            foreach (var b in o.GetComponents<Button>())
+                if (b.IsInteractable() && o.GetComponentsInChildren<Label>().Any(l => l.IsActiveAndEnabled && l.Text.Trim() == want))
+                    found = b;
+        return found;
+    }
+
+    /// <summary>The topmost live label whose text (trimmed) is <paramref name="text"/>.</summary>
+    public Label? FindLabel(string text)
+    {
+        var want = text.Trim();
+        return DrawOrder().OfType<Label>().LastOrDefault(l => l.Text.Trim() == want);
+    }
+
+    /// <summary>Live objects of the screen canvases in draw order.</summary>
+    public IEnumerable<SceneObject> ObjectsInDrawOrder()
+    {
+        foreach (var canvas in Canvases)
+        {
+            if (canvas.WorldSpace) continue;
+            foreach (var o in canvas.SceneObject.SelfAndDescendants().Where(x => x.IsLive).ToList()) yield return o;
+        }
+    }
+    #endregion
+
+    #region Handlers
+    /// <summary>The nearest object from <paramref name="from"/> upward with an enabled component implementing T.</summary>
+    public static SceneObject? FindHandler<T>(SceneObject? from) where T : class
+    {
+        for (var t = from?.Transform; t is not null; t = t.Parent)
+            foreach (var c in t.SceneObject.Components)
+                if (c is T && c.IsActiveAndEnabled && !c.Destroyed) return t.SceneObject;
+        return null;
+    }
+
+    void Send<T>(SceneObject? target, PointerEvent e, Action<T, PointerEvent> call, string name) where T : class
+    {
+        if (target is null || !target.IsLive) return;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is not T handler || !c.IsActiveAndEnabled || c.Destroyed) continue;
+            try { call(handler, e); }
+            catch (Exception ex) { _runtime.ReportException($"{name} of {c}", ex); }
+        }
+    }
+    #endregion
+
+    #region Frame input
+    internal void ProcessInput()
+    {
+        var input = _runtime.Input;
+        var pos = input.PointerPosition;
+        bool down = input.PointerWentDown, up = input.PointerWentUp, held = input.PointerHeld;
+
+        if (_press is not null)
+        {
+            Move(pos);
+            if (up)
+            {
+                Release(pos);
+                if (down)
+                {
+                    Press(pos);
+                    if (!held) Release(pos);
+                }
+            }
+        }
+        else if (down)
+        {
+            Press(pos);
+            if (up)
+            {
+                Release(pos);
+                if (held) Press(pos);
+            }
+        }
+
+        if (Focused is { } field)
+        {
+            if (!field.Exists || !field.IsActiveAndEnabled) Focused = null;
+            else
+            {
+                try { field.ProcessKeyboard(input); }
+                catch (Exception ex) { _runtime.ReportException($"Keyboard input of {field}", ex); }
+            }
+        }
+    }
+
+    void Press(Vector2 pos)
+    {
+        var hit = Raycast(pos);
+        if (Focused is { } field && (hit is null || !IsSelfOrBelow(hit.SceneObject, field.SceneObject)))
+        {
+            try { field.EndEdit(); }
+            catch (Exception ex) { _runtime.ReportException($"End of editing of {field}", ex); }
+        }
+
+        var e = new PointerEvent { Position = pos, PressPosition = pos, Hit = hit, PressHit = hit };
+        var downObject = FindHandler<IPointerDownHandler>(hit?.SceneObject);
+        _clickObject = FindHandler<IPointerClickHandler>(hit?.SceneObject);
+        _dragObject = FindHandler<IDragHandler>(hit?.SceneObject);
+        _pressObject = downObject ?? _clickObject;
+        e.PressTarget = _pressObject;
+        _press = e;
+        _eligibleForClick = true;
+        _lastPosition = pos;
+        Send<IPointerDownHandler>(downObject, e, static (h, ev) => h.OnPointerDown(ev), "OnPointerDown");
+    }
+
+    void Move(Vector2 pos)
+    {
+        var e = _press!;
+        if (pos == _lastPosition) return;
+        e.Delta = pos - _lastPosition;
+        e.Position = pos;
+        e.Hit = Raycast(pos);
+        _lastPosition = pos;
+
+        if (!e.Dragging && _dragObject is not null &&
+            (!e.UseDragThreshold || Vector2.Distance(pos, e.PressPosition) > DragThreshold))
+        {
+            e.Dragging = true;
+            if (_pressObject is not null && _pressObject != _dragObject)
+            {
+                // The drag takes the press over: the pressed control lets go without a click.
+                Send<IPointerUpHandler>(_pressObject, e, static (h, ev) => h.OnPointerUp(ev), "OnPointerUp");
+                _pressObject = null;
+                _eligibleForClick = false;
+            }
+            Send<IBeginDragHandler>(_dragObject, e, static (h, ev) => h.OnBeginDrag(ev), "OnBeginDrag");
+        }
+        if (e.Dragging)
+            Send<IDragHandler>(_dragObject, e, static (h, ev) => h.OnDrag(ev), "OnDrag");
+    }
+
+    void Release(Vector2 pos)
+    {
+        var e = _press!;
+        e.Delta = pos - _lastPosition;
+        e.Position = pos;
+        e.Hit = Raycast(pos);
+        _lastPosition = pos;
+
+        Send<IPointerUpHandler>(_pressObject, e, static (h, ev) => h.OnPointerUp(ev), "OnPointerUp");
+        if (_eligibleForClick && _clickObject is not null && FindHandler<IPointerClickHandler>(e.Hit?.SceneObject) == _clickObject)
+            Send<IPointerClickHandler>(_clickObject, e, static (h, ev) => h.OnPointerClick(ev), "OnPointerClick");
+        if (e.Dragging)
+            Send<IEndDragHandler>(_dragObject, e, static (h, ev) => h.OnEndDrag(ev), "OnEndDrag");
+
+        _press = null;
+        _pressObject = _clickObject = _dragObject = null;
+    }
+
+    static bool IsSelfOrBelow(SceneObject o, SceneObject ancestor)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject == ancestor) return true;
+        return false;
+    }
+    #endregion
+
+    #region Focus
+    internal void SetFocus(InputField? field) => Focused = field;
+    #endregion
 }

@@ -1,0 +1,158 @@
+using System.Numerics;
+
+namespace Uwolnij.Engine;
+
+/// <summary>
+/// Base of the visible UI parts. Its rectangle is the UiRect on the same object. A graphic is hit by
+/// the pointer whenever it is live and <see cref="RaycastTarget"/> is set, whatever its alpha, so a
+/// fully transparent full-screen image blocks the pointer (a modal blocker).
+/// </summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The UiRect on this object (added when missing).</summary>
+    public UiRect UiRect => SceneObject.GetComponent<UiRect>() ?? (UiRect)SceneObject.AddComponent(new UiRect());
+
+    public Canvas? Canvas => SceneObject.GetComponent<UiRect>()?.Canvas ?? SceneObject.GetComponentInParent<Canvas>();
+
+    protected internal override void OnCreate()
+    {
+        if (SceneObject.GetComponent<UiRect>() is null) SceneObject.AddComponent(new UiRect());
+    }
+
+    /// <summary>The selectable whose target graphic this is (on this object or an ancestor).</summary>
+    public Selectable? TintedBy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                foreach (var s in t.SceneObject.GetComponents<Selectable>())
+                    if (ReferenceEquals(s.TargetGraphic, this)) return s;
+            return null;
+        }
+    }
+
+    /// <summary>The colour to draw with: <see cref="Color"/> × the selectable tint × the canvas groups' alpha.</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var c = Color;
+            if (TintedBy is { } s) c *= s.CurrentTint;
+            float a = CanvasGroup.AlphaOf(SceneObject);
+            return a >= 1f ? c : c with { A = c.A * a };
+        }
+    }
+
+    /// <summary>Whether the renderer draws it: live and enabled.</summary>
+    public bool IsDrawn => IsActiveAndEnabled;
+}
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+
+/// <summary>A picture, or a plain (optionally rounded) colour rectangle when <see cref="Picture"/> is null.</summary>
+public sealed class Image : Graphic
+{
+    float _fillAmount = 1f;
+
+    public Texture? Picture { get; set; }
+
+    /// <summary>Draws the picture at its own aspect ratio, centred in the rectangle.</summary>
+    public bool PreserveAspect { get; set; }
+
+    public FillMethod FillMethod { get; set; } = FillMethod.None;
+
+    /// <summary>0 … 1: the part drawn when <see cref="FillMethod"/> is not None.</summary>
+    public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); }
+
+    /// <summary>
+    /// Where the fill starts. Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top.
+    /// Radial360: 0 bottom, 1 right, 2 top, 3 left.
+    /// </summary>
+    public int FillOrigin { get; set; }
+
+    /// <summary>Radial fill direction.</summary>
+    public bool FillClockwise { get; set; } = true;
+
+    /// <summary>Radius of the rounded corners in reference units; 0 draws square corners.</summary>
+    public float CornerRadius { get; set; }
+
+    /// <summary>
+    /// The filled part as fractions of the rectangle (0,0 bottom-left) for the straight fills;
+    /// the whole rectangle for None and Radial360.
+    /// </summary>
+    public Rect FillWindow => FillMethod switch
+    {
+        FillMethod.Horizontal => FillOrigin == 1 ? new Rect(1 - _fillAmount, 0, _fillAmount, 1) : new Rect(0, 0, _fillAmount, 1),
+        FillMethod.Vertical => FillOrigin == 1 ? new Rect(0, 1 - _fillAmount, 1, _fillAmount) : new Rect(0, 0, 1, _fillAmount),
+        _ => new Rect(0, 0, 1, 1),
+    };
+
+    /// <summary>The part of <paramref name="container"/> the picture covers: all of it, or its aspect ratio centred.</summary>
+    public Rect FitRect(Rect container)
+    {
+        if (!PreserveAspect || Picture is null || Picture.Width <= 0 || Picture.Height <= 0 || container.Width <= 0 || container.Height <= 0)
+            return container;
+        float aspect = Picture.Width / (float)Picture.Height;
+        float w = container.Width, h = w / aspect;
+        if (h > container.Height) { h = container.Height; w = h * aspect; }
+        return new Rect(container.X + (container.Width - w) / 2, container.Y + (container.Height - h) / 2, w, h);
+    }
+}
+
+/// <summary>A texture drawn through a window (<see cref="UvRect"/>, fractions of the texture, may exceed 0…1 to repeat).</summary>
+public sealed class RawImage : Graphic
+{
+    public Texture? Texture { get; set; }
+    public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+}
+
+public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+
+/// <summary>A text label drawn inside its rectangle.</summary>
+public sealed class Label : Graphic
+{
+    string _text = "";
+
+    public string Text { get => _text; set => _text = value ?? ""; }
+
+    /// <summary>Font size in reference units.</summary>
+    public float FontSize { get; set; } = 40;
+    public TextAlign Alignment { get; set; } = TextAlign.Center;
+    public bool Wrap { get; set; } = true;
+    public bool Bold { get; set; }
+
+    /// <summary>Shrinks the font in whole steps (down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
+    public bool AutoShrink { get; set; }
+    public float MinFontSize { get; set; } = 8;
+
+    /// <summary>Multiplies the step from one line to the next.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    ITextMeasurer Measurer => SceneObject.Runtime?.Ui.TextMeasurer ?? UiSystem.DefaultMeasurer;
+
+    /// <summary>The font size as drawn: <see cref="FontSize"/>, or the fitted size with <see cref="AutoShrink"/>.</summary>
+    public float DrawnFontSize =>
+        AutoShrink ? TextLayout.FitFontSize(_text, FontSize, UiRect.Size, Measurer, Wrap, Bold, LineSpacing, MinFontSize) : FontSize;
+
+    /// <summary>The lines as drawn, at <see cref="DrawnFontSize"/> and the rectangle's width.</summary>
+    public IReadOnlyList<string> LayoutLines() => TextLayout.Lines(_text, DrawnFontSize, UiRect.Size.X, Wrap, Measurer, Bold);
+
+    /// <summary>Size of the drawn text block in reference units.</summary>
+    public Vector2 TextSize => TextLayout.MeasureBlock(_text, DrawnFontSize, UiRect.Size, Wrap, Bold, LineSpacing, Measurer);
+
+    /// <summary>True when the drawn text stays inside the rectangle.</summary>
+    public bool Fits => TextLayout.Fits(_text, DrawnFontSize, UiRect.Size, Wrap, Bold, LineSpacing, Measurer);
+
+    /// <summary>Horizontal (0 left, 0.5 centre, 1 right) and vertical (0 bottom … 1 top) placement of the alignment.</summary>
+    public static Vector2 AlignmentFractions(TextAlign a) => a switch
+    {
+        TextAlign.TopLeft => new(0, 1), TextAlign.Top => new(0.5f, 1), TextAlign.TopRight => new(1, 1),
+        TextAlign.Left => new(0, 0.5f), TextAlign.Center => new(0.5f, 0.5f), TextAlign.Right => new(1, 0.5f),
+        TextAlign.BottomLeft => new(0, 0), TextAlign.Bottom => new(0.5f, 0), _ => new(1, 0),
+    };
+
+    public override string ToString() => $"Label \"{_text}\" on '{SceneObject?.Name}'";
+}
