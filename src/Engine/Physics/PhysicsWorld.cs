@@ -1,21 +1,160 @@
+using System.Numerics;
+
 namespace Uwolnij.Engine;
 
-/// <summary>Trigger volumes: reports when two begin to overlap in a physics step.</summary>
+/// <summary>Optional: a component implementing this hears when a trigger contact of its object ends.</summary>
+public interface ITriggerExitHandler
+{
+    void OnTriggerExit(Collider other);
+}
+
+/// <summary>
+/// Trigger volumes: in every physics step, finds the pairs of live, enabled volumes that overlap
+/// and reports each pair that did not overlap in the previous step, once, to every live enabled
+/// component of both objects (<see cref="Component.OnTriggerEnter"/>, with the other object's
+/// volume). A pair stays quiet while it overlaps; after separating (reported to
+/// <see cref="ITriggerExitHandler"/>s) it is reported again when it overlaps again.
+/// A pair is reported when at least one of its volumes is a trigger.
+/// </summary>
 public sealed class PhysicsWorld
 {
     readonly Runtime _runtime;
+    HashSet<(Collider, Collider)> _overlapping = new();
+    HashSet<(Collider, Collider)> _next = new();
+    readonly List<Collider> _colliders = new();
+    readonly Dictionary<Collider, int> _order = new(ReferenceEqualityComparer.Instance);
 
     internal PhysicsWorld(Runtime runtime) => _runtime = runtime;
 
-    internal void Step()
+    /// <summary>Pairs that overlapped at the end of the last step.</summary>
+    public int ContactCount => _overlapping.Count;
+
+    /// <summary>Live, enabled volumes, in the order their components became live.</summary>
+    public IEnumerable<Collider> Colliders
     {
-        _ = _runtime;
+        get
+        {
+            foreach (var c in _runtime.Lifecycle.LiveComponents)
+                if (c is Collider col && col.Participates) yield return col;
+        }
     }
 
-    internal void Forget(SceneObject obj) { _ = obj; }
-}
+    /// <summary>Whether the two volumes overlapped at the end of the last step.</summary>
+    public bool AreTouching(Collider a, Collider b) => _overlapping.Contains(Key(a, b));
 
-/// <summary>Base of trigger volumes.</summary>
-public abstract class Collider : Component
-{
+    internal void Step()
+    {
+        _colliders.Clear();
+        _colliders.AddRange(Colliders);
+        _order.Clear();
+        for (int i = 0; i < _colliders.Count; i++) _order[_colliders[i]] = i;
+
+        _next.Clear();
+        var entered = new List<(Collider, Collider)>();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var a = _colliders[i];
+            for (int j = i + 1; j < _colliders.Count; j++)
+            {
+                var b = _colliders[j];
+                if (a.SceneObject == b.SceneObject || a.Is2D != b.Is2D) continue;
+                if (!a.IsTrigger && !b.IsTrigger) continue;
+                if (!Overlap.Test(a, b)) continue;
+                var key = Key(a, b);
+                _next.Add(key);
+                if (!_overlapping.Contains(key)) entered.Add(key);
+            }
+        }
+
+        var exited = new List<(Collider, Collider)>();
+        foreach (var pair in _overlapping)
+            if (!_next.Contains(pair)) exited.Add(pair);
+
+        (_overlapping, _next) = (_next, _overlapping);
+
+        foreach (var (a, b) in entered)
+        {
+            // An earlier report may have switched one of them off: then it is not a contact (yet).
+            if (!a.Participates || !b.Participates) { _overlapping.Remove((a, b)); continue; }
+            Notify(a.SceneObject, b, static (c, other) => c.OnTriggerEnter(other), "OnTriggerEnter");
+            Notify(b.SceneObject, a, static (c, other) => c.OnTriggerEnter(other), "OnTriggerEnter");
+        }
+        foreach (var (a, b) in exited)
+        {
+            if (!a.SceneObject.Exists || !b.SceneObject.Exists) continue;
+            Notify(a.SceneObject, b, static (c, other) => (c as ITriggerExitHandler)?.OnTriggerExit(other), "OnTriggerExit");
+            Notify(b.SceneObject, a, static (c, other) => (c as ITriggerExitHandler)?.OnTriggerExit(other), "OnTriggerExit");
+        }
+    }
+
+    void Notify(SceneObject obj, Collider other, Action<Component, Collider> call, string name)
+    {
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c.Destroyed || !c.EnabledCalled || !obj.IsLive) continue;
+            _runtime.Lifecycle.Call(c, x => call(x, other), name);
+        }
+    }
+
+    (Collider, Collider) Key(Collider a, Collider b)
+    {
+        // Stable order within a step; across steps the pair keeps the order it was first seen in.
+        if (_overlapping.Contains((b, a))) return (b, a);
+        if (_overlapping.Contains((a, b))) return (a, b);
+        int ia = _order.GetValueOrDefault(a, int.MaxValue), ib = _order.GetValueOrDefault(b, int.MaxValue);
+        return ia <= ib ? (a, b) : (b, a);
+    }
+
+    /// <summary>Drops the contacts of a destroyed object and of its volumes.</summary>
+    internal void Forget(SceneObject obj)
+    {
+        _overlapping.RemoveWhere(p => p.Item1.SceneObject == obj || p.Item2.SceneObject == obj || !p.Item1.SceneObject.Exists || !p.Item2.SceneObject.Exists);
+    }
+
+    /// <summary>
+    /// The nearest 3D volume (trigger or not) that the ray meets within <paramref name="maxDistance"/>.
+    /// A ray that starts inside a volume hits it at distance 0.
+    /// </summary>
+    public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (ray.Direction.LengthSquared() < 1e-12f || maxDistance < 0) return false;
+        var dir = Vector3.Normalize(ray.Direction);
+        bool found = false;
+        float best = maxDistance;
+        foreach (var c in Colliders)
+        {
+            if (c.Is2D) continue;
+            if (!c.IntersectRay(ray.Origin, dir, best, out float d, out var n)) continue;
+            if (found && d >= best) continue;
+            found = true;
+            best = d;
+            hit = new RaycastHit(c, ray.Origin + dir * d, n, d);
+        }
+        return found;
+    }
+
+    public bool Raycast(Ray ray, out RaycastHit hit) => Raycast(ray, float.PositiveInfinity, out hit);
+
+    /// <summary>Every 3D volume the ray meets, nearest first.</summary>
+    public List<RaycastHit> RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity)
+    {
+        var hits = new List<RaycastHit>();
+        if (ray.Direction.LengthSquared() < 1e-12f) return hits;
+        var dir = Vector3.Normalize(ray.Direction);
+        foreach (var c in Colliders)
+            if (!c.Is2D && c.IntersectRay(ray.Origin, dir, maxDistance, out float d, out var n))
+                hits.Add(new RaycastHit(c, ray.Origin + dir * d, n, d));
+        hits.Sort((x, y) => x.Distance.CompareTo(y.Distance));
+        return hits;
+    }
+
+    /// <summary>The 2D boxes that contain a point of the world x-y plane.</summary>
+    public List<Collider> OverlapPoint2D(Vector2 point)
+    {
+        var list = new List<Collider>();
+        foreach (var c in Colliders)
+            if (c.Is2D && c.ContainsPoint(new Vector3(point, 0))) list.Add(c);
+        return list;
+    }
 }
