@@ -59,21 +59,31 @@ internal sealed class TestServer : IAsyncDisposable
         dataDir ??= NewTempDir();
         var clock = new ManualClock();
         var logs = new LogSink();
-        var server = await ServerHost.StartAsync(new ServerStartOptions
+        RunningServer server;
+        try
         {
-            DataDir = dataDir,
-            ConfigFile = configFile,
-            AccountPassword = Password,
-            RegisterPermitsPerMinute = registerPermitsPerMinute,
-            MaxRequestBodyBytes = maxRequestBodyBytes,
-            TokenLifetimeDays = tokenLifetimeDays,
-            TimeProvider = clock,
-            ConfigureLogging = logging =>
+            server = await ServerHost.StartAsync(new ServerStartOptions
             {
-                logging.ClearProviders();
-                logging.AddProvider(logs);
-            },
-        });
+                DataDir = dataDir,
+                ConfigFile = configFile,
+                AccountPassword = Password,
+                RegisterPermitsPerMinute = registerPermitsPerMinute,
+                MaxRequestBodyBytes = maxRequestBodyBytes,
+                TokenLifetimeDays = tokenLifetimeDays,
+                TimeProvider = clock,
+                ConfigureLogging = logging =>
+                {
+                    logging.ClearProviders();
+                    logging.AddProvider(logs);
+                },
+            });
+        }
+        catch when (ownsDataDir)
+        {
+            DeleteDir(dataDir);
+            throw;
+        }
+
         return new TestServer(server, dataDir, ownsDataDir, clock, logs);
     }
 
