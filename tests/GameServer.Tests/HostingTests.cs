@@ -174,4 +174,26 @@ public sealed class HostingTests(SharedServer shared) : IClassFixture<SharedServ
         Assert.Equal("""{"message":"Server error.","data":{}}""", reply.Text);
         Assert.Contains(server.Logs.Lines, l => l.StartsWith("Error") && l.Contains("captures"));
     }
+
+    [Fact]
+    public async Task A_body_that_is_not_valid_chunked_data_is_invalid_data_not_a_bad_request()
+    {
+        var token = await Server.NewPlayer();
+        using var client = new System.Net.Sockets.TcpClient();
+        await client.ConnectAsync(Server.Server.BaseAddress.Host, Server.Server.BaseAddress.Port);
+        var stream = client.GetStream();
+        var request =
+            "POST /api/characters/1/add-for-user HTTP/1.1\r\n" +
+            $"Host: {Server.Server.BaseAddress.Authority}\r\n" +
+            $"Authorization: Bearer {token}\r\n" +
+            "Content-Type: application/x-www-form-urlencoded\r\n" +
+            "Transfer-Encoding: chunked\r\n" +
+            "Connection: close\r\n\r\n" +
+            "zz\r\nreal_datetime=x\r\n0\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+
+        var answer = await new StreamReader(stream, Encoding.ASCII).ReadToEndAsync();
+
+        Assert.StartsWith("HTTP/1.1 422", answer);
+    }
 }

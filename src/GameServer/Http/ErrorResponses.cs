@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Uwolnij.GameServer.Http;
 
-/// <summary>Turns failures into JSON answers: bad requests keep their status, anything unexpected becomes a bare 500.</summary>
+/// <summary>Turns failures into JSON answers: request errors keep their status (400 becomes 422), anything unexpected a bare 500.</summary>
 internal sealed partial class ErrorResponses(RequestDelegate next, ILogger<ErrorResponses> logger)
 {
     public async Task InvokeAsync(HttpContext context)
@@ -13,12 +13,14 @@ internal sealed partial class ErrorResponses(RequestDelegate next, ILogger<Error
         {
             await next(context);
         }
-        catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
+        catch (BadHttpRequestException ex) when (!context.Response.HasStarted && ex.StatusCode != StatusCodes.Status400BadRequest)
         {
             await Write(context, ex.StatusCode);
         }
-        catch (UnreadableFormException) when (!context.Response.HasStarted)
+        catch (Exception ex) when (!context.Response.HasStarted && ex is UnreadableFormException or BadHttpRequestException)
         {
+            // 400 is kept for the answers the game acts on (name taken, character already held),
+            // so a body that cannot be read is invalid data.
             context.Response.Clear();
             await TypedResults.UnprocessableEntity(ApiError.Plain(ApiError.InvalidData)).ExecuteAsync(context);
         }
