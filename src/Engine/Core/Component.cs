@@ -6,18 +6,22 @@ namespace Uwolnij.Engine;
 /// Base class of everything that lives on a scene object. Callbacks, in the order the runtime
 /// calls them:
 /// <list type="number">
-/// <item><see cref="OnCreate"/> — once, when the object is first active in a loaded scene.</item>
+/// <item><see cref="OnCreate"/> — once, when the object is first active in a loaded scene (also for a disabled component).</item>
 /// <item><see cref="OnEnable"/> — each time the component becomes enabled on an active object.</item>
-/// <item><see cref="OnStart"/> — once, before the component's first frame update (or physics step).</item>
+/// <item><see cref="OnStart"/> — once, at the start of the first frame in which it is enabled, before its first physics step or frame update.</item>
 /// <item><see cref="OnPhysicsStep"/> — every fixed physics step.</item>
 /// <item><see cref="OnTriggerEnter"/> — when a trigger volume of this object begins to overlap another.</item>
 /// <item><see cref="OnUpdate"/> — every frame; frame tasks resume right after these.</item>
 /// <item><see cref="OnLateUpdate"/> — every frame, after the frame tasks.</item>
 /// <item><see cref="OnDisable"/> — when the component is disabled, its object hidden or destroyed.</item>
-/// <item><see cref="OnDestroy"/> — once, at the end of the frame in which it was destroyed.</item>
+/// <item><see cref="OnDestroy"/> — once, at the end of the frame in which it was destroyed (only if OnCreate ran).</item>
 /// </list>
-/// A component created in the middle of a frame gets its first update in the next frame.
-/// Exceptions thrown by a callback are logged and end only that callback.
+/// A component added in the middle of a frame to an active object gets OnCreate and OnEnable at
+/// once, and OnStart and its first update in the next frame. Showing an object again calls
+/// OnEnable again, never OnCreate or OnStart. Destroy takes effect at the end of the frame: until
+/// then the object and component still exist and get the rest of that frame's callbacks
+/// (and their tasks resume); then OnDisable runs, then OnDestroy (children before their parent),
+/// and nothing else is called. Exceptions thrown by a callback are logged and end only that callback.
 /// </summary>
 public abstract class Component
 {
@@ -27,6 +31,7 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool Started;
     internal bool Destroyed;
+    internal bool DestroyRequested;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -76,14 +81,20 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
     /// <summary>Destroys this component at the end of the frame.</summary>
-    public void Destroy() => SceneObject.Runtime?.Lifecycle.DestroyComponent(this);
+    public void Destroy()
+    {
+        if (SceneObject.Runtime is { } runtime) { runtime.Lifecycle.DestroyComponent(this); return; }
+        // On a template: gone at once, without callbacks.
+        Destroyed = true;
+        SceneObject.RemoveComponent(this);
+    }
 
     /// <summary>Copies this component for a template clone; reference fields are remapped afterwards.</summary>
     internal Component CloneShallow() => (Component)MemberwiseClone();
 
     internal void ResetLifecycle()
     {
-        Created = EnabledCalled = Started = Destroyed = false;
+        Created = EnabledCalled = Started = Destroyed = DestroyRequested = false;
     }
 
     /// <summary>A helper for iterator tasks: the frame-skipping wait.</summary>

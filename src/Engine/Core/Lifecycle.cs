@@ -34,10 +34,17 @@ public sealed class Lifecycle
 
     internal void ActivateTree(SceneObject root)
     {
-        if (!root.IsLive) return;
-        foreach (var c in root.Components.ToArray()) if (!c.Destroyed) Activate(c);
+        foreach (var c in root.Components.ToArray())
+        {
+            // A callback may hide the object (or an ancestor) halfway: the rest waits until it is shown.
+            if (!root.IsLive) return;
+            if (!c.Destroyed) Activate(c);
+        }
         foreach (var child in root.Transform.Children.ToArray())
+        {
+            if (!root.IsLive) return;
             if (child.SceneObject.ActiveSelf) ActivateTree(child.SceneObject);
+        }
     }
 
     internal void DeactivateTree(SceneObject root)
@@ -49,6 +56,7 @@ public sealed class Lifecycle
 
     void Activate(Component c)
     {
+        if (c.Destroyed || !c.SceneObject.IsLive) return;
         if (!c.Created)
         {
             c.Created = true;
@@ -112,7 +120,8 @@ public sealed class Lifecycle
 
     internal void DestroyComponent(Component c)
     {
-        if (c.Destroyed || _destroyComponents.Contains(c)) return;
+        if (c.Destroyed || c.DestroyRequested) return;
+        c.DestroyRequested = true;
         _destroyComponents.Add(c);
     }
 
@@ -133,25 +142,42 @@ public sealed class Lifecycle
     internal void DestroyNow(SceneObject obj)
     {
         if (!obj.Exists) return;
-        obj.DestroyRequested = true;
-        if (obj.IsLive) DeactivateTree(obj);
+        bool wasLive = obj.IsLive;
+        // From here on the subtree is no longer live: components added or shown by OnDisable or
+        // OnDestroy get no callbacks, and tasks cannot start on it.
+        foreach (var o in obj.SelfAndDescendants()) { o.Dying = true; o.DestroyRequested = true; }
+        if (wasLive) DeactivateTree(obj);
         _runtime.Tasks.StopAllOn(obj);
-        foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.SceneObject);
-        foreach (var c in obj.Components.ToArray())
+        // Children first; the loop also takes children attached by the callbacks.
+        DestroyChildren(obj);
+        for (int i = 0; i < obj.Components.Count; i++)
         {
+            var c = obj.Components[i];
             if (c.Destroyed) continue;
             c.Destroyed = true;
+            _runtime.Tasks.StopAll(c);
             if (c.Created) Call(c, static x => x.OnDestroy(), "OnDestroy");
         }
+        DestroyChildren(obj); // attached by OnDestroy
         obj.Scene?.RemoveRoot(obj);
         obj.Transform.DetachForDestroy();
         obj.MarkGone();
         _runtime.Physics.Forget(obj);
     }
 
+    void DestroyChildren(SceneObject obj)
+    {
+        while (obj.Transform.ChildCount > 0)
+        {
+            var child = obj.Transform.Children[0];
+            DestroyNow(child.SceneObject);
+            child.DetachForDestroy();
+        }
+    }
+
     void DestroyNow(Component c)
     {
-        if (c.Destroyed) return;
+        if (c.Destroyed || !c.SceneObject.Exists) return;
         Deactivate(c);
         _runtime.Tasks.StopAll(c);
         c.Destroyed = true;

@@ -4,17 +4,21 @@ namespace Uwolnij.Engine;
 /// One running game: clock, input, scenes, components, tasks and physics. The host calls
 /// <see cref="Step"/> once per frame; each frame runs, in order:
 /// <list type="number">
-/// <item>input (UI pointer and keyboard events);</item>
-/// <item>pending OnStart calls;</item>
-/// <item>as many physics steps as the accumulated game time asks, each with OnPhysicsStep and trigger contacts;</item>
-/// <item>pending OnStart calls of components created during physics;</item>
+/// <item>the clock advances (scaled game time, real time, frame number);</item>
+/// <item>input: this frame's pointer and keyboard state, then the UI's events;</item>
+/// <item>OnStart of every component that became live since the last frame (including during the UI events);</item>
+/// <item>as many physics steps as the accumulated game time asks (none while the time scale is 0),
+/// each with OnPhysicsStep and then trigger contacts; <see cref="Clock.DeltaTime"/> is the step length there;</item>
 /// <item>OnUpdate;</item>
-/// <item>frame tasks;</item>
+/// <item>frame tasks, in start order;</item>
 /// <item>OnLateUpdate;</item>
-/// <item>destruction requested during the frame;</item>
-/// <item>a requested scene switch and background loads;</item>
+/// <item>destruction requested during the frame (OnDisable, OnDestroy);</item>
+/// <item>a requested scene switch, then one step of each background load (and its activation when allowed),
+/// then destruction requested by the callbacks of the switch;</item>
 /// </list>
-/// then the host draws.
+/// then the host draws. A component that becomes live after step 3 gets its OnStart and first
+/// update in the next frame. Exceptions of callbacks, tasks, UI events and physics are reported
+/// through <see cref="ExceptionReported"/> and end only the failing piece; the frame goes on.
 /// </summary>
 public sealed class Runtime
 {
@@ -23,6 +27,8 @@ public sealed class Runtime
     readonly List<SceneLoad> _backgroundLoads = new();
     string? _pendingSwitch;
     bool _firstSceneLoaded;
+    bool _inStep;
+    Scene? _building;
 
     public Runtime(ILogSink? log = null)
     {
@@ -47,6 +53,11 @@ public sealed class Runtime
 
     /// <summary>The scene loaded last; new top-level objects go here.</summary>
     public Scene? ActiveScene { get; private set; }
+
+    /// <summary>
+    /// Where a new top-level object goes: the scene whose builder is running, otherwise the active scene.
+    /// </summary>
+    public Scene? SceneForNewObjects => _building ?? ActiveScene;
 
     /// <summary>Holds the objects kept across scene changes.</summary>
     public Scene PersistentScene { get; }
@@ -73,7 +84,7 @@ public sealed class Runtime
     public void LoadScene(string name)
     {
         EnsureScene(name);
-        if (ActiveScene is null) { Activate(BuildNow(name)); return; }
+        if (ActiveScene is null && !_inStep) { Activate(BuildNow(name, report: false)); return; }
         _pendingSwitch = name;
     }
 
@@ -98,12 +109,47 @@ public sealed class Runtime
         if (!_scenes.ContainsKey(name)) throw new ArgumentException($"No scene is registered as '{name}'.", nameof(name));
     }
 
-    Scene BuildNow(string name)
+    Scene BuildNow(string name, bool report)
     {
         var scene = new Scene(this, name);
-        var steps = _scenes[name](scene);
-        if (steps is not null) foreach (var _ in steps) { }
+        var outer = _building;
+        _building = scene;
+        try
+        {
+            var steps = _scenes[name](scene);
+            if (steps is not null) foreach (var _ in steps) { }
+        }
+        catch (Exception e) when (report)
+        {
+            // The scene keeps what the builder made before failing.
+            ReportException($"Building scene '{name}'", e);
+        }
+        finally { _building = outer; }
         return scene;
+    }
+
+    /// <summary>Runs one step of a background build; false when the builder has finished (or failed).</summary>
+    bool BuildStep(SceneLoad load)
+    {
+        var outer = _building;
+        _building = load.Built;
+        try
+        {
+            if (load.Steps is null)
+            {
+                var steps = _scenes[load.SceneName](load.Built!);
+                load.Steps = (steps ?? Array.Empty<float>()).GetEnumerator();
+            }
+            if (!load.Steps.MoveNext()) return false;
+            load.Progress = Math.Clamp(load.Steps.Current, 0f, 1f) * 0.9f;
+            return true;
+        }
+        catch (Exception e)
+        {
+            ReportException($"Building scene '{load.SceneName}'", e);
+            return false;
+        }
+        finally { _building = outer; }
     }
 
     void Activate(Scene scene)
@@ -111,7 +157,9 @@ public sealed class Runtime
         var old = ActiveScene;
         if (old is not null)
         {
-            foreach (var root in old.Roots.ToArray()) Lifecycle.DestroyNow(root);
+            // Objects the dying ones create in their OnDisable/OnDestroy go with the old scene.
+            for (int guard = 0; old.Roots.Count > 0 && guard < 100; guard++)
+                foreach (var root in old.Roots.ToArray()) Lifecycle.DestroyNow(root);
             old.IsLoaded = false;
         }
         ActiveScene = scene;
@@ -134,32 +182,26 @@ public sealed class Runtime
         if (_pendingSwitch is { } name)
         {
             _pendingSwitch = null;
-            Activate(BuildNow(name));
+            Activate(BuildNow(name, report: true));
         }
-        for (int i = 0; i < _backgroundLoads.Count; i++)
+        foreach (var load in _backgroundLoads.ToArray())
         {
-            var load = _backgroundLoads[i];
             if (load.Built is null)
             {
+                // The frame the load was asked for: only the empty scene; building starts next frame.
                 load.Built = new Scene(this, load.SceneName);
-                var steps = _scenes[load.SceneName](load.Built);
-                load.Steps = (steps ?? new[] { 1f }).GetEnumerator();
                 load.Progress = 0f;
                 continue;
             }
-            var e = load.Steps!;
-            if (load.Progress < 0.9f)
+            if (!load.Finished)
             {
-                bool more;
-                try { more = e.MoveNext(); }
-                catch (Exception ex) { ReportException($"Building scene '{load.SceneName}'", ex); more = false; }
-                load.Progress = more ? Math.Min(0.9f, Math.Clamp(e.Current, 0f, 1f) * 0.9f) : 0.9f;
-                if (more) continue;
+                if (BuildStep(load)) continue;
+                load.Finished = true;
                 load.Progress = 0.9f;
+                continue;
             }
             if (!load.AllowActivation) continue;
-            _backgroundLoads.RemoveAt(i);
-            i--;
+            _backgroundLoads.Remove(load);
             Activate(load.Built);
             load.Progress = 1f;
             load.IsDone = true;
@@ -179,7 +221,7 @@ public sealed class Runtime
     #region Objects
     /// <summary>Creates a top-level object in the active scene.</summary>
     public SceneObject CreateObject(string name) =>
-        new(name, ActiveScene ?? throw new InvalidOperationException("No scene is loaded."));
+        new(name, SceneForNewObjects ?? throw new InvalidOperationException("No scene is loaded."));
 
     /// <summary>Loaded scenes: the kept objects first, then the active scene.</summary>
     public IEnumerable<Scene> LoadedScenes
@@ -227,6 +269,14 @@ public sealed class Runtime
     /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
     public void Step(float realSeconds)
     {
+        if (_inStep) throw new InvalidOperationException("Step cannot be called from inside a frame.");
+        _inStep = true;
+        try { RunFrame(realSeconds); }
+        finally { _inStep = false; }
+    }
+
+    void RunFrame(float realSeconds)
+    {
         if (realSeconds < 0 || float.IsNaN(realSeconds)) realSeconds = 0;
         var clock = Clock;
         clock.Frame++;
@@ -237,11 +287,11 @@ public sealed class Runtime
         clock.RealTime += realSeconds;
 
         Input.BeginFrame();
-        Ui.ProcessInput();
+        try { Ui.ProcessInput(); }
+        catch (Exception e) { ReportException("UI input", e); }
 
         Lifecycle.RunPendingStarts();
         RunPhysics();
-        Lifecycle.RunPendingStarts();
 
         Lifecycle.ForEachStarted(static c => c.OnUpdate(), "OnUpdate");
         Tasks.RunFrame();
@@ -261,7 +311,8 @@ public sealed class Runtime
             clock.PhysicsAccumulator -= clock.PhysicsStep;
             clock.DeltaTime = clock.PhysicsStep;
             Lifecycle.ForEachStarted(static c => c.OnPhysicsStep(), "OnPhysicsStep");
-            Physics.Step();
+            try { Physics.Step(); }
+            catch (Exception e) { ReportException("Physics step", e); }
         }
         clock.DeltaTime = clock.FrameDeltaTime;
     }

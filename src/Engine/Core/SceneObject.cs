@@ -49,7 +49,21 @@ public sealed class SceneObject
     public bool ActiveInHierarchy => _activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
 
     /// <summary>Active in hierarchy, existing, and in a loaded scene: its components receive callbacks.</summary>
-    public bool IsLive => Exists && ActiveInHierarchy && (Scene?.IsLoaded ?? false);
+    public bool IsLive
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                var o = t.SceneObject;
+                if (!o._activeSelf || o.Dying || !o.Exists) return false;
+            }
+            return Scene?.IsLoaded ?? false;
+        }
+    }
+
+    /// <summary>Set while the end-of-frame destruction of this object is in progress.</summary>
+    internal bool Dying;
 
     /// <summary>Null-safe test used by game code: the object is there and not destroyed.</summary>
     public static bool IsAlive(SceneObject? o) => o is not null && o.Exists;
@@ -139,7 +153,13 @@ public sealed class SceneObject
     /// <summary>Destroys the object with its children at the end of the frame.</summary>
     public void Destroy()
     {
-        if (Runtime is null) { MarkGone(); return; }
+        if (Runtime is null)
+        {
+            // A template gets no callbacks: it goes at once, with its children.
+            foreach (var o in SelfAndDescendants().ToArray()) o.MarkGone();
+            Transform.DetachForDestroy();
+            return;
+        }
         Runtime.Lifecycle.DestroyObject(this);
     }
 
@@ -154,13 +174,15 @@ public sealed class SceneObject
 
     internal void OnParentChanged(bool wasLive, Scene? oldScene)
     {
+        // A template subtree moved under a scene object joins that runtime, all of it.
+        if (Transform.Parent?.SceneObject.Runtime is { } r && Runtime != r)
+            foreach (var o in SelfAndDescendants()) o.Runtime = r;
         if (Transform.Parent is not null && _scene is not null) { _scene.RemoveRoot(this); _scene = null; }
         if (Transform.Parent is null && _scene is null)
         {
-            var target = oldScene ?? Runtime?.ActiveScene;
+            var target = oldScene ?? Runtime?.SceneForNewObjects;
             if (target is not null) { _scene = target; target.AddRoot(this); }
         }
-        if (Transform.Parent?.SceneObject.Runtime is { } r) Runtime = r;
         Runtime?.Lifecycle.LiveStateChanged(this, wasLive);
     }
 

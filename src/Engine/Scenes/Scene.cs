@@ -63,4 +63,5 @@ public sealed class SceneLoad
 
     internal Scene? Built;
     internal IEnumerator<float>? Steps;
+    internal bool Finished;
 }

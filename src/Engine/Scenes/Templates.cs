@@ -7,8 +7,9 @@ namespace Uwolnij.Engine;
 /// <summary>
 /// Object templates: a tree of objects kept outside every scene, cloned with its components and
 /// their field values. A field that refers to an object, transform or component inside the
-/// template refers to the clone's counterpart; lists and arrays are copied with their elements
-/// mapped the same way. Other references are shared.
+/// template refers to the clone's counterpart; lists and arrays are copied (each clone has its
+/// own) with their elements mapped the same way. Other references are shared. The clone's
+/// callbacks start only once all fields are wired and its pose is set.
 /// </summary>
 public static class Templates
 {
@@ -31,7 +32,7 @@ public static class Templates
         }
         else
         {
-            var scene = runtime.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
+            var scene = runtime.SceneForNewObjects ?? throw new InvalidOperationException("No scene is loaded.");
             clone.SetScene(scene);
             scene.AddRoot(clone);
         }
@@ -96,20 +97,19 @@ public static class Templates
         switch (value)
         {
             case string: return value;
-            case Array arr when IsMappable(arr.GetType().GetElementType()!):
+            // Every clone gets its own arrays and lists, as with any other field value.
+            case Array arr when arr.Rank == 1:
                 var copy = (Array)arr.Clone();
-                for (int i = 0; i < copy.Length; i++)
-                    if (copy.GetValue(i) is { } e) copy.SetValue(MapValue(e, map), i);
+                if (!arr.GetType().GetElementType()!.IsValueType)
+                    for (int i = 0; i < copy.Length; i++)
+                        if (copy.GetValue(i) is { } e) copy.SetValue(MapValue(e, map), i);
                 return copy;
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>)
-                                 && IsMappable(value.GetType().GetGenericArguments()[0]):
-                var newList = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var e in list) newList.Add(e is null ? null : MapValue(e, map));
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                var newList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                bool mapElements = !value.GetType().GetGenericArguments()[0].IsValueType;
+                foreach (var e in list) newList.Add(mapElements && e is not null ? MapValue(e, map) : e);
                 return newList;
         }
         return value;
     }
-
-    static bool IsMappable(Type t) =>
-        t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t == typeof(object);
 }

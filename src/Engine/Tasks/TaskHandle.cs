@@ -12,16 +12,25 @@ public sealed class TaskHandle : IWaitable
         _scheduler = scheduler;
         Owner = owner;
         Routine = routine;
+        Stack.Push(routine);
     }
 
     public Component Owner { get; }
     internal IEnumerator Routine { get; }
+
+    /// <summary>The routine and the nested routines it is running, innermost on top.</summary>
+    internal readonly Stack<IEnumerator> Stack = new();
     internal object? Current;
     internal long YieldFrame;
+    internal bool Advancing;
 
     public bool IsRunning { get; internal set; } = true;
+
+    /// <summary>True when the task ended because of an exception.</summary>
+    public bool Failed { get; internal set; }
+
     bool IWaitable.IsDone => !IsRunning;
 
-    /// <summary>Ends the task; it does not resume again.</summary>
+    /// <summary>Ends the task; it does not resume again. Pending finally blocks of its routines run.</summary>
     public void Stop() => _scheduler.Stop(this);
 }

@@ -2,7 +2,14 @@ using System.Collections;
 
 namespace Uwolnij.Engine;
 
-/// <summary>Runs frame tasks: each resumes once per frame, after the frame updates, in start order.</summary>
+/// <summary>
+/// Runs frame tasks: each runs at once up to its first wait, then resumes once per frame after the
+/// frame updates, in start order. A yielded IEnumerator runs inline as part of the same task (its
+/// first part at once); the task goes on in the same frame the nested routine ends. A task waiting
+/// for another task resumes in the frame that task ends, even when it comes earlier in the order.
+/// A task ends when its routine ends, when stopped, when it throws (reported, other tasks go on),
+/// or when its object is hidden or destroyed.
+/// </summary>
 public sealed class TaskScheduler
 {
     readonly Runtime _runtime;
@@ -14,8 +21,9 @@ public sealed class TaskScheduler
 
     internal TaskHandle Start(Component owner, IEnumerator routine)
     {
+        ArgumentNullException.ThrowIfNull(routine);
         var handle = new TaskHandle(this, owner, routine);
-        if (!owner.SceneObject.IsLive)
+        if (!owner.SceneObject.IsLive || owner.Destroyed)
         {
             _runtime.Log(LogLevel.Warning, $"Task not started: '{owner.SceneObject.Name}' is hidden or gone.");
             handle.IsRunning = false;
@@ -30,6 +38,8 @@ public sealed class TaskScheduler
     {
         if (!handle.IsRunning) return;
         handle.IsRunning = false;
+        // A task stopping itself is disposed once its step returns.
+        if (!handle.Advancing) DisposeRoutines(handle);
     }
 
     internal void StopAll(Component owner)
@@ -45,16 +55,34 @@ public sealed class TaskScheduler
     /// <summary>Resumes every task whose wait is over; tasks started during this pass wait for the next frame.</summary>
     internal void RunFrame()
     {
-        var clock = _runtime.Clock;
-        foreach (var t in _tasks.ToArray())
+        long frame = _runtime.Clock.Frame;
+        foreach (var t in _tasks.ToArray()) TryResume(t, frame);
+
+        // Tasks that wait for a task which ended during this pass, and were passed over before it ended.
+        for (bool again = true; again;)
         {
-            if (!t.IsRunning) continue;
-            if (!t.Owner.SceneObject.IsLive || t.Owner.Destroyed) { Stop(t); continue; }
-            if (t.YieldFrame >= clock.Frame) continue;
-            if (!WaitOver(t.Current, clock)) continue;
-            Advance(t);
+            again = false;
+            foreach (var t in _tasks.ToArray())
+                if (t.IsRunning && t.Current is TaskHandle { IsRunning: false } && TryResume(t, frame)) again = true;
         }
         _tasks.RemoveAll(t => !t.IsRunning);
+    }
+
+    bool TryResume(TaskHandle t, long frame)
+    {
+        if (!t.IsRunning) return false;
+        if (!t.Owner.SceneObject.IsLive || t.Owner.Destroyed) { Stop(t); return false; }
+        if (t.YieldFrame >= frame) return false;
+        bool over;
+        try { over = WaitOver(t.Current, _runtime.Clock); }
+        catch (Exception e)
+        {
+            Fail(t, e);
+            return false;
+        }
+        if (!over) return false;
+        Advance(t);
+        return true;
     }
 
     static bool WaitOver(object? wait, Clock clock) => wait switch
@@ -67,20 +95,56 @@ public sealed class TaskScheduler
 
     void Advance(TaskHandle t)
     {
+        t.Advancing = true;
         try
         {
-            if (!t.Routine.MoveNext()) { t.IsRunning = false; return; }
+            while (t.IsRunning)
+            {
+                var top = t.Stack.Peek();
+                bool more;
+                try { more = top.MoveNext(); }
+                catch (Exception e)
+                {
+                    t.Advancing = false;
+                    Fail(t, e);
+                    return;
+                }
+                if (!t.IsRunning) break; // stopped itself, or its object went, during the step
+                if (!more)
+                {
+                    t.Stack.Pop();
+                    if (t.Stack.Count == 0) { t.IsRunning = false; break; }
+                    continue; // the outer routine goes on at once
+                }
+                var current = top.Current;
+                if (current is IEnumerator nested) { t.Stack.Push(nested); continue; }
+                if (current is Wait w) w.Begin(_runtime.Clock);
+                t.Current = current;
+                t.YieldFrame = _runtime.Clock.Frame;
+                break;
+            }
         }
-        catch (Exception e)
+        finally { t.Advancing = false; }
+        if (!t.IsRunning) DisposeRoutines(t);
+    }
+
+    void Fail(TaskHandle t, Exception e)
+    {
+        t.Failed = true;
+        t.IsRunning = false;
+        _runtime.ReportException($"Task of {t.Owner} failed", e);
+        DisposeRoutines(t);
+    }
+
+    void DisposeRoutines(TaskHandle t)
+    {
+        while (t.Stack.Count > 0)
         {
-            t.IsRunning = false;
-            _runtime.ReportException($"Task of {t.Owner} failed", e);
-            return;
+            var r = t.Stack.Pop();
+            if (r is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { _runtime.ReportException($"Ending a task of {t.Owner}", e); }
         }
-        var current = t.Routine.Current;
-        if (current is IEnumerator nested) current = Start(t.Owner, nested);
-        if (current is Wait w) w.Begin(_runtime.Clock);
-        t.Current = current;
-        t.YieldFrame = _runtime.Clock.Frame;
+        t.Current = null;
     }
 }
