@@ -102,6 +102,7 @@ public static class UiFactory
         check.CornerRadius = 6;
         var label = CreateLabel(root.SceneObject, "Label", text, 36, alignment: TextAlign.Left);
         label.UiRect.Stretch(110, 0, 0, 0);
+        label.RaycastTarget = true; // pressing the text flips the toggle too
         var t = root.SceneObject.AddComponent<Toggle>();
         t.TargetGraphic = box;
         t.Checkmark = check;
@@ -154,4 +155,16 @@ public static class UiFactory
         f.Placeholder = ph;
         return f;
     }
+
+    public static Toggle CreateToggle(Component parent, string name, string text, bool isOn = false, Vector2? size = null) =>
+        CreateToggle(parent.SceneObject, name, text, isOn, size);
+
+    public static Slider CreateSlider(Component parent, string name, bool interactable = true, Vector2? size = null, float value = 0) =>
+        CreateSlider(parent.SceneObject, name, interactable, size, value);
+
+    public static InputField CreateInputField(Component parent, string name, string placeholder = "", Vector2? size = null, float fontSize = 40) =>
+        CreateInputField(parent.SceneObject, name, placeholder, size, fontSize);
+
+    public static Image CreateBlocker(Component parent, string name = "Blocker", float alpha = 0f) =>
+        CreateBlocker(parent.SceneObject, name, alpha);
 }
