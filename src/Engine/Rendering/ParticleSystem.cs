@@ -217,7 +217,7 @@ public sealed class ParticleSystem : Component
             }
             s.Time = Looping && Duration > 0 ? t % Duration : MathF.Min(t, Duration);
             s.EmitDebt += emitTime * MathF.Max(0, EmissionRate);
-            while (s.EmitDebt >= 1f)
+            while (s.EmitDebt >= 1f - 1e-4f) // float sums of frame times fall just short
             {
                 s.EmitDebt -= 1f;
                 Emit();
