@@ -55,7 +55,26 @@ public sealed class AudioSource : Component
     readonly List<double> _oneShotEnds = new();
 
     public AudioClip? Clip { get; set; }
-    public bool Loop { get; set; }
+    bool _loop;
+
+    public bool Loop
+    {
+        get => _loop;
+        set
+        {
+            if (_loop == value) return;
+            bool was = IsPlaying;
+            _loop = value;
+            if (!was) return;
+            // Ends after the pass now under way.
+            if (!value && Clip is { Length: > 0 } c)
+            {
+                double pass = c.Length / _pitch, now = Now;
+                _endsAt = now + (pass - (now - _startedAt) % pass);
+            }
+            Mixer?.Enqueue(new AudioCommand(AudioCommandKind.Update, this, Clip, _volume, _loop, _pitch));
+        }
+    }
     public bool PlayOnAwake { get; set; } = true;
 
     /// <summary>0 … 1.</summary>
