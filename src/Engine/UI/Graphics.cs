@@ -133,9 +133,24 @@ public sealed class Label : Graphic
 
     ITextMeasurer Measurer => SceneObject.Runtime?.Ui.TextMeasurer ?? UiSystem.DefaultMeasurer;
 
+    (string Text, float Size, Vector2 Box, bool Wrap, bool Bold, float Spacing, float Min, ITextMeasurer M) _fitKey;
+    float _fitSize;
+
     /// <summary>The font size as drawn: <see cref="FontSize"/>, or the fitted size with <see cref="AutoShrink"/>.</summary>
-    public float DrawnFontSize =>
-        AutoShrink ? TextLayout.FitFontSize(_text, FontSize, UiRect.Size, Measurer, Wrap, Bold, LineSpacing, MinFontSize) : FontSize;
+    public float DrawnFontSize
+    {
+        get
+        {
+            if (!AutoShrink) return FontSize;
+            var key = (_text, FontSize, UiRect.Size, Wrap, Bold, LineSpacing, MinFontSize, Measurer);
+            if (key != _fitKey)
+            {
+                _fitSize = TextLayout.FitFontSize(_text, FontSize, key.Item3, Measurer, Wrap, Bold, LineSpacing, MinFontSize);
+                _fitKey = key;
+            }
+            return _fitSize;
+        }
+    }
 
     /// <summary>The lines as drawn, at <see cref="DrawnFontSize"/> and the rectangle's width.</summary>
     public IReadOnlyList<string> LayoutLines() => TextLayout.Lines(_text, DrawnFontSize, UiRect.Size.X, Wrap, Measurer, Bold);

@@ -6,7 +6,8 @@ namespace Uwolnij.Engine;
 /// A UI rectangle laid out against its parent rectangle (or the canvas) in reference units, y up.
 /// Anchors are fractions of the parent; the pivot is a fraction of this rectangle. The position
 /// comes only from <see cref="AnchoredPosition"/>; the object's transform adds rotation about z
-/// (about the pivot) and x/y scale, which apply to drawing and hit tests, not to layout.
+/// (about the pivot) and x/y scale, which apply to drawing and hit tests, not to layout; a
+/// rotation or scale carries the children along.
 /// Values are computed each time they are asked for, so they follow every change at once.
 /// </summary>
 public sealed class UiRect : Component
@@ -170,7 +171,8 @@ public sealed class UiRect : Component
         var q = Transform.LocalRotation;
         var s = Transform.LocalScale;
         bool plain = q == Quaternion.Identity && s.X == 1f && s.Y == 1f;
-        if (plain || IsCanvasRoot) return Matrix3x2.Identity;
+        // A world canvas is placed by the renderer through its transform.
+        if (plain || SceneObject.GetComponent<Canvas>() is { IsRoot: true, WorldSpace: true }) return Matrix3x2.Identity;
         var x = Vector3.Transform(Vector3.UnitX, q);
         float angle = MathF.Atan2(x.Y, x.X);
         var pivot = PivotInCanvas;

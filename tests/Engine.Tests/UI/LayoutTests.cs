@@ -163,4 +163,33 @@ public class LayoutTests
         host.Step();
         AssertRect(new Rect(0, 100, 1080, 2140), r.ScreenRect);
     }
+
+    [Fact]
+    public void Scaling_a_screen_canvas_scales_its_tree_about_the_screen_centre_and_world_canvases_take_no_pointer()
+    {
+        Canvas canvas = null!, world = null!;
+        UiRect box = null!;
+        var host = Ui.Start(c =>
+        {
+            canvas = c;
+            box = Ui.Box(c, "box", 0, 0, 540, 960).UiRect;
+            world = UiFactory.CreateCanvas(new SceneObject("gem", c.SceneObject.Scene!), "card", worldSpace: true);
+            world.UiRect.SizeDelta = new(400, 600);
+            UiFactory.CreateLabel(world, "name", "Smok");
+        });
+        Assert.True(box.ContainsScreenPoint(new(100, 100)));
+        canvas.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        Assert.False(box.ContainsScreenPoint(new(100, 100)));
+        Assert.True(box.ContainsScreenPoint(new(400, 600)));
+        Assert.Equal(new Vector2(270, 480), box.ScreenCorners()[0]);
+        canvas.Transform.LocalScale = Vector3.Zero;
+        Assert.Null(host.Runtime.Ui.Raycast(new(540, 960)));
+
+        Assert.Contains(world, host.Runtime.Ui.Canvases);
+        Assert.DoesNotContain(host.Runtime.Ui.DrawOrder(), g => g.Canvas == world);
+        Assert.Single(host.Runtime.Ui.DrawOrder(world));
+        world.Transform.LocalScale = new Vector3(10, 10, 10);
+        Assert.Equal(new Rect(-200, -300, 400, 600), world.UiRect.RectInCanvas);
+        Assert.Equal(1f, world.ScaleFactor);
+    }
 }
