@@ -151,4 +151,17 @@ public class InputFieldTests
         host.Type("x");
         Assert.Equal("", f.Name.Text);
     }
+
+    [Fact]
+    public void Focusing_puts_the_caret_after_the_existing_text()
+    {
+        var (host, f) = Start();
+        f.Name.SetTextWithoutNotify("Jan");
+        f.Name.CaretPosition = 0;
+        host.TapCenter(f.Name);
+        Assert.Equal(3, f.Name.CaretPosition);
+        host.Type("ek");
+        Assert.Equal("Janek", f.Name.Text);
+        Assert.Equal(new[] { "Jane", "Janek" }, f.Changes);
+    }
 }
