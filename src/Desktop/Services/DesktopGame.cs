@@ -1,18 +1,158 @@
 using Uwolnij.Engine;
+using Uwolnij.Game.Platform;
 
 namespace Uwolnij.Desktop.Services;
 
 /// <summary>Connects the game to this machine: services, scenes and the first scene to open.</summary>
 public static class DesktopGame
 {
+    public const string FirstScene = "Loading";
+
+    static readonly List<IDisposable> Owned = new();
+
+    /// <summary>The services of the last <see cref="Configure"/>, for the window and tests.</summary>
+    public static DesktopServices? Current { get; private set; }
+
     /// <summary>Registers the desktop services and the game's scenes on <paramref name="runtime"/>; returns the first scene's name.</summary>
+    /// <exception cref="DesktopStartupException">A setting, the data folder or the embedded server cannot be used; the message says why.</exception>
     public static string Configure(Runtime runtime, DesktopOptions options)
     {
-        _ = runtime;
-        _ = options;
-        return "Loading";
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        Shutdown();
+        try
+        {
+            var services = DesktopServices.Create(runtime, options, Console.Error);
+            Owned.Add(services);
+            Current = services;
+            services.Register(runtime.Services);
+            InstallGame(runtime);
+            return FirstScene;
+        }
+        catch
+        {
+            Shutdown();
+            throw;
+        }
     }
 
     /// <summary>Releases what <see cref="Configure"/> started (embedded server, connections).</summary>
-    public static void Shutdown() { }
+    public static void Shutdown()
+    {
+        for (int i = Owned.Count - 1; i >= 0; i--)
+        {
+            try { Owned[i].Dispose(); }
+            catch (Exception e) { Console.Error.WriteLine($"uwolnij: while shutting down: {e.Message}"); }
+        }
+        Owned.Clear();
+        Current = null;
+    }
+
+    static void InstallGame(Runtime runtime)
+    {
+        // The game's start-up code registers its scenes and hooks; until it is built, nothing is registered.
+        var startup = Type.GetType("Uwolnij.Game.Startup.GameStartup, Uwolnij.Game");
+        var install = startup?.GetMethod("Install", [typeof(Runtime)]);
+        install?.Invoke(null, [runtime]);
+    }
+}
+
+/// <summary>The desktop's platform services for one run of the game.</summary>
+public sealed class DesktopServices : IDisposable
+{
+    DesktopServices(string dataFolder, DesktopSettings settings, GameSettings game, SqliteKeyValueStore store,
+        HttpTransport http, EmbeddedServer? server, Runtime runtime)
+    {
+        DataFolder = dataFolder;
+        Settings = settings;
+        GameSettings = game;
+        Store = store;
+        Http = http;
+        Server = server;
+        Push = new LoggingPushClient(runtime);
+        ArCamera = new SimulatedArCamera(runtime);
+    }
+
+    public string DataFolder { get; }
+    public DesktopSettings Settings { get; }
+    public GameSettings GameSettings { get; }
+    public SqliteKeyValueStore Store { get; }
+    public HttpTransport Http { get; }
+    public EmbeddedServer? Server { get; }
+    public LoggingPushClient Push { get; }
+    public SimulatedArCamera ArCamera { get; }
+    public SystemLocalClock LocalClock { get; } = new();
+
+    /// <summary>Reads the settings, opens the store and starts the embedded server when no address is set; writes which server is used to <paramref name="status"/>.</summary>
+    public static DesktopServices Create(Runtime runtime, DesktopOptions options, TextWriter status)
+    {
+        var settings = DesktopSettings.Load(options);
+        string folder;
+        try
+        {
+            folder = Services.DataFolder.Resolve(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new DesktopStartupException($"Cannot create the data folder: {e.Message}", e);
+        }
+
+        SqliteKeyValueStore store;
+        try
+        {
+            store = SqliteKeyValueStore.OpenIn(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            throw new DesktopStartupException($"Cannot open the store in '{folder}': {e.Message}", e);
+        }
+
+        HttpTransport? http = null;
+        EmbeddedServer? server = null;
+        try
+        {
+            http = new HttpTransport(line => runtime.Log(LogLevel.Info, line));
+            string address;
+            if (settings.UsesEmbeddedServer)
+            {
+                server = EmbeddedServer.Start(folder, settings.AccountPassword);
+                address = server.BaseAddress;
+                status.WriteLine($"Serwer gry: wbudowany, {address}");
+            }
+            else
+            {
+                address = settings.ServerBaseAddress;
+                status.WriteLine($"Serwer gry: {address}");
+            }
+            return new DesktopServices(folder, settings, settings.ToGameSettings(address), store, http, server, runtime);
+        }
+        catch
+        {
+            server?.Dispose();
+            http?.Dispose();
+            store.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Adds every service to <paramref name="services"/> under its game interface.</summary>
+    public void Register(Engine.Services services)
+    {
+        services.Add<IKeyValueStore>(Store);
+        services.Add<IHttpTransport>(Http);
+        services.Add(GameSettings);
+        services.Add<IPushClient>(Push);
+        services.Add<IArCamera>(ArCamera);
+        services.Add<ILocalClock>(LocalClock);
+    }
+
+    public void Dispose()
+    {
+        try { Server?.Dispose(); }
+        finally
+        {
+            Http.Dispose();
+            Store.Dispose();
+        }
+    }
 }
