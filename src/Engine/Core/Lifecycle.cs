@@ -50,8 +50,17 @@ public sealed class Lifecycle
     internal void DeactivateTree(SceneObject root)
     {
         _runtime.Tasks.StopAllOn(root);
-        foreach (var c in root.Components.ToArray()) Deactivate(c);
-        foreach (var child in root.Transform.Children.ToArray()) DeactivateTree(child.SceneObject);
+        foreach (var c in root.Components.ToArray())
+        {
+            // An OnDisable may show the object again: the components not yet disabled stay enabled.
+            if (root.IsLive) return;
+            Deactivate(c);
+        }
+        foreach (var child in root.Transform.Children.ToArray())
+        {
+            if (root.IsLive) return;
+            DeactivateTree(child.SceneObject);
+        }
     }
 
     void Activate(Component c)

@@ -231,6 +231,31 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void OnDisable_that_shows_its_object_again_leaves_every_component_enabled()
+    {
+        var host = new HeadlessHost();
+        SceneObject o = null!;
+        Probe second = null!, child = null!;
+        host.Start(s =>
+        {
+            o = s.Create("o");
+            o.Probe("first", _j, quiet: true, setup: p => p.WhenDisabled = x => { if (x.Disables == 1) x.SceneObject.SetActive(true); });
+            second = o.Probe("second", _j, quiet: true);
+            child = s.Create("child", o).Probe("child", _j, quiet: true);
+        });
+        host.Step();
+        _j.Clear();
+        o.SetActive(false);
+        Assert.True(o.ActiveSelf);
+        Assert.Equal(new[] { "first.disable", "first.enable" }, _j.Lines);
+        host.Step();
+        Assert.Equal((2, 2), (second.Updates, child.Updates));
+        o.SetActive(false);
+        Assert.False(second.IsActiveAndEnabled);
+        Assert.Equal(new[] { "first.disable", "second.disable", "child.disable" }, _j.Lines.Skip(2));
+    }
+
+    [Fact]
     public void Components_added_or_shown_while_the_object_is_being_destroyed_get_no_callbacks()
     {
         var host = new HeadlessHost();
