@@ -28,14 +28,27 @@ public sealed class HeadlessHost
     public bool FailOnComponentErrors { get; set; } = true;
     public IReadOnlyList<(string Where, Exception Error)> Errors => _errors;
 
-    /// <summary>Registers a scene built by <paramref name="build"/> and loads it as the first scene.</summary>
+    /// <summary>
+    /// Registers a scene built by <paramref name="build"/> and loads it: at once as the first scene,
+    /// otherwise by stepping the frame at whose end it replaces the current one.
+    /// </summary>
     public Scene Start(Action<Scene> build, string name = "Test")
     {
         Runtime.RegisterScene(name, build);
+        return Load(name);
+    }
+
+    /// <summary>Loads a registered scene and returns it once it is the active one.</summary>
+    public Scene Load(string name)
+    {
+        bool first = Runtime.ActiveScene is null;
         Runtime.LoadScene(name);
-        ThrowIfFailed();
+        if (first) ThrowIfFailed(); else Step();
         return Runtime.ActiveScene!;
     }
+
+    /// <summary>Forgets the collected component errors.</summary>
+    public void ClearErrors() => _errors.Clear();
 
     public void Step(int frames = 1)
     {

@@ -8,7 +8,8 @@ public interface IWaitable
 
 /// <summary>
 /// Waits that a frame task yields. Yielding null waits one frame. A task that yields any wait
-/// resumes in a later frame, never in the same one.
+/// resumes in a later frame, never in the same one. A timed wait starts counting when it is
+/// yielded; one object should not be yielded by two tasks at the same time.
 /// </summary>
 public abstract class Wait
 {

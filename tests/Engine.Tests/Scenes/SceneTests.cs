@@ -183,6 +183,16 @@ public class SceneTests
     }
 
     [Fact]
+    public void Host_loads_a_later_scene_by_stepping_its_switch()
+    {
+        _host.Start(s => s.Create("a"), "a");
+        var b = _host.Start(s => s.Create("b").Probe("b", _j, quiet: true), "b");
+        Assert.Same(b, R.ActiveScene);
+        Assert.Equal("b", b.Name);
+        Assert.Equal(new[] { "b.create", "b.enable" }, _j.Lines);
+    }
+
+    [Fact]
     public void Builder_failing_during_a_frame_is_reported_and_the_frame_goes_on()
     {
         _host.FailOnComponentErrors = false;
