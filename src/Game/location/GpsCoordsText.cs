@@ -1,0 +1,37 @@
+using Uwolnij.Engine;
+using Uwolnij.Game.Platform;
+
+namespace Uwolnij.Game.Location;
+
+/// <summary>Shows the player's latitude, longitude and distance to catalogue entry 2, every frame; asks the server who is logged in once.</summary>
+public sealed class GpsCoordsText : Component
+{
+    Label? _text;
+    int _loggedIn;
+
+    /// <summary>Account number from the logged-in reply; nothing reads it.</summary>
+    public int LoggedIn => _loggedIn;
+
+    protected override void OnCreate()
+    {
+        _text = GetComponent<Label>();
+        Server.LoggedIn(request =>
+        {
+            // A reply without data.user.id leaves the number as it was.
+            if (!Json.TryParse(request.Text, out var reply)) return;
+            try { _loggedIn = reply["data"]["user"]["id"].AsInt; }
+            catch (JsonReadException) { }
+        });
+    }
+
+    protected override void OnUpdate()
+    {
+        // Without catalogue entry 2 the label keeps its previous text.
+        var entry = Monster.MonsterData.FirstOrDefault(m => m.Id == 2);
+        if (entry is null || _text is null) return;
+        string text = string.Format("lat: {0:0.00000}\n", GPS.Latitude)
+                      + string.Format("lon: {0:0.00000}\n", GPS.Longitude)
+                      + string.Format("distance: {0}", GPS.Distance(entry.Lat, entry.Lon));
+        _text.Text = text;
+    }
+}
