@@ -51,6 +51,24 @@ public class TransformTests
         Near(new Vector3(1, 0, 0), leaf.Transform.Forward);
     }
 
+    [Fact]
+    public void Child_rotation_applies_inside_the_parent_rotation()
+    {
+        var parent = Obj("parent", Vector3.Zero, new Vector3(0, 90, 0));
+        var child = Obj("child", Vector3.Zero, new Vector3(90, 0, 0));
+        child.Transform.SetParent(parent.Transform, keepWorld: false);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var grandchild = new SceneObject("g", child);
+        grandchild.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        Near(new Vector3(0, -1, 0), child.Transform.Forward);
+        Near(new Vector3(0, 0, -1), child.Transform.Right);
+        Near(new Vector3(1, 0, 0), child.Transform.Up);
+        Near(new Vector3(0, 0, -2), grandchild.Transform.Position);
+        Near(child.Transform.Right, child.Transform.TransformDirection(Vector3.UnitX));
+        Near(Vector3.UnitX, child.Transform.InverseTransformDirection(child.Transform.Right));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -93,6 +93,30 @@ public class SceneTests
     }
 
     [Fact]
+    public void Builder_runs_to_its_end_even_when_it_reports_full_progress_early()
+    {
+        R.RegisterScene("eager", Build);
+        _host.Start(s => s.Create("first"), "first");
+        var load = R.LoadSceneInBackground("eager");
+        load.AllowActivation = false;
+        _host.Step(10);
+        Assert.Equal(0.9f, load.Progress);
+        load.AllowActivation = true;
+        _host.Step();
+        Assert.True(load.IsDone);
+        Assert.Equal(new[] { "early", "late", "last" }, R.ActiveScene!.Roots.Select(r => r.Name));
+
+        static IEnumerable<float> Build(Scene s)
+        {
+            s.Create("early");
+            yield return 1f;
+            s.Create("late");
+            yield return 5f;
+            s.Create("last");
+        }
+    }
+
+    [Fact]
     public void Objects_made_through_the_runtime_by_a_builder_land_in_the_new_scene()
     {
         var template = Templates.Create("tpl");
