@@ -1,13 +1,13 @@
+using Uwolnij.Desktop.Browser;
 using Uwolnij.Engine;
 using Uwolnij.Game.Platform;
+using Uwolnij.Game;
 
 namespace Uwolnij.Desktop.Services;
 
 /// <summary>Connects the game to this machine: services, scenes and the first scene to open.</summary>
 public static class DesktopGame
 {
-    public const string FirstScene = "Loading";
-
     static readonly List<IDisposable> Owned = new();
 
     /// <summary>The services of the last <see cref="Configure"/>, for the window and tests.</summary>
@@ -26,8 +26,9 @@ public static class DesktopGame
             Owned.Add(services);
             Current = services;
             services.Register(runtime.Services);
-            InstallGame(runtime);
-            return FirstScene;
+            if (runtime.Services.Find<IBrowser>() is null) runtime.Services.Add<IBrowser>(new DesktopBrowser(runtime));
+            GameStartup.Install(runtime);
+            return GameStartup.FirstScene;
         }
         catch
         {
@@ -46,14 +47,6 @@ public static class DesktopGame
         }
         Owned.Clear();
         Current = null;
-    }
-
-    static void InstallGame(Runtime runtime)
-    {
-        // The game's start-up code registers its scenes and hooks; until it is built, nothing is registered.
-        var startup = Type.GetType("Uwolnij.Game.Startup.GameStartup, Uwolnij.Game");
-        var install = startup?.GetMethod("Install", [typeof(Runtime)]);
-        install?.Invoke(null, [runtime]);
     }
 }
 

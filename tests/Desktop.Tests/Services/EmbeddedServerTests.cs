@@ -112,8 +112,10 @@ public sealed class EmbeddedServerTests : IDisposable
         try
         {
             Assert.Equal("Loading", DesktopGame.Configure(runtime, Options()));
+            Assert.True(runtime.HasScene("Loading"));
             var server = DesktopGame.Current!.Server!;
             Assert.NotNull(runtime.Services.Find<IKeyValueStore>());
+            Assert.NotNull(runtime.Services.Find<IBrowser>());
 
             DesktopGame.Shutdown();
 
