@@ -1,0 +1,115 @@
+using System.Numerics;
+using Uwolnij.Engine;
+using Uwolnij.Game.Platform;
+using Uwolnij.TestKit;
+
+namespace Uwolnij.Game.Tests.Support;
+
+public sealed class FixedLocalClock(DateTime now) : ILocalClock
+{
+    public DateTime Now { get; set; } = now;
+}
+
+public sealed class RecordingPushClient : IPushClient
+{
+    public List<string> Initialized { get; } = new();
+    public List<(string Key, string Value)> Tags { get; } = new();
+    public void Initialize(string appId) => Initialized.Add(appId);
+    public void SendTag(string key, string value) => Tags.Add((key, value));
+}
+
+public sealed class FakeArCamera : IArCamera
+{
+    public bool IsInitialized { get; set; }
+    public long InitializedInFrame { get; private set; } = -1;
+    public Func<long>? FrameSource { get; set; }
+    public void Initialize()
+    {
+        IsInitialized = true;
+        InitializedInFrame = FrameSource?.Invoke() ?? 0;
+    }
+}
+
+/// <summary>
+/// One run of the game in the headless host: fresh class-level state, an in-memory store, the
+/// real scenes, and a transport that records what is sent before passing it to HttpClient.
+/// </summary>
+public sealed class TestGame : IDisposable
+{
+    public const string PushAppId = "0b6f7c3e-2d4a-4f8e-9c1b-5a7d3e2f1c0a";
+
+    readonly HttpClientTransport _http = new();
+
+    public TestGame(string serverBaseAddress, string accountPassword = TestServer.Password, MemoryKeyValueStore? store = null)
+    {
+        GameStatics.ResetAll();
+        Host = new HeadlessHost();
+        Store = store ?? new MemoryKeyValueStore();
+        Transport = new RecordingTransport(_http);
+        Clock = new FixedLocalClock(new DateTime(2024, 3, 5, 14, 7, 9, DateTimeKind.Local));
+        Ar.FrameSource = () => Host.Clock.Frame;
+        var s = Runtime.Services;
+        s.Add<IKeyValueStore>(Store);
+        s.Add<IHttpTransport>(Transport);
+        s.Add(new GameSettings(serverBaseAddress, accountPassword, PushAppId));
+        s.Add<ILocalClock>(Clock);
+        s.Add<IPushClient>(Push);
+        s.Add<IArCamera>(Ar);
+    }
+
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public MemoryKeyValueStore Store { get; }
+    public RecordingTransport Transport { get; }
+    public FixedLocalClock Clock { get; }
+    public RecordingPushClient Push { get; } = new();
+    public FakeArCamera Ar { get; } = new();
+
+    /// <summary>Installs the game and opens "Loading", as the desktop does.</summary>
+    public TestGame StartGame()
+    {
+        GameStartup.Install(Runtime);
+        Runtime.LoadScene(GameStartup.FirstScene);
+        return this;
+    }
+
+    /// <summary>Only the server client, in an empty scene: for driving requests by hand.</summary>
+    public TestGame StartBare()
+    {
+        Runtime.AddStartupHook(() => Server._init(Runtime));
+        Host.Start(_ => { }, "Bare");
+        return this;
+    }
+
+    public LoadingScreen? Screen => Runtime.FindComponent<LoadingScreen>(includeInactive: true);
+    public string? SceneName => Runtime.ActiveScene?.Name;
+
+    public SceneObject? ErrorWindow => Screen?.ConnectionErrorWindow;
+    public bool ErrorWindowShown => Screen?.ConnectionErrorWindow?.ActiveSelf == true;
+
+    /// <summary>Steps frames while waiting in real time for the server.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 15) =>
+        Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds), what);
+
+    /// <summary>Taps the centre of an object's rectangle, as a finger would.</summary>
+    public void TapOn(SceneObject obj)
+    {
+        var rect = obj.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{obj.Name}' has no rectangle.");
+        Vector2 c = rect.ScreenCenter;
+        float k = Runtime.Screen.Width / 1080f;
+        Host.Tap(c.X / k, (Runtime.Screen.Height - c.Y) / k);
+    }
+
+    /// <summary>The button whose label reads <paramref name="text"/>, among the live objects.</summary>
+    public Button ButtonLabelled(string text) =>
+        Runtime.FindComponents<Button>().FirstOrDefault(b => b.LabelText == text)
+        ?? throw new InvalidOperationException($"No live button \"{text}\".");
+
+    public IEnumerable<string> LiveLabels => Runtime.FindComponents<Label>().Select(l => l.Text);
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        GameStatics.ResetAll();
+    }
+}
