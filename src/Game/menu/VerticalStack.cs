@@ -8,17 +8,23 @@ public sealed class VerticalStack : Component
 {
     public float Spacing = 30f;
 
+    /// <summary>Centres the stacked children vertically inside this rectangle instead of starting at its top.</summary>
+    public bool Centre;
+
     protected override void OnCreate() => Arrange();
 
     protected override void OnLateUpdate() => Arrange();
 
     public void Arrange()
     {
-        float y = 0;
+        var shown = new List<UiRect>();
         foreach (var child in Transform.Children)
+            if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<UiRect>() is { } r) shown.Add(r);
+        float total = shown.Sum(r => r.SizeDelta.Y) + Spacing * Math.Max(0, shown.Count - 1);
+        float y = 0;
+        if (Centre && GetComponent<UiRect>() is { } own) y = MathF.Max(0, (own.Size.Y - total) / 2);
+        foreach (var rect in shown)
         {
-            var o = child.SceneObject;
-            if (!o.ActiveSelf || o.GetComponent<UiRect>() is not { } rect) continue;
             rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
             rect.Pivot = new Vector2(0.5f, 1f);
             rect.AnchoredPosition = new Vector2(0, -y);

@@ -16,7 +16,7 @@ public static class MainScene
     public const string CameraText =
         "Postacie pojawiają się w obrazie z aparatu. Zezwól grze na używanie aparatu w okienku z pytaniem.";
     public const string CameraAndroidHint =
-        "Nie widzisz pytania? Włącz aparat w Ustawieniach telefonu: Aplikacje › Uwolnij › Uprawnienia.";
+        "Nie widzisz pytania? Włącz aparat w Ustawieniach telefonu: Aplikacje → Uwolnij → Uprawnienia.";
     public const string GpsText =
         "Gra musi wiedzieć, gdzie jesteś. Zezwól na dostęp do lokalizacji i włącz lokalizację w telefonie. Gra ruszy sama, gdy tylko ją dostanie.";
     public const string MapText =
@@ -57,7 +57,7 @@ public static class MainScene
         BuildHeader(content.SceneObject);
         BuildButtons(content.SceneObject, menu);
 
-        menu.CameraScreen = Window(root, "CameraScreen", "Dostęp do aparatu", CameraText, out var cameraCard);
+        menu.CameraScreen = Window(root, "CameraScreen", "Dostęp do aparatu", CameraText, out var cameraCard, 920);
         var hint = Body(cameraCard, "AndroidHint", CameraAndroidHint, 32, Theme.TextDim);
         hint.UiRect.Place(new Vector2(0.5f, 0), new Vector2(820, 150), new Vector2(0, 220));
         hint.SceneObject.AddComponent<EnableByPlatform>().Android = true;
@@ -66,7 +66,7 @@ public static class MainScene
         menu.GpsScreen = Window(root, "GpsScreen", "Lokalizacja", GpsText, out var gpsCard);
         CloseButton(gpsCard, menu.GpsScreen, "Zamknij");
 
-        menu.MapScreen = Window(root, "MapScreen", "Jesteś za daleko", MapText, out var mapCard);
+        menu.MapScreen = Window(root, "MapScreen", "Jesteś za daleko", MapText, out var mapCard, 1000);
         var distance = Body(mapCard, "Distance", "", 46, Gold);
         distance.Bold = true;
         distance.UiRect.Place(new Vector2(0.5f, 0), new Vector2(820, 120), new Vector2(0, 370));
@@ -107,8 +107,10 @@ public static class MainScene
     static void BuildButtons(SceneObject content, MainMenu menu)
     {
         var column = UiFactory.CreateRect(content, "Buttons");
-        column.Place(new Vector2(0.5f, 1), new Vector2(780, 1000), new Vector2(0, -700));
-        column.SceneObject.AddComponent<VerticalStack>().Spacing = 26;
+        column.Place(new Vector2(0.5f, 1), new Vector2(780, 960), new Vector2(0, -710));
+        var stack = column.SceneObject.AddComponent<VerticalStack>();
+        stack.Spacing = 26;
+        stack.Centre = true;
         var c = column.SceneObject;
 
         menu.ButtonPlay = MenuButton(c, "ButtonPlay", "Graj", 170, Theme.Accent, Theme.Text, 64);
@@ -135,8 +137,8 @@ public static class MainScene
         account.AutoShrink = true;
         account.UiRect.Place(new Vector2(0.5f, 0), new Vector2(700, 50), new Vector2(0, 40));
 
-        var dialog = Window(root, "ResetDialog", "Usunąć dane gry?", ResetText, out var card);
-        var done = Window(root, "ResetDone", "Dane usunięte", ResetDoneText, out var doneCard);
+        var dialog = Window(root, "ResetDialog", "Usunąć dane gry?", ResetText, out var card, 740);
+        var done = Window(root, "ResetDone", "Dane usunięte", ResetDoneText, out var doneCard, 680);
         CloseButton(doneCard, done, "OK");
 
         CardButton(card, "ButtonConfirmReset", "Tak, usuń", Theme.Danger, Theme.Text, new Vector2(-205, 60), 380).OnClick.AddListener(() =>
@@ -174,9 +176,9 @@ public static class MainScene
     }
 
     /// <summary>A hidden full-screen modal with a card: an accent bar, the title, the body text; returns the modal.</summary>
-    static SceneObject Window(SceneObject root, string name, string title, string body, out SceneObject card)
+    static SceneObject Window(SceneObject root, string name, string title, string body, out SceneObject card, float height = 840)
     {
-        card = Ui.Modal(root, name, 940, 1000, out var window).SceneObject;
+        card = Ui.Modal(root, name, 940, height, out var window).SceneObject;
 
         var accent = UiFactory.CreateImage(card, "Accent", Theme.Accent);
         accent.RaycastTarget = false;
