@@ -1,0 +1,258 @@
+using System.Diagnostics;
+using System.Numerics;
+using Uwolnij.Desktop.Drawing;
+using Uwolnij.Desktop.Panel;
+using Uwolnij.Desktop.Scripting;
+using Uwolnij.Desktop.Services;
+using Uwolnij.Desktop.Showcase;
+using Uwolnij.Desktop.Window;
+using Uwolnij.Engine;
+using RL = Raylib_cs;
+
+namespace Uwolnij.Desktop;
+
+/// <summary>The desktop program: the window, the frame loop, input, drawing and sound.</summary>
+public sealed class DesktopApp : IDisposable
+{
+    public const int ExitUsage = 2;
+    const float FixedStep = 1f / 60f, MaxStep = 0.25f;
+
+    readonly DesktopOptions _options;
+    readonly Runtime _runtime;
+    readonly DevicePanel _panel = new();
+    readonly FrameRateSection _frameRate = new();
+    readonly PanelInput _panelInput = new();
+    ScriptPlayer? _script;
+    FontSet? _fonts;
+    TextureCache? _textures;
+    Renderer? _renderer;
+    SoundPlayer? _sound;
+    ViewportLayout _layout;
+    Vector2 _lastMouse = new(float.NaN);
+    bool _fingerDown;
+    long _frame;
+
+    DesktopApp(DesktopOptions options, Runtime runtime)
+    {
+        _options = options;
+        _runtime = runtime;
+        _layout = new ViewportLayout(options.Width, options.Height);
+    }
+
+    /// <summary>Runs the program with parsed options; returns the process exit code.</summary>
+    public static int Run(DesktopOptions options)
+    {
+        var fontPath = FontSet.Resolve(options.Font);
+        if (fontPath is null)
+        {
+            Console.Error.WriteLine(options.Font is null
+                ? $"uwolnij: no font found: install DejaVu Sans ({FontSet.DefaultRegular}, Debian package fonts-dejavu-core) or pass --font FILE."
+                : $"uwolnij: the font file '{options.Font}' does not exist.");
+            return ExitUsage;
+        }
+
+        IReadOnlyList<ScriptCommand>? script = null;
+        if (options.Script is { } scriptPath)
+        {
+            try { script = InputScript.Load(scriptPath); }
+            catch (ScriptFormatException e) { Console.Error.WriteLine($"uwolnij: {scriptPath}: {e.Message}"); return ExitUsage; }
+            catch (IOException e) { Console.Error.WriteLine($"uwolnij: cannot read the script '{scriptPath}': {e.Message}"); return ExitUsage; }
+        }
+
+        var runtime = new Runtime();
+        using var app = new DesktopApp(options, runtime);
+        runtime.Services.Add(app._panel);
+        app._panel.Add(app._frameRate);
+        runtime.RegisterScene(ShowcaseScene.Name, ShowcaseScene.Build);
+        runtime.Screen.Set(app._layout.ScreenWidth, app._layout.ScreenHeight);
+        try
+        {
+            string first = DesktopGame.Configure(runtime, options);
+            if (options.Extra.Count > 0)
+            {
+                Console.Error.WriteLine($"uwolnij: unknown option{(options.Extra.Count > 1 ? "s" : "")}: {string.Join(", ", options.Extra.Keys.Select(k => "--" + k))}");
+                Console.Error.WriteLine(DesktopUsage.Text);
+                return ExitUsage;
+            }
+            if (options.Scene is { } scene)
+            {
+                if (!runtime.HasScene(scene))
+                {
+                    Console.Error.WriteLine($"uwolnij: no scene is registered as '{scene}'. Registered scenes: {string.Join(", ", runtime.SceneNames.Order(StringComparer.Ordinal))}");
+                    return ExitUsage;
+                }
+                first = scene;
+            }
+            if (!runtime.HasScene(first))
+            {
+                Console.Error.WriteLine($"uwolnij: the first scene '{first}' is not registered. Registered scenes: {string.Join(", ", runtime.SceneNames.Order(StringComparer.Ordinal))}");
+                return ExitUsage;
+            }
+            if (script is not null) app._script = new ScriptPlayer(script, runtime, () => app._layout);
+            return app.Loop(fontPath, first);
+        }
+        finally
+        {
+            DesktopGame.Shutdown();
+        }
+    }
+
+    int Loop(string fontPath, string firstScene)
+    {
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint | RL.ConfigFlags.VSyncHint);
+        RL.Raylib.InitWindow(_options.Width, _options.Height, "Uwolnij");
+        if (!RL.Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("uwolnij: could not open a window (is there an X display? try xvfb-run).");
+            return ExitUsage;
+        }
+        try
+        {
+            RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+            RL.Raylib.SetWindowMinSize(400, 300);
+            RL.Raylib.SetTargetFPS(_options.Frames is null && _script is null ? 60 : 0);
+            try { _fonts = FontSet.Load(fontPath); }
+            catch (IOException e) { Console.Error.WriteLine($"uwolnij: {e.Message}"); return ExitUsage; }
+            _runtime.Ui.TextMeasurer = new FontTextMeasurer(_fonts);
+            _textures = new TextureCache();
+            _renderer = new Renderer(_runtime, _fonts, _textures);
+            _sound = new SoundPlayer(_runtime);
+            UpdateLayout(force: true);
+
+            _runtime.LoadScene(firstScene);
+            return RunFrames();
+        }
+        finally
+        {
+            _sound?.Dispose();
+            _renderer?.Dispose();
+            _textures?.Dispose();
+            _fonts?.Dispose();
+            RL.Raylib.CloseWindow();
+        }
+    }
+
+    int RunFrames()
+    {
+        bool fixedStep = _options.Frames is not null || _script is not null;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        bool finalShotTaken = false;
+        while (true)
+        {
+            if (RL.Raylib.WindowShouldClose()) break;
+            double now = clock.Elapsed.TotalSeconds;
+            float real = (float)Math.Min(now - last, MaxStep);
+            last = now;
+            float dt = fixedStep ? FixedStep : real;
+            _frame++;
+
+            UpdateLayout(force: false);
+            ReadInput(real);
+            _script?.BeforeStep(_frame);
+            _runtime.Step(dt);
+            _sound!.Play();
+
+            bool last_ = _options.Frames is { } n && _frame >= n || _runtime.QuitRequested || (_script?.QuitAt(_frame) ?? false);
+            var shots = new List<string>();
+            if (_script is not null) shots.AddRange(_script.ScreenshotsAt(_frame));
+            if (last_ && _options.Screenshot is { } final) { shots.Add(final); finalShotTaken = true; }
+            DrawFrame(shots);
+            _textures!.EndFrame();
+            if (last_) break;
+        }
+        if (_options.Screenshot is { } path && !finalShotTaken) DrawFrame([path]);
+        return 0;
+    }
+
+    void UpdateLayout(bool force)
+    {
+        int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
+        if (!force && w == _layout.WindowWidth && h == _layout.WindowHeight) return;
+        _layout = new ViewportLayout(w, h);
+        _runtime.Screen.Set(_layout.ScreenWidth, _layout.ScreenHeight);
+        _frameRate.ScreenWidth = _layout.ScreenWidth;
+        _frameRate.ScreenHeight = _layout.ScreenHeight;
+    }
+
+    static readonly (RL.KeyboardKey Raylib, Key Key)[] EditingKeys =
+    [
+        (RL.KeyboardKey.Backspace, Key.Backspace), (RL.KeyboardKey.Delete, Key.Delete),
+        (RL.KeyboardKey.Left, Key.Left), (RL.KeyboardKey.Right, Key.Right),
+        (RL.KeyboardKey.Home, Key.Home), (RL.KeyboardKey.End, Key.End),
+        (RL.KeyboardKey.Enter, Key.Enter), (RL.KeyboardKey.KpEnter, Key.Enter),
+        (RL.KeyboardKey.Escape, Key.Escape), (RL.KeyboardKey.Tab, Key.Tab),
+    ];
+
+    static readonly RL.KeyboardKey[] WatchedKeys = Enum.GetValues<RL.KeyboardKey>().Where(k => k != RL.KeyboardKey.Null).Distinct().ToArray();
+
+    void ReadInput(float realDt)
+    {
+        var input = _runtime.Input;
+        var mouse = RL.Raylib.GetMousePosition();
+        bool down = RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Left);
+        bool up = RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left);
+        bool inViewport = _layout.InViewport(mouse);
+
+        // The mouse acts as a finger on the viewport; the script drives the pointer between real events.
+        if (mouse != _lastMouse || down || up)
+        {
+            if (_fingerDown || inViewport) input.MovePointer(_layout.WindowToScreen(mouse));
+            _lastMouse = mouse;
+        }
+        if (down && inViewport) { input.PressPointer(); _fingerDown = true; }
+        if (up && _fingerDown) { input.ReleasePointer(); _fingerDown = false; }
+
+        for (int c = RL.Raylib.GetCharPressed(); c != 0; c = RL.Raylib.GetCharPressed())
+            if (c >= 32 && c != 127 && c <= 0x10FFFF) input.TypeText(char.ConvertFromUtf32(c));
+        foreach (var (rk, key) in EditingKeys)
+            if (RL.Raylib.IsKeyPressed(rk) || RL.Raylib.IsKeyPressedRepeat(rk)) input.PressKey(key);
+
+        var p = _panelInput;
+        p.Mouse = mouse;
+        p.MouseWentDown = down;
+        p.MouseWentUp = up;
+        p.MouseHeld = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
+        p.Wheel = RL.Raylib.GetMouseWheelMove();
+        p.MouseInViewport = inViewport;
+        p.DeltaTime = realDt;
+        p.KeysHeld.Clear();
+        p.KeysPressed.Clear();
+        foreach (var k in WatchedKeys)
+        {
+            if (RL.Raylib.IsKeyDown(k)) p.KeysHeld.Add(k);
+            if (RL.Raylib.IsKeyPressed(k)) p.KeysPressed.Add(k);
+        }
+        _panel.Update(p, _layout.Panel);
+    }
+
+    void DrawFrame(IReadOnlyList<string> screenshots)
+    {
+        RL.Raylib.BeginDrawing();
+        RL.Raylib.ClearBackground(new RL.Color(12, 13, 17, 255));
+        _renderer!.Draw(_layout);
+        _panel.Draw(new PanelPainter(_fonts!), _layout.Panel);
+        if (screenshots.Count > 0)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            foreach (var path in screenshots) WriteScreenshot(path);
+        }
+        RL.Raylib.EndDrawing();
+    }
+
+    void WriteScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = RL.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!RL.Raylib.ExportImage(img, full)) Console.Error.WriteLine($"uwolnij: could not write the screenshot '{full}'.");
+        }
+        finally { RL.Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,22 @@
+namespace Uwolnij.Desktop;
+
+/// <summary>The command-line help.</summary>
+public static class DesktopUsage
+{
+    public const string Text = """
+        usage: Uwolnij [options]
+          --frames N           run N frames (fixed 1/60 s steps), then exit
+          --screenshot FILE    write the window as PNG when exiting
+          --size WxH           window size in pixels (default 1280x960)
+          --scene NAME         open a registered scene directly (developer tool)
+          --script FILE        input script: "FRAME tap X Y", "FRAME drag X1 Y1 X2 Y2 STEPS",
+                               "FRAME press LABEL", "FRAME type TEXT", "FRAME key NAME",
+                               "FRAME screenshot FILE", "FRAME quit" (points in the 1080x1920 layout)
+          --font FILE          TrueType font (default DejaVu Sans from the system)
+          --server URL         game server address (default: an embedded server)
+          --data-dir DIR       folder for the player's data
+          --location SOURCE    sim | gpsd[:HOST:PORT] | gpx:FILE
+          --at LAT,LON         start position of the simulated location
+          --settings FILE      settings file
+        """;
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Uwolnij.Desktop.Window;
+using Uwolnij.Engine;
+using RL = Raylib_cs;
+
+namespace Uwolnij.Desktop.Drawing;
+
+/// <summary>
+/// Draws the screen canvases' graphics in the UI's draw order. Each graphic's rectangle is taken in
+/// its canvas's reference units, put through its rotation and scale (<see cref="UiRect.CanvasMatrix"/>),
+/// scaled to screen pixels and turned into window pixels.
+/// </summary>
+public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache textures)
+{
+    readonly FontTextMeasurer _fallbackMeasurer = new(fonts);
+    ViewportLayout _layout = null!;
+
+    public void Draw(ViewportLayout layout)
+    {
+        _layout = layout;
+        // Rotated and mirrored quads must not be culled.
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableBackfaceCulling();
+        foreach (var g in runtime.Ui.DrawOrder())
+        {
+            if (!g.IsDrawn) continue;
+            var color = g.DrawColor;
+            switch (g)
+            {
+                case Image img: DrawImage(img, color); break;
+                case RawImage raw: DrawRaw(raw, color); break;
+                case Label label: DrawLabel(label, color); break;
+            }
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Maps canvas units of <paramref name="rect"/> to window pixels.</summary>
+    readonly struct Mapper(UiRect rect, ViewportLayout layout)
+    {
+        public readonly Matrix3x2 M = rect.CanvasMatrix;
+        public readonly float K = rect.ScaleFactor;
+        public readonly bool Plain = rect.CanvasMatrix.IsIdentity;
+        public Vector2 Map(Vector2 canvas) => layout.ScreenToWindow(Vector2.Transform(canvas, M) * K);
+
+        /// <summary>Uniform scale of the transform (length of its x axis).</summary>
+        public float Scale => new Vector2(M.M11, M.M12).Length();
+
+        /// <summary>Counter-clockwise rotation in degrees.</summary>
+        public float Rotation => MathF.Atan2(M.M12, M.M11) * 180f / MathF.PI;
+    }
+
+    static RL.Color ToRl(Color c) => WorldRenderer.ToRl(c);
+
+    void DrawImage(Image img, Color color)
+    {
+        if (color.A <= 0.001f) return;
+        var rect = img.UiRect;
+        var map = new Mapper(rect, _layout);
+        var r = img.FitRect(rect.RectInCanvas);
+        RL.Texture2D tex = default;
+        bool flip = false;
+        if (img.Picture is { } pic) tex = textures.Get(pic, out flip);
+        bool textured = tex.Id != 0;
+
+        if (img.FillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(img, r, map, tex, flip, color);
+            return;
+        }
+        var w = img.FillWindow;
+        var part = new Rect(r.X + w.X * r.Width, r.Y + w.Y * r.Height, w.Width * r.Width, w.Height * r.Height);
+        if (part.Width <= 0 || part.Height <= 0) return;
+
+        if (!textured && img.CornerRadius > 0 && map.Plain)
+        {
+            var a = map.Map(new Vector2(part.XMin, part.YMax));
+            var b = map.Map(new Vector2(part.XMax, part.YMin));
+            var rr = new RL.Rectangle(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+            float radius = img.CornerRadius * map.K;
+            float roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(rr.Width, rr.Height)), 0f, 1f);
+            RL.Raylib.DrawRectangleRounded(rr, roundness, Math.Clamp((int)(radius / 2f), 4, 16), ToRl(color));
+            return;
+        }
+        Quad(map, part, textured ? tex : null, flip, w, color);
+    }
+
+    void DrawRaw(RawImage raw, Color color)
+    {
+        if (color.A <= 0.001f) return;
+        var rect = raw.UiRect;
+        var map = new Mapper(rect, _layout);
+        RL.Texture2D? tex = null;
+        bool flip = false;
+        if (raw.Texture is { } t)
+        {
+            var gpu = textures.Get(t, out flip);
+            if (gpu.Id != 0) tex = gpu;
+        }
+        Quad(map, rect.RectInCanvas, tex, flip, raw.UvRect, color);
+    }
+
+    /// <summary>
+    /// A quad of canvas rectangle <paramref name="r"/> with texture window <paramref name="uv"/>
+    /// (fractions, y up from the picture's bottom).
+    /// </summary>
+    static void Quad(Mapper map, Rect r, RL.Texture2D? tex, bool flip, Rect uv, Color color)
+    {
+        var bl = map.Map(new Vector2(r.XMin, r.YMin));
+        var tl = map.Map(new Vector2(r.XMin, r.YMax));
+        var tr = map.Map(new Vector2(r.XMax, r.YMax));
+        var br = map.Map(new Vector2(r.XMax, r.YMin));
+        // Uploaded pictures keep their top row first (t = 0 at the top); render targets the bottom row.
+        float T(float v) => flip ? v : 1f - v;
+        var c = ToRl(color);
+        RL.Rlgl.SetTexture(tex?.Id ?? RL.Rlgl.GetTextureIdDefault());
+        RL.Rlgl.Begin(DrawMode.Quads);
+        RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Counter-clockwise on screen (y down): top-left, bottom-left, bottom-right, top-right.
+        RL.Rlgl.TexCoord2f(uv.XMin, T(uv.YMax)); RL.Rlgl.Vertex2f(tl.X, tl.Y);
+        RL.Rlgl.TexCoord2f(uv.XMin, T(uv.YMin)); RL.Rlgl.Vertex2f(bl.X, bl.Y);
+        RL.Rlgl.TexCoord2f(uv.XMax, T(uv.YMin)); RL.Rlgl.Vertex2f(br.X, br.Y);
+        RL.Rlgl.TexCoord2f(uv.XMax, T(uv.YMax)); RL.Rlgl.Vertex2f(tr.X, tr.Y);
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A pie of the rectangle: from the origin side's middle, FillAmount of a turn.</summary>
+    static void DrawRadial(Image img, Rect r, Mapper map, RL.Texture2D tex, bool flip, Color color)
+    {
+        float amount = img.FillAmount;
+        if (amount <= 0f) return;
+        // Origin: 0 bottom, 1 right, 2 top, 3 left; angles counter-clockwise from +x.
+        float start = (img.FillOrigin & 3) switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
+        float sweep = 360f * amount * (img.FillClockwise ? -1f : 1f);
+        int steps = Math.Max(2, (int)MathF.Ceiling(64 * amount));
+        var center = r.Center;
+        float T(float v) => flip ? v : 1f - v;
+        var c = ToRl(color);
+        var cw = map.Map(center);
+        // Quads with a repeated corner: rlgl keeps the texture only within one primitive mode.
+        RL.Rlgl.SetTexture(tex.Id != 0 ? tex.Id : RL.Rlgl.GetTextureIdDefault());
+        RL.Rlgl.Begin(DrawMode.Quads);
+        RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vector2 Edge(float deg)
+        {
+            float a = deg * MathF.PI / 180f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            // Ray from the centre to the rectangle's border.
+            float tx = MathF.Abs(d.X) < 1e-6f ? float.MaxValue : r.Width / 2f / MathF.Abs(d.X);
+            float ty = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : r.Height / 2f / MathF.Abs(d.Y);
+            return center + d * MathF.Min(tx, ty);
+        }
+        var prev = Edge(start);
+        for (int i = 1; i <= steps; i++)
+        {
+            var next = Edge(start + sweep * i / steps);
+            var (p1, p2) = sweep < 0 ? (prev, next) : (next, prev);
+            foreach (var p in new[] { center, p2, p1, p1 })
+            {
+                var uv = new Vector2((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+                var w = p == center ? cw : map.Map(p);
+                RL.Rlgl.TexCoord2f(uv.X, T(uv.Y));
+                RL.Rlgl.Vertex2f(w.X, w.Y);
+            }
+            prev = next;
+        }
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+    }
+
+    ITextMeasurer Measurer => runtime.Ui.TextMeasurer as FontTextMeasurer ?? (ITextMeasurer)_fallbackMeasurer;
+
+    void DrawLabel(Label label, Color color)
+    {
+        var field = label.SceneObject.GetComponentInParent<InputField>();
+        bool caret = field is not null && ReferenceEquals(field.TextLabel, label) && field.CaretVisible;
+        if (label.Text.Length == 0 && !caret) return;
+        var rect = label.UiRect;
+        var map = new Mapper(rect, _layout);
+        var r = rect.RectInCanvas;
+        float size = label.DrawnFontSize;
+        var lines = label.LayoutLines();
+        var measurer = Measurer;
+        float lineH = TextLayout.LineHeight(size, label.Bold, measurer);
+        float step = lineH * label.LineSpacing;
+        float blockH = TextLayout.BlockHeight(lines.Count, size, label.Bold, label.LineSpacing, measurer);
+        var f = Label.AlignmentFractions(label.Alignment);
+        float top = r.YMax - (1f - f.Y) * (r.Height - blockH);
+        var font = fonts.Get(label.Bold);
+        float px = size * map.K * map.Scale;
+        float rotation = -map.Rotation;
+        var c = ToRl(color);
+
+        float caretX = float.NaN, caretTop = top;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            float w = line.Length == 0 ? 0f : measurer.Measure(line, size, label.Bold).X;
+            float x = r.X + f.X * (r.Width - w);
+            float lineTop = top - i * step;
+            if (line.Length > 0 && color.A > 0.001f)
+            {
+                var at = map.Map(new Vector2(x, lineTop - FontTextMeasurer.GlyphTopOffset * size));
+                if (map.Plain)
+                {
+                    at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+                    RL.Raylib.DrawTextEx(font, line, at, px, 0f, c);
+                }
+                else RL.Raylib.DrawTextPro(font, line, at, Vector2.Zero, rotation, px, 0f, c);
+            }
+            if (caret && i == lines.Count - 1) { caretX = x + w; caretTop = lineTop; }
+        }
+        if (caret && field is not null)
+        {
+            // The caret sits after the characters before it (single-line fields: one line).
+            if (lines.Count == 1)
+            {
+                int at = Math.Clamp(field.CaretPosition, 0, lines[0].Length);
+                float w = measurer.Measure(lines[0], size, label.Bold).X;
+                float x0 = r.X + f.X * (r.Width - w);
+                caretX = x0 + (at == 0 ? 0f : measurer.Measure(lines[0][..at], size, label.Bold).X);
+            }
+            var a = map.Map(new Vector2(caretX, caretTop - 0.1f * size));
+            var b = map.Map(new Vector2(caretX, caretTop - 1.1f * size));
+            var cc = ToRl(label.Color with { A = label.Color.A * CanvasGroup.AlphaOf(label.SceneObject) });
+            RL.Raylib.DrawLineEx(a, b, MathF.Max(1.5f, px * 0.07f), cc);
+        }
+    }
+}

@@ -1,0 +1,360 @@
+using System.Numerics;
+using Uwolnij.Desktop.Window;
+using Uwolnij.Engine;
+using RL = Raylib_cs;
+
+namespace Uwolnij.Desktop.Drawing;
+
+/// <summary>
+/// The 3D pass: every live camera in depth order draws the meshes, sprites and particles into its
+/// target image (its TargetTexture, or an off-screen image of the viewport's size that is then laid
+/// over the viewport). The engine is left-handed (+z forward), OpenGL right-handed: every position
+/// and direction is mirrored in z on the way (see <see cref="ToGl(Vector3)"/>).
+/// </summary>
+public sealed class WorldRenderer : IDisposable
+{
+    const int MaxPointLights = 4;
+
+    readonly Runtime _runtime;
+    readonly TextureCache _textures;
+    readonly Dictionary<Camera, RL.RenderTexture2D> _screenTargets = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<MeshShape, (RL.Mesh Mesh, Matrix4x4 Pre)> _meshes = new();
+    readonly RL.Shader _shader;
+    readonly RL.Material _material;
+    readonly RL.Texture2D _white, _particle;
+    readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locPointCount, _locPointPos, _locPointColor, _locPointRange, _locViewPos;
+
+    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    public WorldRenderer(Runtime runtime, TextureCache textures)
+    {
+        _runtime = runtime;
+        _textures = textures;
+        _shader = RL.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        unsafe
+        {
+            _shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocation(_shader, "matModel");
+            _shader.Locs[(int)RL.ShaderLocationIndex.MatrixNormal] = RL.Raylib.GetShaderLocation(_shader, "matNormal");
+        }
+        _locLightDir = RL.Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = RL.Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = RL.Raylib.GetShaderLocation(_shader, "ambient");
+        _locEmission = RL.Raylib.GetShaderLocation(_shader, "emission");
+        _locUnlit = RL.Raylib.GetShaderLocation(_shader, "unlit");
+        _locPointCount = RL.Raylib.GetShaderLocation(_shader, "pointCount");
+        _locPointPos = RL.Raylib.GetShaderLocation(_shader, "pointPos");
+        _locPointColor = RL.Raylib.GetShaderLocation(_shader, "pointColor");
+        _locPointRange = RL.Raylib.GetShaderLocation(_shader, "pointRange");
+        _locViewPos = RL.Raylib.GetShaderLocation(_shader, "viewPos");
+        _material = RL.Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+
+        var img = RL.Raylib.GenImageColor(1, 1, RL.Color.White);
+        _white = RL.Raylib.LoadTextureFromImage(img);
+        RL.Raylib.UnloadImage(img);
+        var dot = RL.Raylib.GenImageGradientRadial(64, 64, 0.0f, RL.Color.White, new RL.Color(255, 255, 255, 0));
+        _particle = RL.Raylib.LoadTextureFromImage(dot);
+        RL.Raylib.UnloadImage(dot);
+        RL.Raylib.SetTextureFilter(_particle, RL.TextureFilter.Bilinear);
+
+        // Built-in shapes in OpenGL's local space; "Pre" places them as the engine's shapes are defined.
+        _meshes[MeshShape.Cube] = (RL.Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
+        _meshes[MeshShape.Sphere] = (RL.Raylib.GenMeshSphere(0.5f, 24, 32), Matrix4x4.Identity);
+        _meshes[MeshShape.Cylinder] = (RL.Raylib.GenMeshCylinder(0.5f, 2f, 32), Matrix4x4.CreateTranslation(0, -1, 0));
+        _meshes[MeshShape.Plane] = (RL.Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity);
+        // The plane faces +y; turned to face +z here, which is the engine's −z after the mirror.
+        _meshes[MeshShape.Quad] = (RL.Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.CreateRotationX(MathF.PI / 2f));
+    }
+
+    /// <summary>An engine point or direction in OpenGL space.</summary>
+    public static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>Raylib's camera for an engine camera: the pose mirrored in z.</summary>
+    public static RL.Camera3D ToRaylib(Camera cam)
+    {
+        var t = cam.Transform;
+        var pos = ToGl(t.Position);
+        return new RL.Camera3D
+        {
+            Position = pos,
+            Target = pos + ToGl(t.Forward),
+            Up = ToGl(t.Up),
+            FovY = cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
+            Projection = cam.Orthographic ? RL.CameraProjection.Orthographic : RL.CameraProjection.Perspective,
+        };
+    }
+
+    public void Draw(ViewportLayout layout)
+    {
+        var cameras = Camera.InDrawOrder(_runtime);
+        var onScreen = new List<RL.RenderTexture2D>();
+        foreach (var cam in cameras)
+        {
+            RL.RenderTexture2D target;
+            if (cam.TargetTexture is { } rt) target = _textures.GetTarget(rt);
+            else
+            {
+                target = ScreenTarget(cam, layout.ScreenWidth, layout.ScreenHeight);
+                onScreen.Add(target);
+            }
+            DrawCamera(cam, target, cam.TargetTexture is null);
+        }
+        foreach (var cam in _screenTargets.Keys.Where(c => !cameras.Contains(c)).ToList())
+        {
+            RL.Raylib.UnloadRenderTexture(_screenTargets[cam]);
+            _screenTargets.Remove(cam);
+        }
+        var v = layout.Viewport;
+        foreach (var target in onScreen)
+        {
+            var src = new RL.Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+            RL.Raylib.DrawTexturePro(target.Texture, src, new RL.Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0f, RL.Color.White);
+        }
+    }
+
+    RL.RenderTexture2D ScreenTarget(Camera cam, int w, int h)
+    {
+        if (_screenTargets.TryGetValue(cam, out var t))
+        {
+            if (t.Texture.Width == w && t.Texture.Height == h) return t;
+            RL.Raylib.UnloadRenderTexture(t);
+        }
+        t = RL.Raylib.LoadRenderTexture(w, h);
+        RL.Raylib.SetTextureFilter(t.Texture, RL.TextureFilter.Bilinear);
+        _screenTargets[cam] = t;
+        return t;
+    }
+
+    void DrawCamera(Camera cam, RL.RenderTexture2D target, bool overlay)
+    {
+        RL.Raylib.BeginTextureMode(target);
+        var bg = cam.BackgroundColor;
+        // Screen cameras that do not clear to a colour are laid over what is below them.
+        RL.Raylib.ClearBackground(cam.ClearMode == CameraClearMode.SolidColor || !overlay ? ToRl(bg with { A = 1f }) : new RL.Color(0, 0, 0, 0));
+        RL.Rlgl.SetClipPlanes(Math.Max(0.001, cam.NearClip), Math.Max(cam.NearClip + 0.01, cam.FarClip));
+        var rc = ToRaylib(cam);
+        RL.Raylib.BeginMode3D(rc);
+        SetLights(rc.Position);
+        foreach (var mr in _runtime.FindComponents<MeshRenderer>())
+            if (mr.IsActiveAndEnabled) DrawMesh(mr);
+        DrawSprites(cam);
+        DrawParticles(cam);
+        RL.Raylib.EndMode3D();
+        RL.Raylib.EndTextureMode();
+    }
+
+    void SetLights(Vector3 viewPos)
+    {
+        Vector3 dir = Vector3.Normalize(new Vector3(-0.35f, -0.8f, -0.5f));
+        Vector3 color = new(0.75f);
+        bool haveDirectional = false;
+        var points = new List<(Vector3 Pos, Vector3 Color, float Range)>();
+        foreach (var l in _runtime.FindComponents<Light>())
+        {
+            if (!l.IsActiveAndEnabled) continue;
+            var c = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            if (l.Kind == LightKind.Directional)
+            {
+                if (haveDirectional) continue;
+                haveDirectional = true;
+                dir = Vector3.Normalize(ToGl(l.Transform.Forward));
+                color = c;
+            }
+            else if (points.Count < MaxPointLights) points.Add((ToGl(l.Transform.Position), c, MathF.Max(0.01f, l.Range)));
+        }
+        if (!haveDirectional && points.Count > 0) color = Vector3.Zero;
+        SetVec3(_locLightDir, dir);
+        SetVec3(_locLightColor, color);
+        SetVec3(_locAmbient, new Vector3(0.3f, 0.32f, 0.36f));
+        SetVec3(_locViewPos, viewPos);
+        SetInt(_locPointCount, points.Count);
+        var pos = new Vector3[MaxPointLights];
+        var col = new Vector3[MaxPointLights];
+        var range = new float[MaxPointLights];
+        for (int i = 0; i < points.Count; i++) (pos[i], col[i], range[i]) = points[i];
+        unsafe
+        {
+            fixed (Vector3* p = pos) RL.Raylib.SetShaderValueV(_shader, _locPointPos, p, RL.ShaderUniformDataType.Vec3, MaxPointLights);
+            fixed (Vector3* p = col) RL.Raylib.SetShaderValueV(_shader, _locPointColor, p, RL.ShaderUniformDataType.Vec3, MaxPointLights);
+            fixed (float* p = range) RL.Raylib.SetShaderValueV(_shader, _locPointRange, p, RL.ShaderUniformDataType.Float, MaxPointLights);
+        }
+    }
+
+    unsafe void SetVec3(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Vec3);
+    unsafe void SetInt(int loc, int v) => RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Int);
+
+    void DrawMesh(MeshRenderer mr)
+    {
+        if (!_meshes.TryGetValue(mr.Shape, out var m)) return;
+        var mat = mr.Material ?? new Material();
+        var tex = mat.Texture is { } t ? _textures.Get(t, out _) : _white;
+        if (tex.Id == 0) tex = _white;
+        unsafe
+        {
+            _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+            _material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = tex;
+        }
+        SetVec3(_locEmission, new Vector3(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B));
+        SetInt(_locUnlit, mat.Unlit ? 1 : 0);
+        // Row vectors: GL-local shape → engine local (mirror) → engine world → GL world (mirror).
+        var model = m.Pre * Mirror * mr.Transform.LocalToWorld * Mirror;
+        bool culled = mr.Shape is MeshShape.Plane or MeshShape.Quad;
+        if (culled) RL.Rlgl.DisableBackfaceCulling();
+        RL.Raylib.DrawMesh(m.Mesh, _material, Matrix4x4.Transpose(model));
+        if (culled) RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawSprites(Camera cam)
+    {
+        var sprites = _runtime.FindComponents<SpriteRenderer>().Where(s => s.IsActiveAndEnabled).ToList();
+        if (sprites.Count == 0) return;
+        var camPos = cam.Transform.Position;
+        var ordered = sprites
+            .OrderByDescending(s => Vector3.DistanceSquared(s.Transform.Position, camPos))
+            .ThenBy(s => s.SortingOrder)
+            .ToList();
+        RL.Rlgl.DisableBackfaceCulling();
+        foreach (var s in ordered)
+        {
+            var t = s.Transform;
+            var scale = t.LossyScale;
+            float hw = s.Size.X * scale.X / 2f, hh = s.Size.Y * scale.Y / 2f;
+            Vector3 right, up;
+            if (s.FaceCamera) { right = cam.Transform.Right; up = cam.Transform.Up; }
+            else { right = t.Right; up = t.Up; }
+            var tex = s.Texture is { } tx ? _textures.Get(tx, out _) : _white;
+            if (tex.Id == 0) tex = _white;
+            Quad(t.Position, right * hw, up * hh, tex, ToRl(s.Color));
+        }
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawParticles(Camera cam)
+    {
+        var systems = _runtime.FindComponents<ParticleSystem>().Where(p => p.IsActiveAndEnabled && p.ParticleCount > 0).ToList();
+        if (systems.Count == 0) return;
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableDepthMask();
+        foreach (var ps in systems)
+            foreach (var p in ps.Particles)
+            {
+                float h = p.Size / 2f;
+                Quad(p.Position, right * h, up * h, _particle, ToRl(p.Color));
+            }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A textured quad around an engine-space centre, with half-extent vectors.</summary>
+    static void Quad(Vector3 center, Vector3 halfRight, Vector3 halfUp, RL.Texture2D tex, RL.Color c)
+    {
+        var a = ToGl(center - halfRight - halfUp);
+        var b = ToGl(center + halfRight - halfUp);
+        var d = ToGl(center + halfRight + halfUp);
+        var e = ToGl(center - halfRight + halfUp);
+        RL.Rlgl.SetTexture(tex.Id);
+        RL.Rlgl.Begin(DrawMode.Quads);
+        RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        RL.Rlgl.TexCoord2f(0, 1); RL.Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        RL.Rlgl.TexCoord2f(1, 1); RL.Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        RL.Rlgl.TexCoord2f(1, 0); RL.Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        RL.Rlgl.TexCoord2f(0, 0); RL.Rlgl.Vertex3f(e.X, e.Y, e.Z);
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+    }
+
+    public static RL.Color ToRl(Color c)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new RL.Color(B(c.R), B(c.G), B(c.B), B(c.A));
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _screenTargets.Values) RL.Raylib.UnloadRenderTexture(t);
+        _screenTargets.Clear();
+        foreach (var (mesh, _) in _meshes.Values) RL.Raylib.UnloadMesh(mesh);
+        RL.Raylib.UnloadTexture(_white);
+        RL.Raylib.UnloadTexture(_particle);
+        RL.Raylib.UnloadShader(_shader);
+    }
+}
+
+/// <summary>rlgl's primitive modes.</summary>
+static class DrawMode
+{
+    public const int Lines = 0x0001, Triangles = 0x0004, Quads = 0x0007;
+}
+
+/// <summary>One directional light, up to four point lights, ambient, a little specular.</summary>
+static class LitShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 emission;
+        uniform vec3 viewPos;
+        uniform int unlit;
+        uniform int pointCount;
+        uniform vec3 pointPos[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (unlit == 1) { finalColor = base; return; }
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            if (dot(n, v) < 0.0) n = -n;
+            vec3 l = normalize(-lightDir);
+            vec3 light = ambient + lightColor * max(dot(n, l), 0.0);
+            float spec = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.3;
+            vec3 specular = lightColor * spec;
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 d = pointPos[i] - fragPosition;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
+            }
+            finalColor = vec4(base.rgb * light + specular + emission, base.a);
+        }
+        """;
+}

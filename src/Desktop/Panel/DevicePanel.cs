@@ -1,0 +1,161 @@
+using System.Numerics;
+using Uwolnij.Desktop.Drawing;
+using Uwolnij.Desktop.Window;
+using RL = Raylib_cs;
+
+namespace Uwolnij.Desktop.Panel;
+
+/// <summary>
+/// A part of the device panel beside the phone viewport (location simulator, permission prompt…).
+/// Services add theirs through <c>runtime.Services.Get&lt;DevicePanel&gt;().Add(section)</c>.
+/// </summary>
+public interface IDevicePanelSection
+{
+    /// <summary>Heading drawn above the section.</summary>
+    string Title { get; }
+
+    /// <summary>Height in window pixels that the section needs at this width (below its heading).</summary>
+    float MeasureHeight(float width);
+
+    /// <summary>Reads this frame's panel input; <paramref name="rect"/> is where the section is drawn.</summary>
+    void Update(PanelInput input, WindowRect rect);
+
+    void Draw(PanelPainter painter, WindowRect rect);
+}
+
+/// <summary>The window's input as the panel sees it, in window pixels.</summary>
+public sealed class PanelInput
+{
+    public Vector2 Mouse { get; set; }
+    public bool MouseWentDown { get; set; }
+    public bool MouseHeld { get; set; }
+    public bool MouseWentUp { get; set; }
+    public float Wheel { get; set; }
+
+    /// <summary>Whether the pointer is over the phone viewport (where it acts as a finger).</summary>
+    public bool MouseInViewport { get; set; }
+
+    /// <summary>Time since the previous frame, in real seconds.</summary>
+    public float DeltaTime { get; set; }
+
+    public HashSet<RL.KeyboardKey> KeysHeld { get; } = new();
+    public HashSet<RL.KeyboardKey> KeysPressed { get; } = new();
+
+    public bool IsKeyHeld(RL.KeyboardKey key) => KeysHeld.Contains(key);
+    public bool IsKeyPressed(RL.KeyboardKey key) => KeysPressed.Contains(key);
+
+    /// <summary>A click (press and release) inside the rectangle this frame.</summary>
+    public bool Clicked(WindowRect r) => MouseWentUp && r.Contains(Mouse);
+}
+
+/// <summary>Simple drawing for panel sections: boxes, text and buttons in the panel's style.</summary>
+public sealed class PanelPainter(FontSet fonts)
+{
+    public static readonly RL.Color Background = new(24, 26, 32, 255);
+    public static readonly RL.Color Card = new(36, 39, 48, 255);
+    public static readonly RL.Color Text = new(226, 229, 236, 255);
+    public static readonly RL.Color Muted = new(148, 154, 168, 255);
+    public static readonly RL.Color Accent = new(92, 160, 255, 255);
+
+    public FontSet Fonts { get; } = fonts;
+
+    public void Box(WindowRect r, RL.Color c, float roundness = 0.15f) =>
+        RL.Raylib.DrawRectangleRounded(new RL.Rectangle(r.X, r.Y, r.Width, r.Height), roundness, 8, c);
+
+    public void Label(string text, float x, float y, float size, RL.Color? color = null, bool bold = false) =>
+        RL.Raylib.DrawTextEx(Fonts.Get(bold), text, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, color ?? Text);
+
+    public Vector2 Measure(string text, float size, bool bold = false) => RL.Raylib.MeasureTextEx(Fonts.Get(bold), text, size, 0f);
+
+    /// <summary>Draws a button; hover and press show through its colour.</summary>
+    public void Button(WindowRect r, string text, PanelInput input, bool highlighted = false)
+    {
+        bool hover = r.Contains(input.Mouse);
+        var c = highlighted ? Accent : new RL.Color(58, 63, 78, 255);
+        if (hover) c = new RL.Color((byte)Math.Min(255, c.R + 18), (byte)Math.Min(255, c.G + 18), (byte)Math.Min(255, c.B + 18), c.A);
+        if (hover && input.MouseHeld) c = new RL.Color((byte)(c.R * 0.8f), (byte)(c.G * 0.8f), (byte)(c.B * 0.8f), c.A);
+        Box(r, c, 0.3f);
+        float size = Math.Min(18f, r.Height * 0.55f);
+        var m = Measure(text, size);
+        Label(text, r.X + (r.Width - m.X) / 2f, r.Y + (r.Height - m.Y) / 2f, size);
+    }
+}
+
+/// <summary>The panel beside the viewport: a title, then its sections stacked top to bottom.</summary>
+public sealed class DevicePanel
+{
+    const float Pad = 16f, TitleSize = 26f, HeadingSize = 15f, Gap = 12f;
+    readonly List<IDevicePanelSection> _sections = new();
+    readonly List<WindowRect> _rects = new();
+
+    public IReadOnlyList<IDevicePanelSection> Sections => _sections;
+
+    public void Add(IDevicePanelSection section)
+    {
+        if (!_sections.Contains(section)) _sections.Add(section);
+    }
+
+    public void Remove(IDevicePanelSection section) => _sections.Remove(section);
+
+    void Layout(WindowRect panel)
+    {
+        _rects.Clear();
+        float y = panel.Y + Pad + TitleSize + Gap;
+        float w = panel.Width - 2 * Pad;
+        foreach (var s in _sections)
+        {
+            y += HeadingSize + 6f;
+            float h = Math.Max(0f, s.MeasureHeight(w - 2 * 10f));
+            _rects.Add(new WindowRect(panel.X + Pad + 10f, y + 10f, w - 20f, h));
+            y += h + 20f + Gap;
+        }
+    }
+
+    public void Update(PanelInput input, WindowRect panel)
+    {
+        Layout(panel);
+        for (int i = 0; i < _sections.Count; i++) _sections[i].Update(input, _rects[i]);
+    }
+
+    public void Draw(PanelPainter p, WindowRect panel)
+    {
+        Layout(panel);
+        RL.Raylib.DrawRectangle((int)panel.X, (int)panel.Y, (int)panel.Width, (int)panel.Height, PanelPainter.Background);
+        RL.Raylib.DrawLine((int)panel.X, 0, (int)panel.X, (int)panel.Height, new RL.Color(50, 54, 66, 255));
+        p.Label("Urządzenie", panel.X + Pad, panel.Y + Pad, TitleSize, bold: true);
+        for (int i = 0; i < _sections.Count; i++)
+        {
+            var r = _rects[i];
+            p.Label(_sections[i].Title.ToUpperInvariant(), panel.X + Pad, r.Y - 10f - HeadingSize - 6f, HeadingSize, PanelPainter.Muted, bold: true);
+            p.Box(new WindowRect(r.X - 10f, r.Y - 10f, r.Width + 20f, r.Height + 20f), PanelPainter.Card, 0.12f);
+            RL.Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)Math.Ceiling(r.Width), (int)Math.Ceiling(r.Height));
+            _sections[i].Draw(p, r);
+            RL.Raylib.EndScissorMode();
+        }
+    }
+}
+
+/// <summary>Shows the frame rate and the viewport size.</summary>
+public sealed class FrameRateSection : IDevicePanelSection
+{
+    float _smoothed;
+
+    public string Title => "Ekran";
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+
+    public float MeasureHeight(float width) => 48f;
+
+    public void Update(PanelInput input, WindowRect rect)
+    {
+        if (input.DeltaTime <= 0) return;
+        float fps = 1f / input.DeltaTime;
+        _smoothed = _smoothed <= 0 ? fps : _smoothed + (fps - _smoothed) * 0.1f;
+    }
+
+    public void Draw(PanelPainter p, WindowRect r)
+    {
+        p.Label($"{MathF.Round(_smoothed):0} kl./s", r.X, r.Y, 20f, bold: true);
+        p.Label($"{ScreenWidth} × {ScreenHeight} px", r.X, r.Y + 28f, 16f, PanelPainter.Muted);
+    }
+}

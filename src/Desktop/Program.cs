@@ -1,0 +1,19 @@
+using Uwolnij.Desktop;
+
+if (args.Any(a => a is "--help" or "-h"))
+{
+    Console.WriteLine(DesktopUsage.Text);
+    return 0;
+}
+DesktopOptions options;
+try
+{
+    options = DesktopOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"uwolnij: {e.Message}");
+    Console.Error.WriteLine(DesktopUsage.Text);
+    return 2;
+}
+return DesktopApp.Run(options);
