@@ -76,6 +76,9 @@ public sealed class ScriptedPeer : IAsyncDisposable
 
     public ScriptedPeer On(string key, int status, string body) => On(key, new PeerAnswer(status, body));
 
+    /// <summary>Scripts a route only when it has no answers yet.</summary>
+    public ScriptedPeer Default(string key, int status, string body) => _script.ContainsKey(key) ? this : On(key, status, body);
+
     async Task Handle(HttpContext context)
     {
         var r = context.Request;
