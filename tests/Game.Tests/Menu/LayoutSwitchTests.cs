@@ -1,13 +1,13 @@
+using Uwolnij.Game.Tests.Support;
 using System.Numerics;
 using Uwolnij.Engine;
 using Uwolnij.Game.Menu;
 using Uwolnij.Game.Scenes;
-using Uwolnij.Game.Tests.Location;
 using Uwolnij.TestKit;
 
 namespace Uwolnij.Game.Tests.Menu;
 
-[Collection(GameStateCollection.Name)]
+[Collection(GameCollection.Name)]
 public sealed class LayoutSwitchTests
 {
     public LayoutSwitchTests() => GameStatics.ResetAll();

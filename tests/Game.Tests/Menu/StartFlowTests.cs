@@ -1,12 +1,12 @@
+using Uwolnij.Game.Tests.Support;
 using Uwolnij.Engine;
 using Uwolnij.Game.Location;
 using Uwolnij.Game.Menu;
 using Uwolnij.Game.Platform;
-using Uwolnij.Game.Tests.Location;
 
 namespace Uwolnij.Game.Tests.Menu;
 
-[Collection(GameStateCollection.Name)]
+[Collection(GameCollection.Name)]
 public sealed class StartFlowTests
 {
     public enum Where { Near, Far, OnTheEdge, JustBeyond }
