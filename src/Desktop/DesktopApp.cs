@@ -59,6 +59,13 @@ public sealed class DesktopApp : IDisposable
             catch (IOException e) { Console.Error.WriteLine($"uwolnij: cannot read the script '{scriptPath}': {e.Message}"); return ExitUsage; }
         }
 
+        if (options.Extra.Count > 0)
+        {
+            Console.Error.WriteLine($"uwolnij: unknown option{(options.Extra.Count > 1 ? "s" : "")}: {string.Join(", ", options.Extra.Keys.Select(k => "--" + k))}");
+            Console.Error.WriteLine(DesktopUsage.Text);
+            return ExitUsage;
+        }
+
         var runtime = new Runtime();
         using var app = new DesktopApp(options, runtime);
         runtime.Services.Add(app._panel);
@@ -67,11 +74,11 @@ public sealed class DesktopApp : IDisposable
         runtime.Screen.Set(app._layout.ScreenWidth, app._layout.ScreenHeight);
         try
         {
-            string first = DesktopGame.Configure(runtime, options);
-            if (options.Extra.Count > 0)
+            string first;
+            try { first = DesktopGame.Configure(runtime, options); }
+            catch (DesktopStartupException e)
             {
-                Console.Error.WriteLine($"uwolnij: unknown option{(options.Extra.Count > 1 ? "s" : "")}: {string.Join(", ", options.Extra.Keys.Select(k => "--" + k))}");
-                Console.Error.WriteLine(DesktopUsage.Text);
+                Console.Error.WriteLine($"uwolnij: {e.Message}");
                 return ExitUsage;
             }
             if (options.Scene is { } scene)

@@ -1,0 +1,102 @@
+using Uwolnij.Desktop.Scripting;
+using Uwolnij.Desktop.Showcase;
+using Uwolnij.Desktop.Window;
+using Uwolnij.Engine;
+using Uwolnij.TestKit;
+
+namespace Uwolnij.Desktop.Tests.Scripting;
+
+/// <summary>The input script driving the showcase scene in a headless runtime laid out as the default window.</summary>
+public class ScriptPlayerTests
+{
+    readonly HeadlessHost _host = new();
+    readonly ViewportLayout _layout = new(1280, 960);
+    readonly StringWriter _errors = new();
+    long _frame;
+
+    ScriptPlayer Play(string script)
+    {
+        _host.Runtime.Screen.Set(_layout.ScreenWidth, _layout.ScreenHeight);
+        _host.Start(ShowcaseScene.Build, ShowcaseScene.Name);
+        return new ScriptPlayer(InputScript.Parse(script), _host.Runtime, () => _layout, _errors);
+    }
+
+    void Run(ScriptPlayer player, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            player.BeforeStep(++_frame);
+            _host.Step();
+        }
+    }
+
+    string Counter => _host.Runtime.FindObject("Counter")!.GetComponent<Label>()!.Text;
+
+    [Fact]
+    public void Press_clicks_the_button_by_its_label_once()
+    {
+        var player = Play("3 press Naciśnij mnie");
+        Run(player, 2);
+        Assert.Equal("Naciśnięto: 0", Counter);
+        Run(player, 6);
+        Assert.Equal("Naciśnięto: 1", Counter);
+        Assert.Equal("", _errors.ToString());
+    }
+
+    [Fact]
+    public void Tap_at_reference_coordinates_hits_what_is_drawn_there()
+    {
+        var (x, y, w, h) = ShowcaseScene.ButtonRect;
+        var player = Play($"2 tap {x + w / 2} {y + h / 2}\n6 tap {x + w / 2} {y + h / 2}\n9 tap 5 5");
+        Run(player, 12);
+        Assert.Equal("Naciśnięto: 2", Counter);
+    }
+
+    [Fact]
+    public void A_missing_label_is_reported_and_nothing_is_pressed()
+    {
+        var player = Play("2 press Nie ma takiego");
+        Run(player, 5);
+        Assert.Contains("script: no button labelled 'Nie ma takiego'", _errors.ToString());
+        Assert.Equal("Naciśnięto: 0", Counter);
+    }
+
+    [Fact]
+    public void Typing_and_editing_keys_reach_the_focused_field()
+    {
+        var player = Play("2 tap 540 1485\n4 type Łódź!\n5 key Backspace\n6 key Home\n7 type >\n8 key Enter");
+        Run(player, 10);
+        var field = _host.Runtime.FindComponent<InputField>()!;
+        Assert.Equal(">Łódź", field.Text);
+        Assert.False(field.IsFocused);
+    }
+
+    [Fact]
+    public void A_drag_moves_the_slider_step_by_step_and_releases()
+    {
+        var player = Play("2 drag 100 1355 700 1355 6");
+        var slider = _host.Runtime.FindComponent<Slider>()!;
+        Run(player, 4);
+        float mid = slider.Value;
+        Run(player, 8);
+        Assert.InRange(mid, 0.05f, 0.9f);
+        Assert.True(slider.Value > 0.95f, $"value {slider.Value}");
+        Assert.False(_host.Runtime.Input.PointerHeld);
+    }
+
+    [Fact]
+    public void Screenshots_and_quit_are_due_after_their_frame()
+    {
+        var player = Play("3 screenshot a.png\n3 screenshot b.png\n5 quit");
+        Run(player, 2);
+        Assert.Empty(player.ScreenshotsAt(2));
+        Assert.False(player.QuitAt(4));
+        Run(player, 1);
+        Assert.Equal(["a.png", "b.png"], player.ScreenshotsAt(3));
+        Assert.Empty(player.ScreenshotsAt(3));
+        Run(player, 1);
+        Assert.False(player.QuitAt(4));
+        Run(player, 1);
+        Assert.True(player.QuitAt(5));
+    }
+}

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Uwolnij.Desktop.Tests.Window;
+
+/// <summary>Runs the built desktop program (Uwolnij.dll) as its own process.</summary>
+public static class DesktopProgram
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr)
+    {
+        public override string ToString() => $"exit code {ExitCode}\n--- stderr ---\n{Stderr}\n--- stdout ---\n{Stdout}";
+    }
+
+    /// <summary>The program next to the tests (the project reference copies it), else the Desktop project's output.</summary>
+    public static string Path
+    {
+        get
+        {
+            var here = System.IO.Path.Combine(AppContext.BaseDirectory, "Uwolnij.dll");
+            if (File.Exists(here) && File.Exists(System.IO.Path.Combine(AppContext.BaseDirectory, "Uwolnij.runtimeconfig.json"))) return here;
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (!File.Exists(System.IO.Path.Combine(dir.FullName, "Uwolnij.slnx"))) continue;
+                var found = new[] { "Release", "Debug" }
+                    .Select(c => System.IO.Path.Combine(dir.FullName, "src", "Desktop", "bin", c, "net10.0", "Uwolnij.dll"))
+                    .Where(File.Exists)
+                    .OrderByDescending(File.GetLastWriteTimeUtc)
+                    .FirstOrDefault();
+                if (found is not null) return found;
+            }
+            throw new FileNotFoundException("Uwolnij.dll was not found next to the tests nor in src/Desktop/bin; build the solution first.");
+        }
+    }
+
+    static string DotnetHost
+    {
+        get
+        {
+            var self = Environment.ProcessPath;
+            if (self is not null && System.IO.Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+            var root = Environment.GetEnvironmentVariable("DOTNET_ROOT");
+            if (root is not null && File.Exists(System.IO.Path.Combine(root, "dotnet"))) return System.IO.Path.Combine(root, "dotnet");
+            return "dotnet";
+        }
+    }
+
+    public static Result Run(IEnumerable<string> args, string? display = null, string? workingDirectory = null)
+    {
+        var psi = new ProcessStartInfo(DotnetHost)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? System.IO.Path.GetTempPath(),
+        };
+        psi.ArgumentList.Add(Path);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display is not null) psi.Environment["DISPLAY"] = display;
+        else psi.Environment.Remove("DISPLAY");
+
+        using var p = new Process { StartInfo = psi };
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.Start();
+        p.StandardInput.Close();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(Timeout))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit();
+            return new Result(-1, stdout.ToString(), $"timed out after {Timeout.TotalSeconds} s\n{stderr}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+}
