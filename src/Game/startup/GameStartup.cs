@@ -1,4 +1,5 @@
 using Uwolnij.Engine;
+using Uwolnij.Game.Location;
 using Uwolnij.Game.Platform;
 using Uwolnij.Game.Scenes;
 
@@ -18,9 +19,11 @@ public static class GameStartup
         ArgumentNullException.ThrowIfNull(runtime);
         WarnAboutMissingServices(runtime);
         runtime.AddStartupHook(() => Server._init(runtime));
+        LocationSetup.Install(runtime);   // the "GPS" hook and the "Game" scene
         LoadingScene.Register(runtime);
         IntroScene.Register(runtime);
         MainScene.Register(runtime);
+        StandInScenes.Register(runtime);  // scenes still to come; keeps the intro above
     }
 
     static void WarnAboutMissingServices(Runtime runtime)
