@@ -1,4 +1,5 @@
 using System.Numerics;
+using Uwolnij.Desktop.Services;
 using Uwolnij.Engine;
 using Uwolnij.Game.Platform;
 using Uwolnij.TestKit;
@@ -32,13 +33,13 @@ public sealed class FakeArCamera : IArCamera
 
 /// <summary>
 /// One run of the game in the headless host: fresh class-level state, an in-memory store, the
-/// real scenes, and a transport that records what is sent before passing it to HttpClient.
+/// real scenes, and a transport that records what is sent before passing it to the desktop's HTTP transport.
 /// </summary>
 public sealed class TestGame : IDisposable
 {
     public const string PushAppId = "0b6f7c3e-2d4a-4f8e-9c1b-5a7d3e2f1c0a";
 
-    readonly HttpClientTransport _http = new();
+    readonly HttpTransport _http = new();
 
     public TestGame(string serverBaseAddress, string accountPassword = TestServer.Password, MemoryKeyValueStore? store = null)
     {
