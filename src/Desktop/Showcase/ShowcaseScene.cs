@@ -223,9 +223,9 @@ public static class ShowcaseScene
         var raw = tiles.AddComponent<RawImage>();
         raw.Texture = checker;
         raw.UvRect = new Rect(0, 0, 2, 2);
-        var badge = Box(root, "Badge", 740, 1650, 170, 170, Color.FromHex("#8E6CFF"), radius: 0);
+        var badge = Box(root, "Badge", 770, 1660, 150, 150, Color.FromHex("#8E6CFF"), radius: 0);
         badge.AddComponent<Spinner>().DegreesPerSecond = new Vector3(0, 0, -30f);
-        Text(badge, "Badge Text", "ŁÓDŹ", 0, 0, 44, 170, 170, Color.White, TextAlign.Center, bold: true, local: true).GetComponent<Label>()!.RaycastTarget = false;
+        Text(badge, "Badge Text", "ŁÓDŹ", 0, 0, 40, 150, 150, Color.White, TextAlign.Center, bold: true, local: true).GetComponent<Label>()!.RaycastTarget = false;
     }
 
     /// <summary>Places a rectangle at (x, y) from the parent's top-left corner, y down, in reference units.</summary>
