@@ -26,7 +26,7 @@ public sealed class Renderer : IDisposable
     {
         _runtime = runtime;
         _textures = textures;
-        _world = new WorldRenderer(runtime, textures);
+        _world = new WorldRenderer(runtime, fonts, textures);
         _ui = new UiRenderer(runtime, fonts, textures);
     }
 

@@ -17,6 +17,7 @@ public sealed class WorldRenderer : IDisposable
 
     readonly Runtime _runtime;
     readonly TextureCache _textures;
+    readonly WorldCanvasRenderer _canvases;
     readonly Dictionary<Camera, RL.RenderTexture2D> _screenTargets = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<MeshShape, (RL.Mesh Mesh, Matrix4x4 Pre)> _meshes = new();
     readonly RL.Shader _shader;
@@ -26,10 +27,11 @@ public sealed class WorldRenderer : IDisposable
 
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
-    public WorldRenderer(Runtime runtime, TextureCache textures)
+    public WorldRenderer(Runtime runtime, FontSet fonts, TextureCache textures)
     {
         _runtime = runtime;
         _textures = textures;
+        _canvases = new WorldCanvasRenderer(runtime, fonts, textures);
         _shader = RL.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         unsafe
         {
@@ -138,6 +140,7 @@ public sealed class WorldRenderer : IDisposable
         foreach (var mr in _runtime.FindComponents<MeshRenderer>())
             if (mr.IsActiveAndEnabled) DrawMesh(mr);
         DrawSprites(cam);
+        _canvases.Draw();
         DrawParticles(cam);
         RL.Raylib.EndMode3D();
         RL.Raylib.EndTextureMode();

@@ -104,6 +104,26 @@ public static class ShowcaseScene
         sparks.Transform.Position = new Vector3(0, 1.45f, -0.4f);
         sparks.Transform.LocalRotation = Euler.FromDegrees(-90f, 0f);
 
+        // A sign in the world: a canvas placed by its transform.
+        var sign = scene.Create("Sign");
+        sign.Transform.Position = new Vector3(1.45f, 3.05f, 0);
+        sign.Transform.LocalScale = new Vector3(0.0045f);
+        var signCanvas = sign.AddComponent<Canvas>();
+        signCanvas.WorldSpace = true;
+        var signRect = sign.GetComponent<UiRect>() ?? sign.AddComponent<UiRect>();
+        signRect.SizeDelta = new Vector2(260, 90);
+        var plate = new SceneObject("Plate", sign);
+        plate.AddComponent<UiRect>().Stretch();
+        var plateImage = plate.AddComponent<Image>();
+        plateImage.Color = Color.FromHex("#000000B0");
+        var signText = new SceneObject("Text", sign);
+        signText.AddComponent<UiRect>().Stretch();
+        var signLabel = signText.AddComponent<Label>();
+        signLabel.Text = "Kula";
+        signLabel.FontSize = 56;
+        signLabel.Bold = true;
+        signLabel.Color = TextColor;
+
         // A second camera drawing into an image that the UI shows.
         preview = new RenderTexture(400, 260) { Name = "Preview" };
         var pcObj = scene.Create("Preview Camera");
