@@ -191,8 +191,24 @@ public sealed partial class Server : Component
 
     static void Finished(WebRequest request)
     {
-        if (request.NetworkError) Log(LogLevel.Warning, $"Server: {Describe(request)} failed: {request.FailureReason}");
-        else Log(LogLevel.Info, $"Server: {Describe(request)} → {request.Status}");
+        if (!request.NetworkError)
+        {
+            _failuresInARow = 0;
+            Log(LogLevel.Info, $"Server: {Describe(request)} → {request.Status}");
+            return;
+        }
+        // Without a connection the registration is retried every frame: log the 1st, 10th, 100th… failure only.
+        _failuresInARow++;
+        if (IsPowerOfTen(_failuresInARow))
+            Log(LogLevel.Warning, $"Server: {Describe(request)} failed ({_failuresInARow} in a row): {request.FailureReason}");
+    }
+
+    static int _failuresInARow;
+
+    static bool IsPowerOfTen(int n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
     }
 
     /// <summary>Method and path only: never headers, body or query.</summary>
@@ -219,5 +235,6 @@ public sealed partial class Server : Component
         NotSendCharactersTimes = new();
         Id = 0;
         _runtime = null;
+        _failuresInARow = 0;
     }
 }
