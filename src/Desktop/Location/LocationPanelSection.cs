@@ -26,6 +26,7 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         (Permissions.Camera, "Aparat"),
     ];
 
+    float _zoom = 1f;
     Vector2? _pressAt;
     Vector2 _lastMouse;
     bool _dragging;
@@ -83,6 +84,8 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         if (runtime.Ui.Focused is null) sim.ApplyKeys(KeysFrom(input), input.DeltaTime);
 
         var map = parts.Map;
+        if (input.Wheel != 0 && map.Contains(input.Mouse))
+            _zoom = Math.Clamp(_zoom * MathF.Pow(1.25f, input.Wheel), 1f, 64f);
         if (input.MouseWentDown && map.Contains(input.Mouse))
         {
             _pressAt = input.Mouse;
@@ -126,9 +129,13 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
     static (double Lat, double Lon)? GameCentre() =>
         GameController.GameLat != 0 || GameController.GameLon != 0 ? (GameController.GameLat, GameController.GameLon) : null;
 
+    /// <summary>The whole game area at zoom 1; zoomed in (mouse wheel), the map follows the player.</summary>
     SimMapProjection Projection(WindowRect map)
     {
-        var centre = GameCentre() ?? (sim.HasPosition ? (sim.Latitude, sim.Longitude) : (0, 0));
+        var player = sim.HasPosition ? (sim.Latitude, sim.Longitude) : ((double, double)?)null;
+        if (service != (ILocationService)sim && service.Status == LocationServiceStatus.Running)
+            player = (service.LastFix.Latitude, service.LastFix.Longitude);
+        var centre = (_zoom > 1f ? player : null) ?? GameCentre() ?? player ?? (0, 0);
         double radius = GameController.DistanceField;
         if (radius <= 0)
         {
@@ -136,7 +143,7 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
             foreach (var m in Monster.MonsterData.ToArray())
                 radius = Math.Max(radius, GpxTrack.Metres(centre.Item1, centre.Item2, m.Lat, m.Lon) * 1.1);
         }
-        return new SimMapProjection(centre.Item1, centre.Item2, radius, map.X, map.Y, map.Width, map.Height);
+        return new SimMapProjection(centre.Item1, centre.Item2, radius / _zoom, map.X, map.Y, map.Width, map.Height);
     }
 
     static string StateName(LocationServiceStatus s) => s switch
@@ -160,7 +167,7 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         };
         p.Label($"Usługa: {StateName(status)}", parts.Status.X, parts.Status.Y + Line, 16f, stateColour, bold: true);
 
-        DrawMap(p, parts.Map);
+        DrawMap(p, parts.Map, rect);
 
         var fix = service.LastFix;
         p.Label(string.Create(CultureInfo.InvariantCulture, $"{fix.Latitude:0.00000}, {fix.Longitude:0.00000} · {sim.Heading:0}°"),
@@ -169,12 +176,20 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         var input = new PanelInput { Mouse = RL.Raylib.GetMousePosition(), MouseHeld = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) };
         foreach (var (r, text, _) in parts.Buttons) p.Button(r, text, input);
         p.Label("W/A/S/D, strzałki: chód · Shift: bieg", parts.Help.X, parts.Help.Y, 13f, PanelPainter.Muted);
-        p.Label("Q/E lub przeciąganie: obrót · klik: skok", parts.Help.X, parts.Help.Y + Line - 4f, 13f, PanelPainter.Muted);
+        p.Label("Q/E, przeciąganie: obrót · klik: skok · kółko: zoom", parts.Help.X, parts.Help.Y + Line - 4f, 13f, PanelPainter.Muted);
     }
 
-    void DrawMap(PanelPainter p, WindowRect map)
+    void DrawMap(PanelPainter p, WindowRect map, WindowRect section)
     {
         p.Box(map, new RL.Color(20, 30, 26, 255), 0.05f);
+        RL.Raylib.BeginScissorMode((int)map.X, (int)map.Y, (int)map.Width, (int)map.Height);
+        try { DrawMapContents(p, map); }
+        // Back to the section's own clip.
+        finally { RL.Raylib.BeginScissorMode((int)section.X, (int)section.Y, (int)Math.Ceiling(section.Width), (int)Math.Ceiling(section.Height)); }
+    }
+
+    void DrawMapContents(PanelPainter p, WindowRect map)
+    {
         var proj = Projection(map);
         if (GameCentre() is { } c && GameController.DistanceField > 0)
         {

@@ -131,4 +131,17 @@ public sealed class SimulatorTests
         Assert.Throws<ArgumentException>(() => LocationSourceOptions.ParseAt("52.1"));
         Assert.Throws<ArgumentException>(() => LocationSourceOptions.ParseAt("95,10"));
     }
+
+    [Fact]
+    public void The_panel_map_puts_north_up_and_a_click_back_where_it_was_drawn()
+    {
+        var map = new SimMapProjection(52.2297, 21.0122, 500, 10, 20, 300, 240);
+        Assert.Equal(map.Centre, map.ToPixels(52.2297, 21.0122));
+        Assert.True(map.ToPixels(52.2307, 21.0122).Y < map.Centre.Y);
+        Assert.True(map.ToPixels(52.2297, 21.0132).X > map.Centre.X);
+        Assert.Equal(240 * 0.42f, 500 * map.PixelsPerMetre, 3);
+        var (lat, lon) = map.ToDegrees(map.ToPixels(52.2311, 21.0101));
+        Assert.Equal(52.2311, lat, 6);
+        Assert.Equal(21.0101, lon, 6);
+    }
 }
