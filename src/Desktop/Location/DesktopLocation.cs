@@ -1,4 +1,5 @@
 using Uwolnij.Desktop.Panel;
+using Uwolnij.Desktop.Services;
 using Uwolnij.Engine;
 using Uwolnij.Game;
 using Uwolnij.Game.Platform;
@@ -12,7 +13,11 @@ public sealed record DesktopLocationServices(
     ILocationService Location,
     DeviceCompass Compass,
     DesktopPermissions Permissions,
-    LocationPanelSection PanelSection);
+    LocationPanelSection PanelSection) : IDisposable
+{
+    /// <summary>Stops the background reader of a gpsd source.</summary>
+    public void Dispose() => (Location as IDisposable)?.Dispose();
+}
 
 /// <summary>The desktop's location, compass and runtime permissions, chosen by <c>--location</c> and <c>--at</c>.</summary>
 public static class DesktopLocation
@@ -21,12 +26,19 @@ public static class DesktopLocation
     /// Registers <see cref="ILocationService"/>, <see cref="ICompass"/> and <see cref="IRuntimePermissions"/>
     /// (and the concrete <see cref="LocationSimulator"/> and <see cref="DesktopPermissions"/>) in
     /// <c>runtime.Services</c>, and the panel section in the <see cref="DevicePanel"/> (now, or after the
-    /// first scene when the panel comes later). Throws <see cref="ArgumentException"/> for a malformed option.
+    /// first scene when the panel comes later). Dispose the result when the game ends.
     /// </summary>
+    /// <exception cref="DesktopStartupException">A malformed <c>--location</c> or <c>--at</c>, or an unreadable GPX file.</exception>
     public static DesktopLocationServices Register(Runtime runtime, DesktopOptions options)
     {
-        var source = LocationSourceOptions.Parse(options.Location);
-        var at = LocationSourceOptions.ParseAt(options.At);
+        LocationSourceOptions source;
+        (double Lat, double Lon)? at;
+        try
+        {
+            source = LocationSourceOptions.Parse(options.Location);
+            at = LocationSourceOptions.ParseAt(options.At);
+        }
+        catch (ArgumentException e) { throw new DesktopStartupException(e.Message, e); }
         var sim = new LocationSimulator(() => runtime.Clock.RealTime, at) { StartPosition = GameAreaCentre };
 
         ILocationService location = sim;
@@ -45,9 +57,9 @@ public static class DesktopLocation
                 try { track = GpxTrack.Load(source.File!); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Xml.XmlException)
                 {
-                    runtime.Log(LogLevel.Error, $"GPX track '{source.File}' could not be read: {e.Message}");
-                    track = new GpxTrack([]);
+                    throw new DesktopStartupException($"--location gpx: the track '{source.File}' could not be read: {e.Message}", e);
                 }
+                if (track.Points.Count == 0) runtime.Log(LogLevel.Warning, $"GPX track '{source.File}' has no points; the location service will fail.");
                 var gpx = new GpxLocationService(track, () => runtime.Clock.RealTime, source.Speed, source.Loop) { Name = source.File };
                 location = gpx;
                 course = gpx;
@@ -72,11 +84,8 @@ public static class DesktopLocation
         return services;
     }
 
-    /// <summary>Stops the background reader of a gpsd source.</summary>
-    public static void Shutdown(Runtime runtime)
-    {
-        if (runtime.Services.Find<DesktopLocationServices>()?.Location is IDisposable d) d.Dispose();
-    }
+    /// <summary>Stops the background reader of a gpsd source registered on <paramref name="runtime"/>.</summary>
+    public static void Shutdown(Runtime runtime) => runtime.Services.Find<DesktopLocationServices>()?.Dispose();
 
     /// <summary>The game-area centre once the configuration has it.</summary>
     static (double Lat, double Lon)? GameAreaCentre() =>

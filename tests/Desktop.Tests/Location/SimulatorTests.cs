@@ -144,4 +144,28 @@ public sealed class SimulatorTests
         Assert.Equal(52.2311, lat, 6);
         Assert.Equal(21.0101, lon, 6);
     }
+
+    [Theory]
+    [InlineData("sim", null, typeof(LocationSimulator))]
+    [InlineData("gpsd:127.0.0.1:1", "52.1,21.2", typeof(GpsdLocationService))]
+    public void Register_puts_the_services_and_the_panel_section_in_place(string location, string? at, Type kind)
+    {
+        var host = new Uwolnij.TestKit.HeadlessHost();
+        var panel = new Panel.DevicePanel();
+        host.Runtime.Services.Add(panel);
+        using var services = DesktopLocation.Register(host.Runtime, new DesktopOptions { Location = location, At = at });
+        Assert.IsType(kind, host.Runtime.Services.Get<ILocationService>());
+        Assert.Same(services.Compass, host.Runtime.Services.Get<ICompass>());
+        Assert.Same(services.Permissions, host.Runtime.Services.Get<IRuntimePermissions>());
+        Assert.Contains(services.PanelSection, panel.Sections);
+        if (at is not null) Assert.Equal(52.1, services.Simulator.Latitude, 9);
+    }
+
+    [Theory]
+    [InlineData("gpx:/nonexistent/track.gpx", null)]
+    [InlineData("bogus", null)]
+    [InlineData("sim", "north")]
+    public void Register_refuses_bad_options_with_a_startup_error(string location, string? at) =>
+        Assert.Throws<Uwolnij.Desktop.Services.DesktopStartupException>(() =>
+            DesktopLocation.Register(new Uwolnij.TestKit.HeadlessHost().Runtime, new DesktopOptions { Location = location, At = at }));
 }
