@@ -15,7 +15,7 @@ public static class DesktopUsage
           --font FILE          TrueType font (default DejaVu Sans from the system)
           --server URL         game server address (default: an embedded server)
           --data-dir DIR       folder for the player's data
-          --location SOURCE    sim | gpsd[:HOST:PORT] | gpx:FILE
+          --location SOURCE    sim | gpsd[:HOST:PORT] | gpx:FILE[@SPEED][,loop]
           --at LAT,LON         start position of the simulated location
           --settings FILE      settings file
         """;

@@ -11,5 +11,6 @@ internal static class GameStatics
         LoadingScreen.ResetForTests();
         ErrorPopup.ResetForTests();
         DebugText.ResetForTests();
+        Location.GPS.ResetForTests();
     }
 }
