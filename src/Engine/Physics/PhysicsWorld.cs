@@ -24,7 +24,23 @@ public sealed class PhysicsWorld
     readonly List<Collider> _colliders = new();
     readonly Dictionary<Collider, int> _order = new(ReferenceEqualityComparer.Instance);
 
+    readonly List<Bound> _bounds = new();
+    readonly List<(int, int)> _candidates = new();
+
+    readonly record struct Sphere(Vector3 Center, float Radius);
+    readonly record struct Bound(int Index, Sphere Sphere);
+
     internal PhysicsWorld(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>A sphere around the volume in world space; 2D volumes lie in the z = 0 plane.</summary>
+    static Sphere Bounding(Collider c) => c switch
+    {
+        SphereCollider s => new Sphere(s.WorldCenter, s.WorldRadius),
+        BoxCollider b => b.WorldBox is var box ? new Sphere(box.Center, box.Half.Length()) : default,
+        BoxCollider2D r => r.WorldRect is var rect ? new Sphere(new Vector3(rect.Center, 0), rect.Half.Length()) : default,
+        // Unknown shapes never get culled.
+        _ => new Sphere(Vector3.Zero, float.PositiveInfinity),
+    };
 
     /// <summary>Pairs that overlapped at the end of the last step.</summary>
     public int ContactCount => _overlapping.Count;
@@ -51,19 +67,37 @@ public sealed class PhysicsWorld
 
         _next.Clear();
         var entered = new List<(Collider, Collider)>();
-        for (int i = 0; i < _colliders.Count; i++)
+
+        // Broad phase: a bounding sphere per volume, swept along x, so only nearby pairs get the exact test.
+        _bounds.Clear();
+        for (int i = 0; i < _colliders.Count; i++) _bounds.Add(new Bound(i, Bounding(_colliders[i])));
+        _bounds.Sort(static (p, q) => (p.Sphere.Center.X - p.Sphere.Radius).CompareTo(q.Sphere.Center.X - q.Sphere.Radius));
+        _candidates.Clear();
+        for (int i = 0; i < _bounds.Count; i++)
+        {
+            var bi = _bounds[i];
+            float maxX = bi.Sphere.Center.X + bi.Sphere.Radius;
+            for (int j = i + 1; j < _bounds.Count; j++)
+            {
+                var bj = _bounds[j];
+                if (bj.Sphere.Center.X - bj.Sphere.Radius > maxX) break;
+                float r = bi.Sphere.Radius + bj.Sphere.Radius;
+                if (Vector3.DistanceSquared(bi.Sphere.Center, bj.Sphere.Center) > r * r) continue;
+                _candidates.Add(bi.Index < bj.Index ? (bi.Index, bj.Index) : (bj.Index, bi.Index));
+            }
+        }
+        // Exact tests in the order the volumes became live, as reports are made in that order.
+        _candidates.Sort();
+        foreach (var (i, j) in _candidates)
         {
             var a = _colliders[i];
-            for (int j = i + 1; j < _colliders.Count; j++)
-            {
-                var b = _colliders[j];
-                if (a.SceneObject == b.SceneObject || a.Is2D != b.Is2D) continue;
-                if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (!Overlap.Test(a, b)) continue;
-                var key = Key(a, b);
-                _next.Add(key);
-                if (!_overlapping.Contains(key)) entered.Add(key);
-            }
+            var b = _colliders[j];
+            if (a.SceneObject == b.SceneObject || a.Is2D != b.Is2D) continue;
+            if (!a.IsTrigger && !b.IsTrigger) continue;
+            if (!Overlap.Test(a, b)) continue;
+            var key = Key(a, b);
+            _next.Add(key);
+            if (!_overlapping.Contains(key)) entered.Add(key);
         }
 
         var exited = new List<(Collider, Collider)>();
