@@ -30,6 +30,7 @@ public sealed class DesktopApp : IDisposable
     ViewportLayout _layout;
     Vector2 _lastMouse = new(float.NaN);
     bool _fingerDown;
+    IReadOnlySet<RL.KeyboardKey> _scriptKeys = new HashSet<RL.KeyboardKey>();
     long _frame;
 
     DesktopApp(DesktopOptions options, Runtime runtime)
@@ -156,8 +157,9 @@ public sealed class DesktopApp : IDisposable
             _frame++;
 
             UpdateLayout(force: false);
-            ReadInput(real);
+            ReadInput(real, dt);
             _script?.BeforeStep(_frame);
+            UpdatePanel();
             _runtime.Step(dt);
             _sound!.Play();
 
@@ -194,7 +196,7 @@ public sealed class DesktopApp : IDisposable
 
     static readonly RL.KeyboardKey[] WatchedKeys = Enum.GetValues<RL.KeyboardKey>().Where(k => k != RL.KeyboardKey.Null).Distinct().ToArray();
 
-    void ReadInput(float realDt)
+    void ReadInput(float realDt, float stepDt)
     {
         var input = _runtime.Input;
         var mouse = RL.Raylib.GetMousePosition();
@@ -223,13 +225,31 @@ public sealed class DesktopApp : IDisposable
         p.MouseHeld = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
         p.Wheel = RL.Raylib.GetMouseWheelMove();
         p.MouseInViewport = inViewport;
-        p.DeltaTime = realDt;
+        // The simulator walks on the runtime's clock, which runs in fixed steps in scripted runs.
+        p.DeltaTime = stepDt;
+        p.FrameSeconds = realDt;
         p.KeysHeld.Clear();
         p.KeysPressed.Clear();
         foreach (var k in WatchedKeys)
         {
             if (RL.Raylib.IsKeyDown(k)) p.KeysHeld.Add(k);
             if (RL.Raylib.IsKeyPressed(k)) p.KeysPressed.Add(k);
+        }
+    }
+
+    /// <summary>The panel reads this frame's input, with the keys a script holds added to the real ones.</summary>
+    void UpdatePanel()
+    {
+        var p = _panelInput;
+        if (_script is not null)
+        {
+            var held = _script.KeysHeldAt(_frame);
+            foreach (var k in held)
+            {
+                p.KeysHeld.Add(k);
+                if (!_scriptKeys.Contains(k)) p.KeysPressed.Add(k);
+            }
+            _scriptKeys = held;
         }
         _panel.Update(p, _layout.Panel);
     }

@@ -11,7 +11,10 @@ public static class DesktopUsage
           --scene NAME         open a registered scene directly (developer tool)
           --script FILE        input script: "FRAME tap X Y", "FRAME drag X1 Y1 X2 Y2 STEPS",
                                "FRAME press LABEL", "FRAME type TEXT", "FRAME key NAME",
-                               "FRAME screenshot FILE", "FRAME quit" (points in the 1080x1920 layout)
+                               "FRAME screenshot FILE", "FRAME quit" (points in the 1080x1920 layout),
+                               "FRAME hold KEY[+KEY] FRAMES" (keys for the device panel, e.g. Shift+W),
+                               "FRAME panel LABEL" (a device-panel button),
+                               "FRAME wait LABEL|scene NAME [max:FRAMES]" (script frames stop until then)
           --font FILE          TrueType font (default DejaVu Sans from the system)
           --server URL         game server address (default: an embedded server)
           --data-dir DIR       folder for the player's data

@@ -21,6 +21,12 @@ public interface IDevicePanelSection
     void Update(PanelInput input, WindowRect rect);
 
     void Draw(PanelPainter painter, WindowRect rect);
+
+    /// <summary>Labels of the section's buttons as drawn in <paramref name="rect"/>.</summary>
+    IEnumerable<string> ButtonLabels(WindowRect rect) => [];
+
+    /// <summary>Presses the button labelled <paramref name="label"/> as a click would; false when there is none.</summary>
+    bool Press(string label, WindowRect rect) => false;
 }
 
 /// <summary>The window's input as the panel sees it, in window pixels.</summary>
@@ -35,8 +41,11 @@ public sealed class PanelInput
     /// <summary>Whether the pointer is over the phone viewport (where it acts as a finger).</summary>
     public bool MouseInViewport { get; set; }
 
-    /// <summary>Time since the previous frame, in real seconds.</summary>
+    /// <summary>Time the runtime steps this frame, in seconds (the fixed step in scripted runs).</summary>
     public float DeltaTime { get; set; }
+
+    /// <summary>Wall-clock time since the previous frame, in seconds.</summary>
+    public float FrameSeconds { get; set; }
 
     public HashSet<RL.KeyboardKey> KeysHeld { get; } = new();
     public HashSet<RL.KeyboardKey> KeysPressed { get; } = new();
@@ -87,6 +96,7 @@ public sealed class DevicePanel
     const float Pad = 16f, TitleSize = 26f, HeadingSize = 15f, Gap = 12f;
     readonly List<IDevicePanelSection> _sections = new();
     readonly List<WindowRect> _rects = new();
+    WindowRect? _lastPanel;
 
     public IReadOnlyList<IDevicePanelSection> Sections => _sections;
 
@@ -111,8 +121,31 @@ public sealed class DevicePanel
         }
     }
 
+    /// <summary>Labels of every section's buttons, as last laid out.</summary>
+    public IEnumerable<string> ButtonLabels
+    {
+        get
+        {
+            if (_lastPanel is not { } panel) return [];
+            Layout(panel);
+            return _sections.SelectMany((s, i) => s.ButtonLabels(_rects[i])).ToList();
+        }
+    }
+
+    /// <summary>Presses the first section button labelled <paramref name="label"/> (trimmed), as the last layout placed it.</summary>
+    public bool Press(string label)
+    {
+        if (_lastPanel is not { } panel) return false;
+        Layout(panel);
+        var want = label.Trim();
+        for (int i = 0; i < _sections.Count; i++)
+            if (_sections[i].Press(want, _rects[i])) return true;
+        return false;
+    }
+
     public void Update(PanelInput input, WindowRect panel)
     {
+        _lastPanel = panel;
         Layout(panel);
         for (int i = 0; i < _sections.Count; i++) _sections[i].Update(input, _rects[i]);
     }
@@ -148,8 +181,8 @@ public sealed class FrameRateSection : IDevicePanelSection
 
     public void Update(PanelInput input, WindowRect rect)
     {
-        if (input.DeltaTime <= 0) return;
-        float fps = 1f / input.DeltaTime;
+        if (input.FrameSeconds <= 0) return;
+        float fps = 1f / input.FrameSeconds;
         _smoothed = _smoothed <= 0 ? fps : _smoothed + (fps - _smoothed) * 0.1f;
     }
 
@@ -157,5 +190,40 @@ public sealed class FrameRateSection : IDevicePanelSection
     {
         p.Label($"{MathF.Round(_smoothed):0} kl./s", r.X, r.Y, 20f, bold: true);
         p.Label($"{ScreenWidth} × {ScreenHeight} px", r.X, r.Y + 28f, 16f, PanelPainter.Muted);
+    }
+}
+
+/// <summary>Text helpers for panel sections.</summary>
+public static class PanelText
+{
+    const string Separator = " · ";
+
+    /// <summary>
+    /// Lines of <paramref name="text"/> no wider than <paramref name="width"/>: breaks between its
+    /// " · " parts where it can, else between words; a single word wider than the line stays whole.
+    /// </summary>
+    public static List<string> Wrap(string text, float width, Func<string, float> measure)
+    {
+        var lines = new List<string>();
+        string current = "";
+        foreach (var part in text.Split(Separator))
+        {
+            string joined = current.Length == 0 ? part : current + Separator + part;
+            if (measure(joined) <= width) { current = joined; continue; }
+            if (current.Length > 0) lines.Add(current);
+            current = "";
+            foreach (var word in part.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                string next = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && measure(next) > width)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else current = next;
+            }
+        }
+        if (current.Length > 0) lines.Add(current);
+        return lines;
     }
 }

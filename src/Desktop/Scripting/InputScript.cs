@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Uwolnij.Engine;
+using RL = Raylib_cs;
 
 namespace Uwolnij.Desktop.Scripting;
 
@@ -14,6 +15,25 @@ public sealed record TypeCommand(int Frame, int Line, string Text) : ScriptComma
 public sealed record KeyCommand(int Frame, int Line, Key Key) : ScriptCommand(Frame, Line);
 public sealed record ScreenshotCommand(int Frame, int Line, string Path) : ScriptCommand(Frame, Line);
 public sealed record QuitCommand(int Frame, int Line) : ScriptCommand(Frame, Line);
+
+/// <summary>Holds keyboard keys down for <paramref name="Frames"/> frames; they reach the device panel as real key presses do.</summary>
+public sealed record HoldCommand(int Frame, int Line, IReadOnlyList<RL.KeyboardKey> Keys, int Frames) : ScriptCommand(Frame, Line)
+{
+    public bool Equals(HoldCommand? other) =>
+        other is not null && Frame == other.Frame && Line == other.Line && Frames == other.Frames && Keys.SequenceEqual(other.Keys);
+
+    public override int GetHashCode() => HashCode.Combine(Frame, Line, Frames, Keys.Count);
+}
+
+/// <summary>Presses the device-panel button whose label reads <paramref name="Label"/>.</summary>
+public sealed record PanelCommand(int Frame, int Line, string Label) : ScriptCommand(Frame, Line);
+
+/// <summary>
+/// Stops the script's frame count until a button labelled <paramref name="Label"/> can be pressed,
+/// or with <paramref name="ForScene"/> until the scene of that name is active (at most
+/// <paramref name="TimeoutFrames"/> frames); the frames of later commands count on from there.
+/// </summary>
+public sealed record WaitCommand(int Frame, int Line, string Label, int TimeoutFrames, bool ForScene = false) : ScriptCommand(Frame, Line);
 
 /// <summary>A malformed script line.</summary>
 public sealed class ScriptFormatException(int line, string message) : Exception($"script line {line}: {message}")
@@ -33,9 +53,20 @@ public static class InputScript
         ["Return"] = Key.Enter, ["Esc"] = Key.Escape, ["Del"] = Key.Delete,
     };
 
+    /// <summary>Frames a wait lasts at most unless the line gives its own limit.</summary>
+    public const int DefaultWaitFrames = 3600;
+
+    static readonly Dictionary<string, RL.KeyboardKey> HoldNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Shift"] = RL.KeyboardKey.LeftShift, ["Ctrl"] = RL.KeyboardKey.LeftControl, ["Control"] = RL.KeyboardKey.LeftControl,
+        ["Alt"] = RL.KeyboardKey.LeftAlt, ["Return"] = RL.KeyboardKey.Enter, ["Esc"] = RL.KeyboardKey.Escape,
+    };
+
     static InputScript()
     {
         foreach (var k in Enum.GetValues<Key>()) KeyNames[k.ToString()] = k;
+        foreach (var k in Enum.GetValues<RL.KeyboardKey>())
+            if (k != RL.KeyboardKey.Null) HoldNames.TryAdd(k.ToString(), k);
     }
 
     public static IReadOnlyList<ScriptCommand> Parse(string text)
@@ -93,8 +124,43 @@ public static class InputScript
             case "quit":
                 if (args.Length != 0) throw new ScriptFormatException(n, "quit takes no arguments.");
                 return new QuitCommand(frame, n);
+            case "hold":
+            {
+                var parts = Words(args);
+                if (parts.Length != 2) throw new ScriptFormatException(n, "expected: hold KEY[+KEY…] FRAMES.");
+                var keys = new List<RL.KeyboardKey>();
+                foreach (var name in parts[0].Split('+'))
+                {
+                    if (!HoldNames.TryGetValue(name, out var k))
+                        throw new ScriptFormatException(n, $"unknown keyboard key '{name}' (e.g. W, A, S, D, Q, E, Up, Shift).");
+                    if (!keys.Contains(k)) keys.Add(k);
+                }
+                if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    throw new ScriptFormatException(n, $"'{parts[1]}' is not a frame count (1 or more).");
+                return new HoldCommand(frame, n, keys, frames);
+            }
+            case "panel":
+                if (args.Length == 0) throw new ScriptFormatException(n, "expected: panel LABEL.");
+                return new PanelCommand(frame, n, args);
+            case "wait":
+            {
+                // An optional last word "max:N" limits the wait to N frames.
+                int timeout = DefaultWaitFrames;
+                var (label, last) = SplitLast(args);
+                if (last.StartsWith("max:", StringComparison.OrdinalIgnoreCase))
+                {
+                    if (!int.TryParse(last[4..], NumberStyles.None, CultureInfo.InvariantCulture, out timeout) || timeout < 1)
+                        throw new ScriptFormatException(n, $"'{last}' is not a frame limit (max:N, N 1 or more).");
+                    args = label;
+                }
+                if (args.Length == 0) throw new ScriptFormatException(n, "expected: wait LABEL [max:FRAMES] or wait scene NAME [max:FRAMES].");
+                var (first, scene) = Split(args);
+                if (first.Equals("scene", StringComparison.OrdinalIgnoreCase) && scene.Length > 0)
+                    return new WaitCommand(frame, n, scene, timeout, ForScene: true);
+                return new WaitCommand(frame, n, args, timeout);
+            }
             default:
-                throw new ScriptFormatException(n, $"unknown command '{verb}' (tap, drag, press, type, key, screenshot, quit).");
+                throw new ScriptFormatException(n, $"unknown command '{verb}' (tap, drag, press, type, key, hold, panel, wait, screenshot, quit).");
         }
     }
 
@@ -102,6 +168,12 @@ public static class InputScript
     {
         int sp = s.IndexOfAny([' ', '\t']);
         return sp < 0 ? (s, "") : (s[..sp], s[(sp + 1)..].Trim());
+    }
+
+    static (string Head, string Last) SplitLast(string s)
+    {
+        int sp = s.LastIndexOfAny([' ', '\t']);
+        return sp < 0 ? ("", s) : (s[..sp].Trim(), s[(sp + 1)..]);
     }
 
     static string[] Words(string s) => s.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);

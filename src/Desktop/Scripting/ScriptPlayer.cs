@@ -1,13 +1,17 @@
 using System.Numerics;
+using Uwolnij.Desktop.Panel;
 using Uwolnij.Desktop.Window;
 using Uwolnij.Engine;
+using RL = Raylib_cs;
 
 namespace Uwolnij.Desktop.Scripting;
 
 /// <summary>
 /// Feeds an input script to the runtime: before frame F is stepped, the commands of frame F become
 /// input events (taps release on the next frame; drags move one step a frame). Screenshots and
-/// quit are read by the host after it drew the frame.
+/// quit are read by the host after it drew the frame; held keys are read by the host for the
+/// device panel. A wait stops the script's own frame count (not the host's) until its button is
+/// there, so later commands keep their distance from the moment it appeared.
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -16,8 +20,11 @@ public sealed class ScriptPlayer
     readonly Func<ViewportLayout> _layout;
     readonly List<(long Frame, Action Act)> _scheduled = new();
     readonly List<(long Frame, string Path)> _shots = new();
+    readonly List<(long From, long Until, IReadOnlyList<RL.KeyboardKey> Keys)> _holds = new();
     readonly TextWriter _errors;
     long _quitAt = long.MaxValue;
+    long _pausedFrames;
+    (WaitCommand Command, long Since)? _waiting;
 
     public ScriptPlayer(IEnumerable<ScriptCommand> commands, Runtime runtime, Func<ViewportLayout> layout, TextWriter? errors = null)
     {
@@ -28,11 +35,25 @@ public sealed class ScriptPlayer
     }
 
     /// <summary>True when nothing is left to do.</summary>
-    public bool Finished => _commands.Count == 0 && _scheduled.Count == 0 && _shots.Count == 0;
+    public bool Finished => _commands.Count == 0 && _scheduled.Count == 0 && _shots.Count == 0 && _waiting is null;
+
+    /// <summary>True while a wait holds the script back.</summary>
+    public bool Waiting => _waiting is not null;
 
     public void BeforeStep(long frame)
     {
-        while (_commands.Count > 0 && _commands.Peek().Frame <= frame) Start(_commands.Dequeue(), frame);
+        if (_waiting is { } w)
+        {
+            if (Satisfied(w.Command)) _waiting = null;
+            else if (frame - w.Since >= w.Command.TimeoutFrames)
+            {
+                _errors.WriteLine($"script: waited {w.Command.TimeoutFrames} frames for {(w.Command.ForScene ? "the scene" : "a button labelled")} '{w.Command.Label}' (line {w.Command.Line}); going on");
+                _waiting = null;
+            }
+            else _pausedFrames++;
+        }
+        long scriptFrame = frame - _pausedFrames;
+        while (_waiting is null && _commands.Count > 0 && _commands.Peek().Frame <= scriptFrame) Start(_commands.Dequeue(), frame);
         foreach (var s in _scheduled.Where(s => s.Frame <= frame).ToList())
         {
             _scheduled.Remove(s);
@@ -49,6 +70,16 @@ public sealed class ScriptPlayer
     }
 
     public bool QuitAt(long frame) => frame >= _quitAt;
+
+    /// <summary>Keyboard keys the script holds down during host frame <paramref name="frame"/>.</summary>
+    public IReadOnlySet<RL.KeyboardKey> KeysHeldAt(long frame)
+    {
+        var held = new HashSet<RL.KeyboardKey>();
+        foreach (var h in _holds)
+            if (frame >= h.From && frame <= h.Until) held.UnionWith(h.Keys);
+        _holds.RemoveAll(h => h.Until < frame);
+        return held;
+    }
 
     Vector2 ToScreen(Vector2 reference) => _layout().ReferenceToScreen(reference);
 
@@ -92,8 +123,24 @@ public sealed class ScriptPlayer
             case QuitCommand:
                 _quitAt = Math.Min(_quitAt, frame);
                 break;
+            case HoldCommand h:
+                _holds.Add((frame, frame + h.Frames - 1, h.Keys));
+                break;
+            case PanelCommand p:
+                if (_runtime.Services.Find<DevicePanel>() is not { } panel)
+                    _errors.WriteLine($"script: no device panel for '{p.Label}' (line {p.Line}, frame {p.Frame})");
+                else if (!panel.Press(p.Label))
+                    _errors.WriteLine($"script: no device-panel button labelled '{p.Label}' (line {p.Line}, frame {p.Frame}); there are: {string.Join(" | ", panel.ButtonLabels)}");
+                break;
+            case WaitCommand w:
+                if (!Satisfied(w)) _waiting = (w, frame);
+                break;
         }
     }
+
+    bool Satisfied(WaitCommand w) => w.ForScene
+        ? _runtime.ActiveScene?.Name == w.Label
+        : _runtime.Ui.FindButtonByLabel(w.Label) is not null;
 
     void Tap(Vector2 screen, long frame)
     {

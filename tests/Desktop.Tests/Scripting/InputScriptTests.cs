@@ -77,3 +77,35 @@ public class InputScriptTests
         Assert.Equal(new QuitCommand(4, 2), c[1]);
     }
 }
+
+public class InputScriptDeviceCommandTests
+{
+    [Theory]
+    [InlineData("5 hold W 30", new[] { Raylib_cs.KeyboardKey.W }, 30)]
+    [InlineData("5 hold shift+w 600", new[] { Raylib_cs.KeyboardKey.LeftShift, Raylib_cs.KeyboardKey.W }, 600)]
+    [InlineData("5 hold Up+Q+Up 2", new[] { Raylib_cs.KeyboardKey.Up, Raylib_cs.KeyboardKey.Q }, 2)]
+    public void Hold_reads_keys_joined_by_plus_and_a_frame_count(string line, Raylib_cs.KeyboardKey[] keys, int frames) =>
+        Assert.Equal(new HoldCommand(5, 1, keys, frames), Assert.Single(InputScript.Parse(line)));
+
+    [Fact]
+    public void Panel_and_wait_keep_their_labels_with_spaces()
+    {
+        var c = InputScript.Parse("1 panel Wyłącz lokalizację\n2 wait Pokaż mapę\n3 wait Rozumiem max:90\n4 wait scene Game");
+        Assert.Equal(new PanelCommand(1, 1, "Wyłącz lokalizację"), c[0]);
+        Assert.Equal(new WaitCommand(2, 2, "Pokaż mapę", InputScript.DefaultWaitFrames), c[1]);
+        Assert.Equal(new WaitCommand(3, 3, "Rozumiem", 90), c[2]);
+        Assert.Equal(new WaitCommand(4, 4, "Game", InputScript.DefaultWaitFrames, ForScene: true), c[3]);
+    }
+
+    [Theory]
+    [InlineData("5 hold W", "hold KEY")]
+    [InlineData("5 hold W 0", "frame count")]
+    [InlineData("5 hold Jump 3", "unknown keyboard key 'Jump'")]
+    [InlineData("5 hold W+ 3", "unknown keyboard key ''")]
+    [InlineData("5 panel", "panel LABEL")]
+    [InlineData("5 wait", "wait LABEL")]
+    [InlineData("5 wait max:10", "wait LABEL")]
+    [InlineData("5 wait OK max:0", "frame limit")]
+    public void Malformed_device_commands_are_reported(string script, string message) =>
+        Assert.Contains(message, Assert.Throws<ScriptFormatException>(() => InputScript.Parse(script)).Message);
+}

@@ -1,3 +1,4 @@
+using Uwolnij.Desktop.Panel;
 using Uwolnij.Desktop.Scripting;
 using Uwolnij.Desktop.Showcase;
 using Uwolnij.Desktop.Window;
@@ -98,5 +99,56 @@ public class ScriptPlayerTests
         Assert.False(player.QuitAt(4));
         Run(player, 1);
         Assert.True(player.QuitAt(5));
+    }
+
+    [Fact]
+    public void A_wait_holds_later_commands_back_until_its_button_is_there_or_the_limit_passes()
+    {
+        var player = Play("2 wait Nie ma takiego max:5\n3 press Naciśnij mnie\n4 wait Naciśnij mnie\n5 press Naciśnij mnie");
+        Run(player, 4);
+        Assert.True(player.Waiting);
+        Assert.Equal("Naciśnięto: 0", Counter);
+        Run(player, 12);
+        Assert.False(player.Waiting);
+        Assert.Contains("script: waited 5 frames for a button labelled 'Nie ma takiego'", _errors.ToString());
+        Assert.Equal("Naciśnięto: 2", Counter);
+    }
+
+    [Fact]
+    public void Held_keys_cover_their_frames_and_panel_presses_reach_the_section()
+    {
+        var section = new PressableSection();
+        var panel = new DevicePanel();
+        panel.Add(section);
+        panel.Update(new PanelInput(), new WindowRect(900, 0, 380, 960));
+        _host.Runtime.Services.Add(panel);
+        var player = Play("2 hold Shift+W 3\n3 hold D 1\n4 panel Środek\n4 panel Nic");
+        var held = new List<string>();
+        for (int f = 1; f <= 6; f++)
+        {
+            player.BeforeStep(++_frame);
+            held.Add(string.Join("+", player.KeysHeldAt(_frame).Order()));
+            _host.Step();
+        }
+        Assert.Equal(["", "W+LeftShift", "D+W+LeftShift", "W+LeftShift", "", ""], held);
+        Assert.Equal(["Środek"], section.Pressed);
+        Assert.Contains("no device-panel button labelled 'Nic'", _errors.ToString());
+        Assert.Contains("Środek | Awaria", _errors.ToString());
+    }
+
+    sealed class PressableSection : IDevicePanelSection
+    {
+        public List<string> Pressed { get; } = new();
+        public string Title => "Test";
+        public float MeasureHeight(float width) => 40;
+        public void Update(PanelInput input, WindowRect rect) { }
+        public void Draw(PanelPainter painter, WindowRect rect) { }
+        public IEnumerable<string> ButtonLabels(WindowRect rect) => ["Środek", "Awaria"];
+        public bool Press(string label, WindowRect rect)
+        {
+            if (!ButtonLabels(rect).Contains(label)) return false;
+            Pressed.Add(label);
+            return true;
+        }
     }
 }
