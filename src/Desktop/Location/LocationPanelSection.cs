@@ -26,7 +26,11 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         (Permissions.Camera, "Aparat"),
     ];
 
+    const float HelpSize = 13f, HelpLine = 16f;
+    const string HelpText = "W/A/S/D, strzałki: chód · Shift: bieg · Q/E, przeciąganie: obrót · klik: skok · kółko: zoom";
+
     float _zoom = 1f;
+    Func<string, float>? _measure;
     Vector2? _pressAt;
     Vector2 _lastMouse;
     bool _dragging;
@@ -73,7 +77,7 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
                 () => permissions.Set(name, !granted)));
             y += ButtonH + Gap;
         }
-        var help = new WindowRect(r.X, y, r.Width, Line * 2);
+        var help = new WindowRect(r.X, y, r.Width, HelpLine * HelpLines(r.Width).Count);
         y += help.Height;
         return new Parts(status, map, coords, buttons, help, y - r.Y);
     }
@@ -85,7 +89,7 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
 
         var map = parts.Map;
         if (input.Wheel != 0 && map.Contains(input.Mouse))
-            _zoom = Math.Clamp(_zoom * MathF.Pow(1.25f, input.Wheel), 1f, 64f);
+            _zoom *= MathF.Pow(1.25f, input.Wheel);
         if (input.MouseWentDown && map.Contains(input.Mouse))
         {
             _pressAt = input.Mouse;
@@ -129,21 +133,19 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
     static (double Lat, double Lon)? GameCentre() =>
         GameController.GameLat != 0 || GameController.GameLon != 0 ? (GameController.GameLat, GameController.GameLon) : null;
 
-    /// <summary>The whole game area at zoom 1; zoomed in (mouse wheel), the map follows the player.</summary>
+    /// <summary>The characters fill the map at zoom 1; the wheel widens it to the whole game area or follows the player.</summary>
     SimMapProjection Projection(WindowRect map)
     {
-        var player = sim.HasPosition ? (sim.Latitude, sim.Longitude) : ((double, double)?)null;
+        var characters = SimMapView.Characters(Monster.MonsterData.ToArray().Select(m => ((double)m.Lat, (double)m.Lon)).ToList());
+        _zoom = Math.Clamp(_zoom, SimMapView.MinZoom(characters, GameController.DistanceField), SimMapView.MaxZoom);
+        return SimMapView.Projection(characters, GameCentre(), GameController.DistanceField, PlayerPosition(), _zoom, map);
+    }
+
+    (double Lat, double Lon)? PlayerPosition()
+    {
         if (service != (ILocationService)sim && service.Status == LocationServiceStatus.Running)
-            player = (service.LastFix.Latitude, service.LastFix.Longitude);
-        var centre = (_zoom > 1f ? player : null) ?? GameCentre() ?? player ?? (0, 0);
-        double radius = GameController.DistanceField;
-        if (radius <= 0)
-        {
-            radius = 100;
-            foreach (var m in Monster.MonsterData.ToArray())
-                radius = Math.Max(radius, GpxTrack.Metres(centre.Item1, centre.Item2, m.Lat, m.Lon) * 1.1);
-        }
-        return new SimMapProjection(centre.Item1, centre.Item2, radius / _zoom, map.X, map.Y, map.Width, map.Height);
+            return (service.LastFix.Latitude, service.LastFix.Longitude);
+        return sim.HasPosition ? (sim.Latitude, sim.Longitude) : null;
     }
 
     static string StateName(LocationServiceStatus s) => s switch
@@ -156,6 +158,7 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
 
     public void Draw(PanelPainter p, WindowRect rect)
     {
+        _measure ??= text => p.Measure(text, HelpSize).X;
         var parts = Layout(rect);
         var status = service.Status;
         p.Label($"Źródło: {sourceName}", parts.Status.X, parts.Status.Y, 15f, PanelPainter.Muted);
@@ -175,8 +178,30 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
 
         var input = new PanelInput { Mouse = RL.Raylib.GetMousePosition(), MouseHeld = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) };
         foreach (var (r, text, _) in parts.Buttons) p.Button(r, text, input);
-        p.Label("W/A/S/D, strzałki: chód · Shift: bieg", parts.Help.X, parts.Help.Y, 13f, PanelPainter.Muted);
-        p.Label("Q/E, przeciąganie: obrót · klik: skok · kółko: zoom", parts.Help.X, parts.Help.Y + Line - 4f, 13f, PanelPainter.Muted);
+        var lines = HelpLines(parts.Help.Width);
+        for (int i = 0; i < lines.Count; i++)
+            p.Label(lines[i], parts.Help.X, parts.Help.Y + i * HelpLine, HelpSize, PanelPainter.Muted);
+    }
+
+    /// <summary>The key help wrapped to the width, breaking between its " · " parts (then between words).</summary>
+    List<string> HelpLines(float width)
+    {
+        // Before the first draw there is no font to measure with: assume three lines.
+        if (_measure is not { } measure) return ["W/A/S/D, strzałki: chód · Shift: bieg", "Q/E, przeciąganie: obrót · klik: skok", "kółko: zoom"];
+        return PanelText.Wrap(HelpText, width, measure);
+    }
+
+    public IEnumerable<string> ButtonLabels(WindowRect rect) => Layout(rect).Buttons.Select(b => b.Text);
+
+    public bool Press(string label, WindowRect rect)
+    {
+        foreach (var (_, text, click) in Layout(rect).Buttons)
+            if (text == label)
+            {
+                click();
+                return true;
+            }
+        return false;
     }
 
     void DrawMap(PanelPainter p, WindowRect map, WindowRect section)
@@ -210,6 +235,12 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         if (!sim.HasPosition && service == (ILocationService)sim) return;
         var fix = service.LastFix;
         var me = proj.ToPixels(fix.Latitude, fix.Longitude);
+        const float Inset = 12f;
+        if (me.X < map.X + Inset || me.X > map.X + map.Width - Inset || me.Y < map.Y + Inset || me.Y > map.Y + map.Height - Inset)
+        {
+            DrawOffMap(p, map, proj, me, Inset);
+            return;
+        }
         double h = (service == (ILocationService)sim ? sim.Heading : runtime.Services.Find<ICompass>()?.TrueHeading ?? sim.Heading) * Math.PI / 180.0;
         var dir = new Vector2((float)Math.Sin(h), (float)-Math.Cos(h));
         var side = new Vector2(-dir.Y, dir.X);
@@ -218,6 +249,30 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         RL.Raylib.DrawTriangle(tip, l, r, RL.Color.White);
         RL.Raylib.DrawTriangle(tip, r, l, RL.Color.White);
         RL.Raylib.DrawCircleV(me, 3f, PanelPainter.Accent);
+    }
+
+    /// <summary>A player beyond the map's edge: a pointer on the edge towards them and how far from the map's middle they are.</summary>
+    static void DrawOffMap(PanelPainter p, WindowRect map, SimMapProjection proj, Vector2 me, float inset)
+    {
+        var c = proj.Centre;
+        var d = me - c;
+        float sx = d.X == 0 ? float.MaxValue : (map.Width / 2f - inset) / MathF.Abs(d.X);
+        float sy = d.Y == 0 ? float.MaxValue : (map.Height / 2f - inset) / MathF.Abs(d.Y);
+        var dir = Vector2.Normalize(d);
+        var at = c + d * MathF.Min(sx, sy);
+        var side = new Vector2(-dir.Y, dir.X);
+        Vector2 tip = at + dir * 8f, l = at - dir * 6f - side * 7f, r = at - dir * 6f + side * 7f;
+        RL.Raylib.DrawTriangle(tip, l, r, PanelPainter.Accent);
+        RL.Raylib.DrawTriangle(tip, r, l, PanelPainter.Accent);
+        double metres = d.Length() / proj.PixelsPerMetre;
+        string text = metres >= 1000
+            ? string.Create(CultureInfo.InvariantCulture, $"Ty: {metres / 1000:0.0} km").Replace('.', ',')
+            : string.Create(CultureInfo.InvariantCulture, $"Ty: {metres:0} m");
+        var size = p.Measure(text, 13f);
+        var label = at - dir * 22f - size / 2f;
+        label.X = Math.Clamp(label.X, map.X + 4f, map.X + map.Width - size.X - 4f);
+        label.Y = Math.Clamp(label.Y, map.Y + 4f, map.Y + map.Height - size.Y - 4f);
+        p.Label(text, label.X, label.Y, 13f, PanelPainter.Accent, bold: true);
     }
 
     static RL.Color ToRaylib(Engine.Color c) =>

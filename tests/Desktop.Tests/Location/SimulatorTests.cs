@@ -1,3 +1,5 @@
+using Uwolnij.Desktop.Panel;
+using System.Numerics;
 using Uwolnij.Desktop.Location;
 using Uwolnij.Game.Platform;
 
@@ -143,6 +145,42 @@ public sealed class SimulatorTests
         var (lat, lon) = map.ToDegrees(map.ToPixels(52.2311, 21.0101));
         Assert.Equal(52.2311, lat, 6);
         Assert.Equal(21.0101, lon, 6);
+    }
+
+    [Fact]
+    public void The_default_map_view_fills_with_the_characters_and_zooming_out_reaches_the_whole_area()
+    {
+        (double, double)[] characters = [(52.2153, 21.0347), (52.2127, 21.0315), (52.2164, 21.0276), (52.2142, 21.0388)];
+        var map = new Uwolnij.Desktop.Window.WindowRect(10, 20, 300, 240);
+        var group = SimMapView.Characters(characters);
+        var view = SimMapView.Projection(group, (52.2148, 21.0340), 1500, (52.2004, 21.0340), 1f, map);
+        // Every character on the map, the farthest well out from the middle.
+        var points = characters.Select(c => view.ToPixels(c.Item1, c.Item2)).ToList();
+        Assert.All(points, p => Assert.True(p.X > map.X && p.X < map.X + map.Width && p.Y > map.Y && p.Y < map.Y + map.Height, $"{p}"));
+        Assert.True(points.Max(p => Vector2.Distance(p, view.Centre)) > 0.3f * map.Height);
+        // A click lands where it was drawn.
+        var (lat, lon) = view.ToDegrees(points[2]);
+        Assert.Equal(52.2164, lat, 6);
+        Assert.Equal(21.0276, lon, 6);
+
+        float min = SimMapView.MinZoom(group, 1500);
+        Assert.InRange(min, 0.05f, 0.9f);
+        var whole = SimMapView.Projection(group, (52.2148, 21.0340), 1500, null, min, map);
+        Assert.Equal(1500, whole.RadiusMetres, 3);
+        Assert.Equal(52.2148, whole.CentreLat, 6);
+        Assert.Equal(21.0340, whole.CentreLon, 6);
+        // Zoomed in, the map follows the player.
+        var near = SimMapView.Projection(group, (52.2148, 21.0340), 1500, (52.2004, 21.0340), 4f, map);
+        Assert.Equal(near.Centre, near.ToPixels(52.2004, 21.0340));
+    }
+
+    [Fact]
+    public void Panel_text_wraps_between_its_parts_then_between_words()
+    {
+        static float Measure(string s) => s.Length * 10f;
+        Assert.Equal(["aa bb · cc", "dd eee", "ff"], PanelText.Wrap("aa bb · cc · dd eee · ff", 100, Measure));
+        Assert.Equal(["W/A/S/D", "chód", "Shift"], PanelText.Wrap("W/A/S/D chód · Shift", 70, Measure));
+        Assert.Equal(["x · y"], PanelText.Wrap("x · y", 100, Measure));
     }
 
     [Theory]
