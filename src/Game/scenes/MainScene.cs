@@ -57,27 +57,34 @@ public static class MainScene
         BuildHeader(content.SceneObject);
         BuildButtons(content.SceneObject, menu);
 
-        menu.CameraScreen = Window(root, "CameraScreen", "Dostęp do aparatu", CameraText, out var cameraCard, 920);
+        menu.CameraScreen = Window(root, "CameraScreen", "Dostęp do aparatu", CameraText, out var cameraCard, 900, Icons.Camera, bodyHeight: 200);
         var hint = Body(cameraCard, "AndroidHint", CameraAndroidHint, 32, Theme.TextDim);
-        hint.UiRect.Place(new Vector2(0.5f, 0), new Vector2(820, 150), new Vector2(0, 220));
+        hint.UiRect.Place(new Vector2(0.5f, 0), new Vector2(820, 120), new Vector2(0, 215));
         hint.SceneObject.AddComponent<EnableByPlatform>().Android = true;
         CloseButton(cameraCard, menu.CameraScreen, "Zamknij");
 
-        menu.GpsScreen = Window(root, "GpsScreen", "Lokalizacja", GpsText, out var gpsCard);
+        menu.GpsScreen = Window(root, "GpsScreen", "Lokalizacja", GpsText, out var gpsCard, 820, Icons.Pin);
         CloseButton(gpsCard, menu.GpsScreen, "Zamknij");
 
-        menu.MapScreen = Window(root, "MapScreen", "Jesteś za daleko", MapText, out var mapCard, 1000);
-        var distance = Body(mapCard, "Distance", "", 46, Gold);
+        menu.MapScreen = Window(root, "MapScreen", "Jesteś za daleko", MapText, out var mapCard, 1010, Icons.Arrow, bodyHeight: 170);
+        var pill = UiFactory.CreateImage(mapCard, "DistanceBox", Gold.WithAlpha(0.14f));
+        pill.RaycastTarget = false;
+        pill.CornerRadius = 48;
+        pill.UiRect.Place(new Vector2(0.5f, 0), new Vector2(840, 104), new Vector2(0, 372));
+        var distance = UiFactory.CreateLabel(pill.SceneObject, "Distance", "", 42, Gold);
         distance.Bold = true;
-        distance.UiRect.Place(new Vector2(0.5f, 0), new Vector2(820, 120), new Vector2(0, 370));
+        distance.Wrap = false;
+        distance.AutoShrink = true;
+        distance.MinFontSize = 22;
+        distance.UiRect.Stretch(32, 8, 32, 8);
         distance.SceneObject.AddComponent<GameAreaDistanceText>();
-        CardButton(mapCard, "ButtonShowMap", "Pokaż mapę", Secondary, Theme.Text, new Vector2(0, 215)).OnClick.AddListener(menu.OpenMap);
+        CardButton(mapCard, "ButtonShowMap", "Pokaż mapę", Secondary, Theme.Text, new Vector2(0, 212)).OnClick.AddListener(menu.OpenMap);
         CloseButton(mapCard, menu.MapScreen, "Zamknij");
 
-        menu.TutorialScreen = Window(root, "TutorialScreen", "Pierwszy raz?", TutorialText, out var tutorialCard);
+        menu.TutorialScreen = Window(root, "TutorialScreen", "Pierwszy raz?", TutorialText, out var tutorialCard, 820, Icons.Flag);
         CloseButton(tutorialCard, menu.TutorialScreen, "Dalej");
 
-        menu.WinScreen = Window(root, "WinScreen", "Zwycięstwo!", WinText, out var winCard);
+        menu.WinScreen = Window(root, "WinScreen", "Zwycięstwo!", WinText, out var winCard, 770, Icons.Star, Gold);
         CloseButton(winCard, menu.WinScreen, "Zamknij");
 
         BuildResetDialog(root, content.SceneObject, menu);
@@ -175,24 +182,44 @@ public static class MainScene
         label.MinFontSize = 20;
     }
 
-    /// <summary>A hidden full-screen modal with a card: an accent bar, the title, the body text; returns the modal.</summary>
-    static SceneObject Window(SceneObject root, string name, string title, string body, out SceneObject card, float height = 840)
+    /// <summary>
+    /// A hidden full-screen modal with a card: a round badge with an icon, the title and the body
+    /// text from the top; buttons go at the bottom. Returns the modal.
+    /// </summary>
+    static SceneObject Window(SceneObject root, string name, string title, string body, out SceneObject card,
+        float height = 840, Func<float, float, float>? icon = null, Color? badge = null, float bodyHeight = 0)
     {
         card = Ui.Modal(root, name, 940, height, out var window).SceneObject;
-
-        var accent = UiFactory.CreateImage(card, "Accent", Theme.Accent);
-        accent.RaycastTarget = false;
-        accent.CornerRadius = 4;
-        accent.UiRect.Place(new Vector2(0.5f, 1), new Vector2(120, 8), new Vector2(0, -44));
+        float top = 72;
+        if (icon is not null)
+        {
+            var circle = UiFactory.CreateImage(card, "Badge", badge ?? Theme.Accent);
+            circle.RaycastTarget = false;
+            circle.CornerRadius = 70;
+            circle.UiRect.Place(new Vector2(0.5f, 1), new Vector2(140, 140), new Vector2(0, -56));
+            var glyph = UiFactory.CreateImage(circle.SceneObject, "Icon", Color.White, Icons.Texture(name + "Icon", icon));
+            glyph.RaycastTarget = false;
+            glyph.UiRect.Stretch(30, 30, 30, 30);
+            top = 216;
+        }
+        else
+        {
+            var accent = UiFactory.CreateImage(card, "Accent", Theme.Accent);
+            accent.RaycastTarget = false;
+            accent.CornerRadius = 4;
+            accent.UiRect.Place(new Vector2(0.5f, 1), new Vector2(120, 8), new Vector2(0, -44));
+        }
 
         var t = UiFactory.CreateLabel(card, "Title", title, 64, Theme.Text);
         t.Bold = true;
         t.AutoShrink = true;
         t.Wrap = false;
-        t.UiRect.Place(new Vector2(0.5f, 1), new Vector2(840, 110), new Vector2(0, -80));
+        t.UiRect.Place(new Vector2(0.5f, 1), new Vector2(840, 96), new Vector2(0, -top));
 
+        // Without a given height the body takes what is left above the bottom button.
+        float bh = bodyHeight > 0 ? bodyHeight : MathF.Max(120, height - top - 96 - 24 - 200);
         var text = Body(card, "Body", body, 42, Theme.TextDim);
-        text.UiRect.Place(new Vector2(0.5f, 1), new Vector2(840, 300), new Vector2(0, -210));
+        text.UiRect.Place(new Vector2(0.5f, 1), new Vector2(840, bh), new Vector2(0, -(top + 96 + 20)));
 
         window.SetActive(false);
         return window;
@@ -220,6 +247,66 @@ public static class MainScene
     static void CloseButton(SceneObject card, SceneObject window, string text) =>
         CardButton(card, "ButtonClose", text, Theme.Accent, Theme.Text, new Vector2(0, 60)).OnClick.AddListener(() => window.SetActive(false));
     #endregion
+
+    /// <summary>White pictograms for the screens' badges: each says how much of a pixel (x, y in −1…1, y up) is covered.</summary>
+    static class Icons
+    {
+        public static Texture2D Texture(string name, Func<float, float, float> cover) => Texture2D.Generate(96, 96, (px, py) =>
+        {
+            // 3 × 3 samples a pixel for smooth edges.
+            float sum = 0;
+            for (int i = 0; i < 3; i++)
+                for (int j = 0; j < 3; j++)
+                {
+                    float x = (px + (i + 0.5f) / 3f) / 48f - 1f, y = 1f - (py + (j + 0.5f) / 3f) / 48f;
+                    sum += cover(x, y);
+                }
+            return Color.White.WithAlpha(sum / 9f);
+        }, name);
+
+        static float In(bool inside) => inside ? 1f : 0f;
+        static bool Box(float x, float y, float x0, float y0, float x1, float y1) => x >= x0 && x <= x1 && y >= y0 && y <= y1;
+        static bool Disc(float x, float y, float cx, float cy, float r) => (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r;
+
+        static bool Polygon(float x, float y, params float[] p)
+        {
+            bool inside = false;
+            for (int i = 0, j = p.Length - 2; i < p.Length; j = i, i += 2)
+                if ((p[i + 1] > y) != (p[j + 1] > y) && x < (p[j] - p[i]) * (y - p[i + 1]) / (p[j + 1] - p[i + 1]) + p[i]) inside = !inside;
+            return inside;
+        }
+
+        static bool RoundBox(float x, float y, float x0, float y0, float x1, float y1, float r)
+        {
+            float cx = Math.Clamp(x, x0 + r, x1 - r), cy = Math.Clamp(y, y0 + r, y1 - r);
+            return Box(x, y, x0, y0, x1, y1) && Disc(x, y, cx, cy, r);
+        }
+
+        public static float Camera(float x, float y)
+        {
+            bool body = RoundBox(x, y, -0.85f, -0.6f, 0.85f, 0.45f, 0.18f) || RoundBox(x, y, -0.32f, 0.3f, 0.32f, 0.66f, 0.1f);
+            bool lens = Disc(x, y, 0, -0.07f, 0.4f) && !Disc(x, y, 0, -0.07f, 0.24f);
+            return In(body && !lens);
+        }
+
+        public static float Pin(float x, float y)
+        {
+            bool head = Disc(x, y, 0, 0.25f, 0.6f) || Polygon(x, y, -0.52f, -0.05f, 0.52f, -0.05f, 0, -0.9f);
+            return In(head && !Disc(x, y, 0, 0.25f, 0.24f));
+        }
+
+        public static float Arrow(float x, float y) => In(Polygon(x, y, 0, 0.85f, 0.62f, -0.75f, 0, -0.4f, -0.62f, -0.75f));
+
+        public static float Flag(float x, float y) =>
+            In(RoundBox(x, y, -0.62f, -0.85f, -0.46f, 0.85f, 0.07f) || Polygon(x, y, -0.46f, 0.8f, 0.7f, 0.8f, 0.38f, 0.45f, 0.7f, 0.1f, -0.46f, 0.1f));
+
+        public static float Star(float x, float y)
+        {
+            float a = MathF.Atan2(x, y), r = MathF.Sqrt(x * x + y * y);
+            float k = MathF.Abs(((a / (2 * MathF.PI / 5)) % 1 + 1) % 1 - 0.5f) * 2;
+            return In(r <= 0.38f + (0.9f - 0.38f) * MathF.Pow(k, 1.6f));
+        }
+    }
 
     #region Pictures
     static Texture2D Gradient() =>
