@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Uwolnij.Desktop.Services;
+using Uwolnij.Desktop.Window;
+using Uwolnij.GameServer;
+
+namespace Uwolnij.Desktop.Tests.Window;
+
+/// <summary>
+/// The real program in a window, from a fresh data folder through the menu's start flow into the
+/// game by walking on the device panel; then, with every character freed on the server, the win
+/// screen. Screenshots of each screen are read back.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class MenuWalkWindowTests(XDisplay display) : IAsyncLifetime
+{
+    const string AccountPassword = "uwolnij26";
+    // 1600 m south of the centre of the sample game area (radius 1500 m): 100 m to walk north.
+    const string Start = "52.2004,21.0340";
+
+    readonly string _dir = Directory.CreateTempSubdirectory("uwolnij-menu-").FullName;
+    readonly ViewportLayout _layout = new(1280, 960);
+    RunningServer? _server;
+
+    string Data => Path.Combine(_dir, "data");
+    string Shot(string name) => Path.Combine(_dir, name + ".png");
+
+    public async Task InitializeAsync()
+    {
+        _server = await ServerHost.StartAsync(new ServerStartOptions
+        {
+            DataDir = Path.Combine(_dir, "server"),
+            AccountPassword = AccountPassword,
+            Urls = "http://127.0.0.1:0",
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        // UWOLNIJ_SHOTS=DIR keeps the screenshots for a look.
+        if (Environment.GetEnvironmentVariable("UWOLNIJ_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var png in Directory.GetFiles(_dir, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
+        }
+        if (_server is not null) await _server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    string ServerAddress => _server!.BaseAddress.GetLeftPart(UriPartial.Authority);
+
+    DesktopProgram.Result Run(string name, string script)
+    {
+        var path = Path.Combine(_dir, name + ".txt");
+        File.WriteAllText(path, script);
+        return DesktopProgram.Run(["--size", "1280x960", "--script", path, "--data-dir", Data, "--server", ServerAddress,
+            "--at", Start, "--frames", "4000"], display.Name, _dir);
+    }
+
+    [Fact]
+    public async Task Playing_walks_through_the_permissions_and_the_training_offer_into_the_game_and_the_win_screen_follows_the_wizard()
+    {
+        // First run: intro stand-in, menu, the camera asked (refused once, then allowed), the
+        // location allowed while the device's location is off (the location screen waits), the
+        // training offer, the too-far screen, then a run north into the area.
+        var first = Run("first", $"""
+            1 wait Dalej
+            2 press Dalej
+            3 wait Graj
+            30 screenshot {Shot("menu")}
+            31 panel Wyłącz lokalizację
+            32 press Graj
+            50 press Odmów
+            70 screenshot {Shot("camera")}
+            71 press Zamknij
+            80 press Graj
+            100 press Zezwól
+            120 press Zezwól
+            240 screenshot {Shot("location")}
+            241 panel Włącz lokalizację
+            242 wait Dalej max:600
+            270 screenshot {Shot("training")}
+            271 press Dalej
+            272 wait Pokaż mapę max:600
+            290 screenshot {Shot("far-1")}
+            291 hold Shift+W 1800
+            420 screenshot {Shot("far-2")}
+            421 wait Rozumiem max:2400
+            450 screenshot {Shot("warning")}
+            451 press Rozumiem
+            452 wait scene Game max:600
+            480 screenshot {Shot("game")}
+            481 quit
+            """);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.DoesNotContain("script:", first.Stderr);
+
+        var menu = Viewport(Shot("menu"));
+        foreach (var screen in new[] { "camera", "location", "training", "far-1" })
+            Assert.True(Changed(menu, Viewport(Shot(screen))) > 20000, $"the {screen} screen does not show over the menu");
+        Assert.True(Changed(Viewport(Shot("camera")), Viewport(Shot("location"))) > 2000, "camera and location screens look alike");
+        // The distance is written again while the player walks; the rest of the screen stays.
+        var far1 = PngImage.Load(Shot("far-1"));
+        var far2 = PngImage.Load(Shot("far-2"));
+        Assert.True(Changed(far1, far2, Ref(70, 560), Ref(1010, 1420)) > 30, "the distance to walk did not change while walking");
+        Assert.Equal(0, Changed(far1, far2, Ref(70, 40), Ref(1010, 400)));
+        Assert.True(Changed(Viewport(Shot("warning")), Viewport(Shot("game"))) > 20000, "the warning did not close on the game");
+
+        // Every character freed on the server for this account, the wizard (7) included.
+        using (var store = SqliteKeyValueStore.OpenIn(Data))
+        {
+            var token = store.GetString("GameToken");
+            Assert.StartsWith("Bearer ", token);
+            using var http = new HttpClient { BaseAddress = new Uri(ServerAddress) };
+            for (int id = 1; id <= 7; id++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, $"/api/characters/{id}/add-for-user")
+                {
+                    Content = new FormUrlEncodedContent([new("real_datetime", DateTime.Now.ToString("yy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))]),
+                };
+                request.Headers.TryAddWithoutValidation("Authorization", token);
+                using var response = await http.SendAsync(request);
+                Assert.Equal(System.Net.HttpStatusCode.Created, response.StatusCode);
+            }
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        // Second run: the entry button instead of the play button, and the win screen behind it.
+        var second = Run("second", $"""
+            1 wait Zgłoszenie
+            30 screenshot {Shot("menu-won")}
+            31 wait Graj max:2
+            40 press Zgłoszenie
+            60 screenshot {Shot("win")}
+            61 quit
+            """);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        var lines = second.Stderr.Split('\n').Where(l => l.StartsWith("script:", StringComparison.Ordinal)).ToList();
+        Assert.True(lines.Count == 1 && lines[0].Contains("'Graj'"), second.ToString());
+        Assert.True(Changed(Viewport(Shot("menu-won")), menu) > 1000, "the won menu looks like the first one");
+        Assert.True(Changed(Viewport(Shot("menu-won")), Viewport(Shot("win"))) > 20000, "the win screen did not open");
+    }
+
+    Vector2 Ref(float x, float y) => _layout.ReferenceToWindow(new Vector2(x, y));
+
+    (PngImage Image, Vector2 From, Vector2 To) Viewport(string path)
+    {
+        var v = _layout.Viewport;
+        return (PngImage.Load(path), new Vector2(v.X, v.Y), new Vector2(v.X + v.Width, v.Y + v.Height));
+    }
+
+    static int Changed((PngImage Image, Vector2 From, Vector2 To) a, (PngImage Image, Vector2 From, Vector2 To) b) =>
+        Changed(a.Image, b.Image, a.From, a.To);
+
+    static int Changed(PngImage a, PngImage b, Vector2 from, Vector2 to)
+    {
+        int n = 0;
+        for (int y = (int)from.Y; y < (int)to.Y; y++)
+            for (int x = (int)from.X; x < (int)to.X; x++)
+            {
+                var (p, q) = (a[x, y], b[x, y]);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24) n++;
+            }
+        return n;
+    }
+}
