@@ -69,6 +69,8 @@ public static class ServerHost
         builder.Configuration.Sources.Clear();
         builder.Configuration.AddInMemoryCollection();
         builder.WebHost.UseUrls(urls);
+        // The host process owns Ctrl+C and SIGTERM; the server only stops when disposed.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         var app = Compose(builder, settings, options.TimeProvider ?? TimeProvider.System);
@@ -148,6 +150,14 @@ public static class ServerHost
     private static List<string> BoundAddresses(WebApplication app) =>
         app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
             .Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+
+    /// <summary>A lifetime that leaves the process's signals alone.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     /// <summary>Creates the schema before the server takes requests.</summary>
     private sealed class StoreInitializer(IGameStore store) : IHostedService
