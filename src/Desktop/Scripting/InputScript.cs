@@ -31,9 +31,11 @@ public sealed record PanelCommand(int Frame, int Line, string Label) : ScriptCom
 /// <summary>
 /// Stops the script's frame count until a button labelled <paramref name="Label"/> can be pressed,
 /// or with <paramref name="ForScene"/> until the scene of that name is active (at most
-/// <paramref name="TimeoutFrames"/> frames); the frames of later commands count on from there.
+/// <paramref name="TimeoutFrames"/> frames), or with <paramref name="ForFile"/> until the file
+/// <paramref name="Label"/> exists (at most <see cref="InputScript.FileWaitSeconds"/> of real
+/// time, for a test driving the program from outside); the frames of later commands count on from there.
 /// </summary>
-public sealed record WaitCommand(int Frame, int Line, string Label, int TimeoutFrames, bool ForScene = false) : ScriptCommand(Frame, Line);
+public sealed record WaitCommand(int Frame, int Line, string Label, int TimeoutFrames, bool ForScene = false, bool ForFile = false) : ScriptCommand(Frame, Line);
 
 /// <summary>A malformed script line.</summary>
 public sealed class ScriptFormatException(int line, string message) : Exception($"script line {line}: {message}")
@@ -55,6 +57,9 @@ public static class InputScript
 
     /// <summary>Frames a wait lasts at most unless the line gives its own limit.</summary>
     public const int DefaultWaitFrames = 3600;
+
+    /// <summary>Real seconds a wait for a file lasts at most.</summary>
+    public const int FileWaitSeconds = 60;
 
     static readonly Dictionary<string, RL.KeyboardKey> HoldNames = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -147,16 +152,23 @@ public static class InputScript
                 // An optional last word "max:N" limits the wait to N frames.
                 int timeout = DefaultWaitFrames;
                 var (label, last) = SplitLast(args);
-                if (last.StartsWith("max:", StringComparison.OrdinalIgnoreCase))
+                bool limited = last.StartsWith("max:", StringComparison.OrdinalIgnoreCase);
+                if (limited)
                 {
                     if (!int.TryParse(last[4..], NumberStyles.None, CultureInfo.InvariantCulture, out timeout) || timeout < 1)
                         throw new ScriptFormatException(n, $"'{last}' is not a frame limit (max:N, N 1 or more).");
                     args = label;
                 }
-                if (args.Length == 0) throw new ScriptFormatException(n, "expected: wait LABEL [max:FRAMES] or wait scene NAME [max:FRAMES].");
+                if (args.Length == 0) throw new ScriptFormatException(n, "expected: wait LABEL [max:FRAMES], wait scene NAME [max:FRAMES] or wait file PATH.");
                 var (first, scene) = Split(args);
                 if (first.Equals("scene", StringComparison.OrdinalIgnoreCase) && scene.Length > 0)
                     return new WaitCommand(frame, n, scene, timeout, ForScene: true);
+                if (first.Equals("file", StringComparison.OrdinalIgnoreCase) && scene.Length > 0)
+                {
+                    if (limited)
+                        throw new ScriptFormatException(n, $"wait file takes no max: (it waits at most {FileWaitSeconds} s).");
+                    return new WaitCommand(frame, n, scene, FileWaitSeconds, ForFile: true);
+                }
                 return new WaitCommand(frame, n, args, timeout);
             }
             default:

@@ -11,7 +11,7 @@ namespace Uwolnij.Desktop.Scripting;
 /// input events (taps release on the next frame; drags move one step a frame). Screenshots and
 /// quit are read by the host after it drew the frame; held keys are read by the host for the
 /// device panel. A wait stops the script's own frame count (not the host's) until its button is
-/// there, so later commands keep their distance from the moment it appeared.
+/// there (or its scene or file), so later commands keep their distance from the moment it appeared.
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -25,6 +25,7 @@ public sealed class ScriptPlayer
     long _quitAt = long.MaxValue;
     long _pausedFrames;
     (WaitCommand Command, long Since)? _waiting;
+    long _waitStartTicks;
 
     public ScriptPlayer(IEnumerable<ScriptCommand> commands, Runtime runtime, Func<ViewportLayout> layout, TextWriter? errors = null)
     {
@@ -45,9 +46,13 @@ public sealed class ScriptPlayer
         if (_waiting is { } w)
         {
             if (Satisfied(w.Command)) _waiting = null;
-            else if (frame - w.Since >= w.Command.TimeoutFrames)
+            else if (w.Command.ForFile
+                ? System.Diagnostics.Stopwatch.GetElapsedTime(_waitStartTicks).TotalSeconds >= w.Command.TimeoutFrames
+                : frame - w.Since >= w.Command.TimeoutFrames)
             {
-                _errors.WriteLine($"script: waited {w.Command.TimeoutFrames} frames for {(w.Command.ForScene ? "the scene" : "a button labelled")} '{w.Command.Label}' (line {w.Command.Line}); going on");
+                _errors.WriteLine(w.Command.ForFile
+                    ? $"script: waited {w.Command.TimeoutFrames} s for the file '{w.Command.Label}' (line {w.Command.Line}); going on"
+                    : $"script: waited {w.Command.TimeoutFrames} frames for {(w.Command.ForScene ? "the scene" : "a button labelled")} '{w.Command.Label}' (line {w.Command.Line}); going on");
                 _waiting = null;
             }
             else _pausedFrames++;
@@ -133,13 +138,18 @@ public sealed class ScriptPlayer
                     _errors.WriteLine($"script: no device-panel button labelled '{p.Label}' (line {p.Line}, frame {p.Frame}); there are: {string.Join(" | ", panel.ButtonLabels)}");
                 break;
             case WaitCommand w:
-                if (!Satisfied(w)) _waiting = (w, frame);
+                if (!Satisfied(w))
+                {
+                    _waiting = (w, frame);
+                    _waitStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+                }
                 break;
         }
     }
 
-    bool Satisfied(WaitCommand w) => w.ForScene
-        ? _runtime.ActiveScene?.Name == w.Label
+    bool Satisfied(WaitCommand w) =>
+        w.ForFile ? File.Exists(w.Label)
+        : w.ForScene ? _runtime.ActiveScene?.Name == w.Label
         : _runtime.Ui.FindButtonByLabel(w.Label) is not null;
 
     void Tap(Vector2 screen, long frame)
