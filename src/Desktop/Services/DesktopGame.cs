@@ -105,7 +105,8 @@ public sealed class DesktopServices : IDisposable
         EmbeddedServer? server = null;
         try
         {
-            http = new HttpTransport(line => runtime.Log(LogLevel.Info, line));
+            // The server client logs every outcome (sparsely while offline); the transport adds only refusals.
+            http = new HttpTransport(line => runtime.Log(LogLevel.Info, line), logEachRequest: false);
             string address;
             if (settings.UsesEmbeddedServer)
             {

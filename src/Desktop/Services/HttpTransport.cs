@@ -16,11 +16,14 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
 
     readonly HttpClient _client;
     readonly Action<string>? _log;
+    readonly bool _logEachRequest;
 
     /// <param name="log">Called on the sending (main) thread with the method and path of each request; never with headers or bodies.</param>
-    public HttpTransport(Action<string>? log = null, TimeSpan? timeout = null)
+    /// <param name="logEachRequest">False: only refused requests reach the log (the caller logs outcomes itself).</param>
+    public HttpTransport(Action<string>? log = null, TimeSpan? timeout = null, bool logEachRequest = true)
     {
         _log = log;
+        _logEachRequest = logEachRequest;
         var handler = new SocketsHttpHandler
         {
             UseCookies = false,
@@ -53,7 +56,7 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
             request.Fail($"the request could not be built: {e.Message}");
             return;
         }
-        _log?.Invoke($"http: {request.Method} {uri.AbsolutePath}");
+        if (_logEachRequest) _log?.Invoke($"http: {request.Method} {uri.AbsolutePath}");
         request.Sent = true;
         _ = SendAsync(message, request);
     }
