@@ -38,6 +38,9 @@ public sealed class DesktopOptions
     /// <summary>Settings file overriding the default one next to the program.</summary>
     public string? Settings { get; set; }
 
+    /// <summary>The phone outline the viewport starts with (its safe area).</summary>
+    public Window.PhoneOutline Phone { get; set; } = Window.PhoneOutline.None;
+
     /// <summary>Options this class does not know, for the services that do.</summary>
     public Dictionary<string, string> Extra { get; } = new(StringComparer.OrdinalIgnoreCase);
 
@@ -74,6 +77,10 @@ public sealed class DesktopOptions
                 case "at": o.At = Value(); break;
                 case "font": o.Font = Value(); break;
                 case "settings": o.Settings = Value(); break;
+                case "phone":
+                    o.Phone = Window.PhoneOutlines.TryParse(Value(), out var outline)
+                        ? outline : throw new ArgumentException("--phone needs none, notch or cutout.");
+                    break;
                 default: o.Extra[name] = Value(); break;
             }
         }

@@ -21,5 +21,7 @@ public static class DesktopUsage
           --location SOURCE    sim | gpsd[:HOST:PORT] | gpx:FILE[@SPEED][,loop]
           --at LAT,LON         start position of the simulated location
           --settings FILE      settings file
+          --phone OUTLINE      none | notch | cutout: the phone's top outside the safe area
+                               (none; the top 5 % of the height; 100 px); also on the device panel
         """;
 }
