@@ -21,6 +21,8 @@ public sealed class DesktopApp : IDisposable
     readonly Runtime _runtime;
     readonly DevicePanel _panel = new();
     readonly FrameRateSection _frameRate = new();
+    readonly PhoneSection _phone;
+    readonly DebugLogSection _log;
     readonly PanelInput _panelInput = new();
     ScriptPlayer? _script;
     FontSet? _fonts;
@@ -38,6 +40,8 @@ public sealed class DesktopApp : IDisposable
         _options = options;
         _runtime = runtime;
         _layout = new ViewportLayout(options.Width, options.Height);
+        _phone = new PhoneSection(runtime.Screen, options.Phone);
+        _log = DebugLogSection.Install(runtime);
     }
 
     /// <summary>Runs the program with parsed options; returns the process exit code.</summary>
@@ -71,8 +75,9 @@ public sealed class DesktopApp : IDisposable
         using var app = new DesktopApp(options, runtime);
         runtime.Services.Add(app._panel);
         app._panel.Add(app._frameRate);
+        app._panel.Add(app._phone);
         runtime.RegisterScene(ShowcaseScene.Name, ShowcaseScene.Build);
-        runtime.Screen.Set(app._layout.ScreenWidth, app._layout.ScreenHeight);
+        app.SetScreenSize();
         try
         {
             string first;
@@ -97,6 +102,8 @@ public sealed class DesktopApp : IDisposable
                 return ExitUsage;
             }
             if (script is not null) app._script = new ScriptPlayer(script, runtime, () => app._layout);
+            // The log goes last: it takes the panel's height left below the sensors.
+            app._panel.Add(app._log);
             return app.Loop(fontPath, first);
         }
         finally
@@ -180,7 +187,13 @@ public sealed class DesktopApp : IDisposable
         int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
         if (!force && w == _layout.WindowWidth && h == _layout.WindowHeight) return;
         _layout = new ViewportLayout(w, h);
-        _runtime.Screen.Set(_layout.ScreenWidth, _layout.ScreenHeight);
+        SetScreenSize();
+    }
+
+    /// <summary>The one place the engine's screen is set: the viewport's size with the chosen outline's safe area.</summary>
+    void SetScreenSize()
+    {
+        _phone.Resize(_layout.ScreenWidth, _layout.ScreenHeight);
         _frameRate.ScreenWidth = _layout.ScreenWidth;
         _frameRate.ScreenHeight = _layout.ScreenHeight;
     }
@@ -259,6 +272,8 @@ public sealed class DesktopApp : IDisposable
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(new RL.Color(12, 13, 17, 255));
         _renderer!.Draw(_layout);
+        PhoneOutlineOverlay.Draw(_layout, _phone.Outline, _fonts!);
+        _frameRate.TopInset = _phone.TopInset;
         _panel.Draw(new PanelPainter(_fonts!), _layout.Panel);
         if (screenshots.Count > 0)
         {

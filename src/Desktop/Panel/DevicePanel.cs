@@ -27,6 +27,9 @@ public interface IDevicePanelSection
 
     /// <summary>Presses the button labelled <paramref name="label"/> as a click would; false when there is none.</summary>
     bool Press(string label, WindowRect rect) => false;
+
+    /// <summary>Whether the section grows into the panel's height left below the sections.</summary>
+    bool FillsRemainingHeight => false;
 }
 
 /// <summary>The window's input as the panel sees it, in window pixels.</summary>
@@ -86,6 +89,12 @@ public sealed class PanelPainter(FontSet fonts)
         Box(r, c, 0.3f);
         float size = Math.Min(18f, r.Height * 0.55f);
         var m = Measure(text, size);
+        // A label wider than its button is drawn smaller.
+        if (m.X > r.Width - 8f && m.X > 0)
+        {
+            size = Math.Max(9f, MathF.Floor(size * (r.Width - 8f) / m.X));
+            m = Measure(text, size);
+        }
         Label(text, r.X + (r.Width - m.X) / 2f, r.Y + (r.Height - m.Y) / 2f, size);
     }
 }
@@ -93,7 +102,7 @@ public sealed class PanelPainter(FontSet fonts)
 /// <summary>The panel beside the viewport: a title, then its sections stacked top to bottom.</summary>
 public sealed class DevicePanel
 {
-    const float Pad = 16f, TitleSize = 26f, HeadingSize = 15f, Gap = 12f;
+    const float Pad = 16f, TitleSize = 26f, HeadingSize = 15f, Gap = 8f;
     readonly List<IDevicePanelSection> _sections = new();
     readonly List<WindowRect> _rects = new();
     WindowRect? _lastPanel;
@@ -110,12 +119,16 @@ public sealed class DevicePanel
     void Layout(WindowRect panel)
     {
         _rects.Clear();
-        float y = panel.Y + Pad + TitleSize + Gap;
         float w = panel.Width - 2 * Pad;
-        foreach (var s in _sections)
+        var heights = _sections.Select(s => Math.Max(0f, s.MeasureHeight(w - 2 * 10f))).ToList();
+        float used = Pad + TitleSize + Gap + heights.Sum() + _sections.Count * (HeadingSize + 6f + 20f + Gap);
+        int growing = _sections.Count(s => s.FillsRemainingHeight);
+        float extra = growing > 0 ? Math.Max(0f, panel.Height - Pad - used + Gap) / growing : 0f;
+        float y = panel.Y + Pad + TitleSize + Gap;
+        for (int i = 0; i < _sections.Count; i++)
         {
             y += HeadingSize + 6f;
-            float h = Math.Max(0f, s.MeasureHeight(w - 2 * 10f));
+            float h = heights[i] + (_sections[i].FillsRemainingHeight ? MathF.Floor(extra) : 0f);
             _rects.Add(new WindowRect(panel.X + Pad + 10f, y + 10f, w - 20f, h));
             y += h + 20f + Gap;
         }
@@ -177,7 +190,10 @@ public sealed class FrameRateSection : IDevicePanelSection
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
 
-    public float MeasureHeight(float width) => 48f;
+    /// <summary>Screen pixels at the top outside the safe area.</summary>
+    public float TopInset { get; set; }
+
+    public float MeasureHeight(float width) => 22f;
 
     public void Update(PanelInput input, WindowRect rect)
     {
@@ -188,8 +204,11 @@ public sealed class FrameRateSection : IDevicePanelSection
 
     public void Draw(PanelPainter p, WindowRect r)
     {
-        p.Label($"{MathF.Round(_smoothed):0} kl./s", r.X, r.Y, 20f, bold: true);
-        p.Label($"{ScreenWidth} × {ScreenHeight} px", r.X, r.Y + 28f, 16f, PanelPainter.Muted);
+        string fps = $"{MathF.Round(_smoothed):0} kl./s";
+        p.Label(fps, r.X, r.Y, 18f, bold: true);
+        string size = $"{ScreenWidth} × {ScreenHeight} px";
+        if (TopInset > 0) size += $" · wcięcie {MathF.Round(TopInset):0} px";
+        p.Label(size, r.X + p.Measure(fps, 18f, bold: true).X + 10f, r.Y + 3f, 14f, PanelPainter.Muted);
     }
 }
 
