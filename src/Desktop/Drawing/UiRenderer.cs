@@ -42,6 +42,9 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
         public readonly Matrix3x2 M = rect.CanvasMatrix;
         public readonly float K = rect.ScaleFactor;
         public readonly bool Plain = rect.CanvasMatrix.IsIdentity;
+
+        /// <summary>Only moved and scaled (no rotation or mirroring): rounded rectangles can be drawn as they are.</summary>
+        public bool AxisAligned => MathF.Abs(M.M12) < 1e-6f && MathF.Abs(M.M21) < 1e-6f && M.M11 > 0 && M.M22 > 0;
         public Vector2 Map(Vector2 canvas) => layout.ScreenToWindow(Vector2.Transform(canvas, M) * K);
 
         /// <summary>Uniform scale of the transform (length of its x axis).</summary>
@@ -73,12 +76,12 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
         var part = new Rect(r.X + w.X * r.Width, r.Y + w.Y * r.Height, w.Width * r.Width, w.Height * r.Height);
         if (part.Width <= 0 || part.Height <= 0) return;
 
-        if (!textured && img.CornerRadius > 0 && map.Plain)
+        if (!textured && img.CornerRadius > 0 && map.AxisAligned)
         {
             var a = map.Map(new Vector2(part.XMin, part.YMax));
             var b = map.Map(new Vector2(part.XMax, part.YMin));
             var rr = new RL.Rectangle(a.X, a.Y, b.X - a.X, b.Y - a.Y);
-            float radius = img.CornerRadius * map.K;
+            float radius = img.CornerRadius * map.K * map.Scale;
             float roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(rr.Width, rr.Height)), 0f, 1f);
             RL.Raylib.DrawRectangleRounded(rr, roundness, Math.Clamp((int)(radius / 2f), 4, 16), ToRl(color));
             return;

@@ -11,6 +11,9 @@ public sealed class VerticalStack : Component
     /// <summary>Centres the stacked children vertically inside this rectangle instead of starting at its top.</summary>
     public bool Centre;
 
+    /// <summary>Scales the whole stack down (about this rectangle's pivot) when its children are taller than the rectangle.</summary>
+    public bool ShrinkToFit;
+
     protected override void OnCreate() => Arrange();
 
     protected override void OnLateUpdate() => Arrange();
@@ -21,8 +24,12 @@ public sealed class VerticalStack : Component
         foreach (var child in Transform.Children)
             if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<UiRect>() is { } r) shown.Add(r);
         float total = shown.Sum(r => r.SizeDelta.Y) + Spacing * Math.Max(0, shown.Count - 1);
+        var own = GetComponent<UiRect>();
+        float scale = 1f;
+        if (ShrinkToFit && own is not null && total > own.Size.Y && total > 0) scale = MathF.Max(0.01f, own.Size.Y / total);
+        if (ShrinkToFit) Transform.LocalScale = new Vector3(scale, scale, 1f);
         float y = 0;
-        if (Centre && GetComponent<UiRect>() is { } own) y = MathF.Max(0, (own.Size.Y - total) / 2);
+        if (Centre && own is not null) y = MathF.Max(0, (own.Size.Y / scale - total) / 2);
         foreach (var rect in shown)
         {
             rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);

@@ -113,11 +113,17 @@ public static class MainScene
 
     static void BuildButtons(SceneObject content, MainMenu menu)
     {
+        // From under the header down to just above the reset control; the stack shrinks to fit
+        // when a notch or cut-out takes height from the screen.
         var column = UiFactory.CreateRect(content, "Buttons");
-        column.Place(new Vector2(0.5f, 1), new Vector2(780, 960), new Vector2(0, -710));
+        column.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 1));
+        column.Pivot = new Vector2(0.5f, 1);
+        column.OffsetMin = new Vector2(-390, 232);
+        column.OffsetMax = new Vector2(390, -710);
         var stack = column.SceneObject.AddComponent<VerticalStack>();
         stack.Spacing = 26;
         stack.Centre = true;
+        stack.ShrinkToFit = true;
         var c = column.SceneObject;
 
         menu.ButtonPlay = MenuButton(c, "ButtonPlay", "Graj", 170, Theme.Accent, Theme.Text, 64);

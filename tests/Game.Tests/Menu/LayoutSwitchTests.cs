@@ -56,6 +56,33 @@ public sealed class LayoutSwitchTests
     }
 
     [Theory]
+    [InlineData(0f)]     // no notch
+    [InlineData(96f)]    // a notch 5 % of the height
+    [InlineData(207f)]   // a cut-out 100 px below the top of a 928 px viewport
+    [InlineData(400f)]
+    public void Menu_buttons_stay_between_the_header_and_the_reset_control_whatever_the_notch(float inset)
+    {
+        var w = new MenuWorld();
+        // Every optional button shown: the tallest column the menu can have.
+        GameController.TrainingEnabled = GameController.KonkursEnabled = GameController.OCoChodziEnabled = true;
+        w.Runtime.Screen.Set(1080, 1920, new Rect(0, 0, 1080, 1920 - inset));
+        w.Start();
+        w.Host.Step();
+
+        var orb = w.Runtime.FindObject("Orb")!.GetComponent<UiRect>()!;
+        var reset = w.Runtime.Ui.FindButtonByLabel("Resetuj dane")!.GetComponent<UiRect>()!;
+        var shown = w.Runtime.FindObject("Buttons")!.GetComponentsInChildren<Button>()
+            .Select(b => b.GetComponent<UiRect>()!.ScreenCorners())
+            .Select(c => new Rect(0, c.Min(p => p.Y), 1, c.Max(p => p.Y) - c.Min(p => p.Y))).ToList();
+        Assert.Equal(6, shown.Count);
+        foreach (var r in shown)
+        {
+            Assert.True(r.YMin >= reset.ScreenRect.YMax - 0.5f, $"a button reaches down into the reset control ({r.YMin} < {reset.ScreenRect.YMax})");
+            Assert.True(r.YMax <= orb.ScreenRect.YMin + 0.5f, $"a button reaches up into the header ({r.YMax} > {orb.ScreenRect.YMin})");
+        }
+    }
+
+    [Theory]
     // shown before, new phase → shown after
     [InlineData(false, GameState.Map, true)]
     [InlineData(true, GameState.Map, true)]
