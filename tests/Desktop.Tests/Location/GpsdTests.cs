@@ -15,7 +15,10 @@ public sealed class GpsfakeFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A gpsd started by gpsfake on a free port, fed a short NMEA walk northwards at 1.5 m/s.</summary>
+/// <summary>
+/// A gpsd started by gpsfake on a free port, fed a short NMEA walk northwards at 1.5 m/s, over and
+/// over from the start (-n): a client that connects late, or after the port probe, still gets fixes.
+/// </summary>
 public sealed class GpsFake : IDisposable
 {
     public const double StartLat = 52.2297, StartLon = 21.0122;
@@ -63,7 +66,7 @@ public sealed class GpsFake : IDisposable
 
     public void Start()
     {
-        var psi = new ProcessStartInfo(Path!, ["-q", "-c", "0.1", "-P", Port.ToString(), _log])
+        var psi = new ProcessStartInfo(Path!, ["-q", "-n", "-c", "0.1", "-P", Port.ToString(), _log])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -138,7 +141,7 @@ public sealed class GpsFake : IDisposable
 [Collection(GpsdCollection.Name)]
 public sealed class GpsdTests
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
 
     [GpsfakeFact]
     public void Fixes_from_gpsd_make_the_service_run_with_the_track_as_heading()
