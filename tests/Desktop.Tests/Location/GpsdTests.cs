@@ -107,14 +107,7 @@ public sealed class GpsFake : IDisposable
         try { File.Delete(_log); } catch (IOException) { }
     }
 
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int FreePort() => LoopbackPort.Free();
 
     public static void WaitUntil(Func<bool> condition, TimeSpan timeout, string what)
     {

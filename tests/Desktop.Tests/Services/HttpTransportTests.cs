@@ -106,10 +106,7 @@ public sealed class HttpTransportTests : IDisposable
     [Fact]
     public void No_listener_gives_status_0_and_a_network_error()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        int port = LoopbackPort.Free();
         var request = new WebRequest($"http://127.0.0.1:{port}/api/data");
 
         _transport.Send(request);

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Uwolnij.Desktop.Services;
@@ -34,7 +32,7 @@ public sealed class ConnectionRetryWindowTests(XDisplay display) : IAsyncLifetim
     [Fact]
     public async Task Retry_after_the_server_came_up_goes_on_to_the_intro()
     {
-        int port = FreePort();
+        int port = LoopbackPort.Free();
         string ready = Path.Combine(_dir, "server-up");
         string script = Path.Combine(_dir, "input.txt");
         File.WriteAllText(script, $"""
@@ -87,23 +85,7 @@ public sealed class ConnectionRetryWindowTests(XDisplay display) : IAsyncLifetim
             Assert.StartsWith("Bearer ", store.GetString("GameToken"));
     }
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    static int Changed(PngImage a, PngImage b, Vector2 from, Vector2 to)
-    {
-        int n = 0;
-        for (int y = (int)from.Y; y < (int)to.Y; y++)
-            for (int x = (int)from.X; x < (int)to.X; x++)
-                if (a[x, y] != b[x, y]) n++;
-        return n;
-    }
+    static int Changed(PngImage a, PngImage b, Vector2 from, Vector2 to) => PngImage.CountDifferent(a, b, from, to);
 
     static int Reddish(PngImage img, Vector2 from, Vector2 to)
     {

@@ -156,15 +156,5 @@ public sealed class MenuWalkWindowTests(XDisplay display) : IAsyncLifetime
     static int Changed((PngImage Image, Vector2 From, Vector2 To) a, (PngImage Image, Vector2 From, Vector2 To) b) =>
         Changed(a.Image, b.Image, a.From, a.To);
 
-    static int Changed(PngImage a, PngImage b, Vector2 from, Vector2 to)
-    {
-        int n = 0;
-        for (int y = (int)from.Y; y < (int)to.Y; y++)
-            for (int x = (int)from.X; x < (int)to.X; x++)
-            {
-                var (p, q) = (a[x, y], b[x, y]);
-                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24) n++;
-            }
-        return n;
-    }
+    static int Changed(PngImage a, PngImage b, Vector2 from, Vector2 to) => PngImage.CountDifferent(a, b, from, to, tolerance: 24);
 }

@@ -30,6 +30,25 @@ public sealed class PngImage
 
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
 
+    /// <summary>
+    /// Pixels of the window [from, to) that differ between two pictures: any change at all, or with
+    /// a <paramref name="tolerance"/>, a summed red, green and blue difference above it.
+    /// </summary>
+    public static int CountDifferent(PngImage a, PngImage b, System.Numerics.Vector2 from, System.Numerics.Vector2 to, int tolerance = 0)
+    {
+        int n = 0;
+        for (int y = (int)from.Y; y < (int)to.Y; y++)
+            for (int x = (int)from.X; x < (int)to.X; x++)
+            {
+                var (p, q) = (a[x, y], b[x, y]);
+                bool differs = tolerance == 0
+                    ? p != q
+                    : Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > tolerance;
+                if (differs) n++;
+            }
+        return n;
+    }
+
     public static PngImage Decode(byte[] data)
     {
         ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];

@@ -98,14 +98,7 @@ public sealed class ShowcaseWindowTests(XDisplay display) : IDisposable
         return set.Count;
     }
 
-    static int ChangedPixels(PngImage a, PngImage b, Vector2 from, Vector2 to)
-    {
-        int n = 0;
-        for (int y = (int)from.Y; y < (int)to.Y; y++)
-            for (int x = (int)from.X; x < (int)to.X; x++)
-                if (a[x, y] != b[x, y]) n++;
-        return n;
-    }
+    static int ChangedPixels(PngImage a, PngImage b, Vector2 from, Vector2 to) => PngImage.CountDifferent(a, b, from, to);
 }
 
 /// <summary>Command-line mistakes end the program before a window opens, with exit code 2.</summary>
