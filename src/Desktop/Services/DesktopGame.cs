@@ -76,6 +76,7 @@ public sealed class DesktopServices : IDisposable
     public LoggingPushClient Push { get; }
     public SimulatedArCamera ArCamera { get; }
     public SystemLocalClock LocalClock { get; } = new();
+    public FolderAssets Assets { get; } = new();
 
     /// <summary>Reads the settings, opens the store and starts the embedded server when no address is set; writes which server is used to <paramref name="status"/>.</summary>
     public static DesktopServices Create(Runtime runtime, DesktopOptions options, TextWriter status)
@@ -139,6 +140,7 @@ public sealed class DesktopServices : IDisposable
         services.Add<IPushClient>(Push);
         services.Add<IArCamera>(ArCamera);
         services.Add<ILocalClock>(LocalClock);
+        services.Add<IGameAssets>(Assets);
     }
 
     public void Dispose()

@@ -10,12 +10,6 @@ public interface IPushClient
     void SendTag(string key, string value);
 }
 
-/// <summary>The augmented-reality camera SDK, as far as start-up needs it.</summary>
-public interface IArCamera
-{
-    bool IsInitialized { get; }
-    void Initialize();
-}
 
 /// <summary>Opens web addresses in the system browser.</summary>
 public interface IBrowser

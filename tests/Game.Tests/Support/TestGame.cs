@@ -19,16 +19,57 @@ public sealed class RecordingPushClient : IPushClient
     public void SendTag(string key, string value) => Tags.Add((key, value));
 }
 
+/// <summary>
+/// An AR camera whose pose and tracked targets a test sets; <see cref="Advance"/> reports the
+/// changes since the last frame, as the real camera does.
+/// </summary>
 public sealed class FakeArCamera : IArCamera
 {
+    readonly Dictionary<string, ArPose> _tracked = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ArPose> _wanted = new(StringComparer.Ordinal);
+    long _frame = -1;
+
     public bool IsInitialized { get; set; }
     public long InitializedInFrame { get; private set; } = -1;
     public Func<long>? FrameSource { get; set; }
+    public ArPose CameraPose { get; set; } = ArPose.Identity;
+    public float VerticalFieldOfView { get; set; } = 60f;
+    public Texture? Feed { get; set; }
+    public List<(string Target, float Distance)> PlacedInFront { get; } = new();
+    public event Action<string, bool>? TrackingChanged;
+
     public void Initialize()
     {
         IsInitialized = true;
         InitializedInFrame = FrameSource?.Invoke() ?? 0;
     }
+
+    /// <summary>The target is seen at <paramref name="pose"/> from the next frame on.</summary>
+    public void Show(string target, ArPose pose) => _wanted[target] = pose;
+
+    /// <summary>The target is lost at the next frame.</summary>
+    public void Hide(string target) => _wanted.Remove(target);
+
+    public void Advance(long frame)
+    {
+        if (frame == _frame) return;
+        _frame = frame;
+        foreach (var name in _tracked.Keys.Where(k => !_wanted.ContainsKey(k)).ToList())
+        {
+            _tracked.Remove(name);
+            TrackingChanged?.Invoke(name, false);
+        }
+        foreach (var (name, pose) in _wanted)
+        {
+            bool isNew = !_tracked.ContainsKey(name);
+            _tracked[name] = pose;
+            if (isNew) TrackingChanged?.Invoke(name, true);
+        }
+    }
+
+    public bool IsTracked(string target) => _tracked.ContainsKey(target);
+    public bool TryGetTargetPose(string target, out ArPose pose) => _tracked.TryGetValue(target, out pose);
+    public void PlaceInFront(string target, float distance) => PlacedInFront.Add((target, distance));
 }
 
 /// <summary>
