@@ -31,7 +31,8 @@ public sealed class DesktopApp : IDisposable
     SoundPlayer? _sound;
     ViewportLayout _layout;
     Vector2 _lastMouse = new(float.NaN);
-    bool _fingerDown;
+    bool _fingerDown, _fireHeld;
+    const string FireButton = "Fire1";
     IReadOnlySet<RL.KeyboardKey> _scriptKeys = new HashSet<RL.KeyboardKey>();
     long _frame;
 
@@ -228,8 +229,20 @@ public sealed class DesktopApp : IDisposable
 
         for (int c = RL.Raylib.GetCharPressed(); c != 0; c = RL.Raylib.GetCharPressed())
             if (c >= 32 && c != 127 && c <= 0x10FFFF) input.TypeText(char.ConvertFromUtf32(c));
+        bool shift = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftShift) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightShift);
+        bool ctrl = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftControl) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightControl);
         foreach (var (rk, key) in EditingKeys)
-            if (RL.Raylib.IsKeyPressed(rk) || RL.Raylib.IsKeyPressedRepeat(rk)) input.PressKey(key);
+            if (RL.Raylib.IsKeyPressed(rk) || RL.Raylib.IsKeyPressedRepeat(rk)) input.PressKey(key == Key.Tab && shift ? Key.ShiftTab : key);
+        if (ctrl && (RL.Raylib.IsKeyPressed(RL.KeyboardKey.V) || RL.Raylib.IsKeyPressedRepeat(RL.KeyboardKey.V)))
+            input.Paste(RL.Raylib.GetClipboardText_() ?? "");
+
+        // The engine's button "Fire1": left Ctrl or the right mouse button.
+        bool fire = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftControl) || RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right);
+        if (fire != _fireHeld)
+        {
+            if (fire) input.PressButton(FireButton); else input.ReleaseButton(FireButton);
+            _fireHeld = fire;
+        }
 
         var p = _panelInput;
         p.Mouse = mouse;

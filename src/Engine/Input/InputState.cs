@@ -3,8 +3,8 @@ using System.Text;
 
 namespace Uwolnij.Engine;
 
-/// <summary>Editing keys that reach focused input fields.</summary>
-public enum Key { Backspace, Delete, Left, Right, Home, End, Enter, Escape, Tab }
+/// <summary>Editing keys that reach focused input fields; <see cref="ShiftTab"/> is Tab with Shift held.</summary>
+public enum Key { Backspace, Delete, Left, Right, Home, End, Enter, Escape, Tab, ShiftTab }
 
 /// <summary>
 /// The input of the current frame. The host reports events between frames; at the start of a
@@ -15,6 +15,7 @@ public sealed class InputState
     readonly HashSet<string> _held = new(), _down = new(), _up = new();
     readonly HashSet<string> _pendingPress = new(), _pendingRelease = new();
     readonly StringBuilder _pendingText = new();
+    string? _pendingPaste;
     readonly List<Key> _pendingKeys = new();
     readonly List<Key> _keys = new();
     bool _pendingDown, _pendingUp, _pointerHeld;
@@ -28,6 +29,9 @@ public sealed class InputState
     /// <summary>Characters typed during this frame.</summary>
     public string TypedText { get; private set; } = "";
     public IReadOnlyList<Key> KeysPressed => _keys;
+
+    /// <summary>Text pasted during this frame (the clipboard as the host read it), or null.</summary>
+    public string? PastedText { get; private set; }
 
     public bool GetButton(string name) => _held.Contains(name);
     public bool GetButtonDown(string name) => _down.Contains(name);
@@ -54,6 +58,9 @@ public sealed class InputState
     public void ReleaseButton(string name) => _pendingRelease.Add(name);
     public void TypeText(string text) => _pendingText.Append(text);
     public void PressKey(Key key) => _pendingKeys.Add(key);
+
+    /// <summary>A paste of <paramref name="text"/>; a second paste before the frame replaces the first.</summary>
+    public void Paste(string text) => _pendingPaste = text;
     #endregion
 
     internal void BeginFrame()
@@ -70,6 +77,8 @@ public sealed class InputState
 
         TypedText = _pendingText.ToString();
         _pendingText.Clear();
+        PastedText = _pendingPaste;
+        _pendingPaste = null;
         _keys.Clear();
         _keys.AddRange(_pendingKeys);
         _pendingKeys.Clear();

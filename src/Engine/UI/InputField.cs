@@ -3,9 +3,11 @@ namespace Uwolnij.Engine;
 /// <summary>
 /// A single-line text field. A click focuses it with the caret at the end. While focused, typed
 /// characters go in at the caret (one value change per character; newlines and other control
-/// characters are dropped), then the editing keys of the frame apply: Backspace, Delete, Left,
-/// Right, Home, End. Enter, Escape, a press elsewhere, losing interactability or being hidden
-/// ends editing and raises <see cref="OnEndEdit"/> with the text. <see cref="TextLabel"/> shows the
+/// characters are dropped), then a paste (its first line, as one value change), then the editing
+/// keys of the frame apply: Backspace, Delete, Left, Right, Home, End. Tab and Shift+Tab end the
+/// edit and move the keyboard to the next or previous field (<see cref="UiSystem.FocusNext"/>).
+/// Enter, Escape, a press elsewhere, losing interactability or being hidden ends editing and
+/// raises <see cref="OnEndEdit"/> with the text. <see cref="TextLabel"/> shows the
 /// text; <see cref="Placeholder"/> is enabled only while the text is empty.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
@@ -109,6 +111,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
             _caret = at + 1;
             SetText(_text.Insert(at, ch.ToString()), notify: true);
         }
+        if (input.PastedText is { } pasted && IsFocused) Paste(pasted);
         foreach (var key in input.KeysPressed)
         {
             if (!IsFocused) return;
@@ -132,7 +135,23 @@ public sealed class InputField : Selectable, IPointerClickHandler
                 case Key.Escape:
                     EndEdit();
                     break;
+                case Key.Tab:
+                case Key.ShiftTab:
+                    SceneObject.Runtime!.Ui.FocusNext(this, backwards: key == Key.ShiftTab);
+                    break;
             }
         }
+    }
+
+    /// <summary>Inserts the first line of <paramref name="text"/> at the caret, cut to the character limit.</summary>
+    void Paste(string text)
+    {
+        int end = text.IndexOfAny(['\r', '\n']);
+        var line = Sanitize(end < 0 ? text : text[..end]);
+        if (CharacterLimit > 0) line = line[..Math.Min(line.Length, Math.Max(0, CharacterLimit - _text.Length))];
+        if (line.Length == 0) return;
+        int at = CaretPosition;
+        _caret = at + line.Length;
+        SetText(_text.Insert(at, line), notify: true);
     }
 }

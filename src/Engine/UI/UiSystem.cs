@@ -276,5 +276,19 @@ public sealed class UiSystem
 
     #region Focus
     internal void SetFocus(InputField? field) => Focused = field;
+
+    /// <summary>
+    /// Gives the keyboard to the interactable input field after <paramref name="from"/> (before it
+    /// when <paramref name="backwards"/>) in draw order, wrapping around; <paramref name="from"/>
+    /// ends its edit first. With no other field the focus stays.
+    /// </summary>
+    public void FocusNext(InputField from, bool backwards = false)
+    {
+        var fields = ObjectsInDrawOrder().SelectMany(o => o.GetComponents<InputField>()).Where(f => f.IsInteractable()).ToList();
+        int i = fields.IndexOf(from);
+        if (fields.Count == 0 || fields.Count == 1 && i == 0) return;
+        int next = i < 0 ? (backwards ? fields.Count - 1 : 0) : (i + (backwards ? fields.Count - 1 : 1)) % fields.Count;
+        fields[next].Focus();
+    }
     #endregion
 }
