@@ -141,6 +141,7 @@ public sealed class DesktopServices : IDisposable
         services.Add<IArCamera>(ArCamera);
         services.Add<ILocalClock>(LocalClock);
         services.Add<IGameAssets>(Assets);
+        services.Add<IDataFiles>(new DataFolderFiles(DataFolder));
     }
 
     public void Dispose()

@@ -12,5 +12,6 @@ internal static class GameStatics
         ErrorPopup.ResetForTests();
         DebugText.ResetForTests();
         Location.GPS.ResetForTests();
+        Presentation.FireBoltCollision.ResetForTests();
     }
 }

@@ -23,8 +23,6 @@ public static class MainScene
         "Postacie czekają w obszarze gry. Idź w jego stronę — gra wystartuje sama, gdy dotrzesz na miejsce.";
     public const string TutorialText =
         "Zanim ruszysz w miasto, możesz przejść krótki trening: labirynt i próbne uwolnienie postaci. Znajdziesz go w menu pod przyciskiem „Trening”.";
-    public const string WinText =
-        "Uwolniłeś wszystkie postacie, także czarodzieja. Dziękujemy za wspólną przygodę!";
     public const string ResetText =
         "Z tego urządzenia zostaną usunięte wszystkie postępy: konto gracza, uwolnione postacie i obejrzane intro. Tej operacji nie można cofnąć.";
     public const string ResetDoneText =
@@ -35,7 +33,11 @@ public static class MainScene
     static readonly Color Secondary = Color.FromHex("#283044");
     static readonly Color BackgroundLow = Color.FromHex("#1B2030");
 
-    public static void Register(Runtime runtime) => runtime.RegisterScene(Name, Build);
+    public static void Register(Runtime runtime)
+    {
+        runtime.RegisterScene(Name, Build);
+        OutroStandIn.Register(runtime);
+    }
 
     public static void Build(Scene scene)
     {
@@ -84,8 +86,11 @@ public static class MainScene
         menu.TutorialScreen = Window(root, "TutorialScreen", "Pierwszy raz?", TutorialText, out var tutorialCard, 820, Icons.Flag);
         CloseButton(tutorialCard, menu.TutorialScreen, "Dalej");
 
-        menu.WinScreen = Window(root, "WinScreen", "Zwycięstwo!", WinText, out var winCard, 770, Icons.Star, Gold);
-        CloseButton(winCard, menu.WinScreen, "Zamknij");
+        // The win screen holds the contest window; it is created (and asks the server) when first shown.
+        var win = UiFactory.CreateRect(root, "WinScreen").SceneObject;
+        ContestForm.Build(win, close: () => win.SetActive(false));
+        win.SetActive(false);
+        menu.WinScreen = win;
 
         BuildResetDialog(root, content.SceneObject, menu);
 
