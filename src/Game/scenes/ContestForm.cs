@@ -40,11 +40,13 @@ public static class ContestForm
 
     /// <summary>
     /// Builds the window under <paramref name="parent"/>, filling it. <paramref name="close"/>, when
-    /// given, gets a "Wróć" button on the form (the menu's win screen closes itself with it).
+    /// given, gets a "Wróć" button in the top corner (the menu's win screen closes itself with it).
     /// </summary>
     public static RegisterWindow Build(SceneObject parent, Action? close = null)
     {
         var root = UiFactory.CreateRect(parent, "ContestWindow").SceneObject;
+        // Built hidden, so that the window is created with its fields in place also in a running scene.
+        root.SetActive(false);
         var blocker = UiFactory.CreateImage(root, "Backdrop", Theme.Background);
         blocker.RaycastTarget = true;
         var stars = UiFactory.CreateRect(root, "Stars").SceneObject.AddComponent<RawImage>();
@@ -55,6 +57,15 @@ public static class ContestForm
         var window = root.AddComponent<RegisterWindow>();
         BuildForm(root, window, close);
         BuildRegistered(root, window);
+        if (close is not null)
+        {
+            // Over both panels, and while the status is still awaited.
+            var back = UiFactory.CreateButton(root, "ButtonBack", BackText, new Vector2(200, 80), Theme.Panel, 34);
+            Top(back.UiRect!, -360, -84, 200, 80);
+            if (back.TargetGraphic is Image img) img.CornerRadius = 40;
+            back.OnClick.AddListener(close);
+        }
+        root.SetActive(true);
         return window;
     }
 
@@ -67,13 +78,6 @@ public static class ContestForm
         title.Bold = true;
         title.AutoShrink = true;
         title.Wrap = false;
-        if (close is not null)
-        {
-            var back = UiFactory.CreateButton(form, "ButtonBack", BackText, new Vector2(200, 80), Theme.Panel, 34);
-            Top(back.UiRect!, -360, -84, 200, 80);
-            if (back.TargetGraphic is Image img) img.CornerRadius = 40;
-            back.OnClick.AddListener(close);
-        }
 
         var pill = Top(UiFactory.CreateImage(form, "TimeBox", Theme.Warning.WithAlpha(0.14f)), 0, -310, 860, 96);
         pill.CornerRadius = 48;

@@ -95,6 +95,59 @@ public class InputFieldTests
         Assert.Equal("Ala", f.Name.Text);
     }
 
+    [Theory]
+    [InlineData(Key.Tab, "Mail")]
+    [InlineData(Key.ShiftTab, "Mail")]      // two fields: back from the first wraps to the last
+    public void Tab_ends_the_edit_and_moves_the_keyboard_on(Key key, string next)
+    {
+        var (host, f) = Start();
+        host.TapCenter(f.Name);
+        host.Type("Ala ");
+        host.Press(key);
+        Assert.Equal(new[] { "Ala " }, f.Ends);
+        Assert.Equal(next, host.Runtime.Ui.Focused?.SceneObject.Name);
+        host.Type("a@b.pl");
+        Assert.Equal("a@b.pl", f.Mail.Text);
+        Assert.Equal("Ala ", f.Name.Text);
+
+        // And on round to the first field; a hidden field is passed over.
+        host.Press(key == Key.Tab ? Key.Tab : Key.ShiftTab);
+        Assert.Same(f.Name, host.Runtime.Ui.Focused);
+        f.Mail.SceneObject.SetActive(false);
+        host.Press(Key.Tab);
+        Assert.Same(f.Name, host.Runtime.Ui.Focused);
+    }
+
+    [Theory]
+    [InlineData("600 700 800", "600 700 800")]
+    [InlineData("first line\nsecond", "first line")]
+    [InlineData("a\tb\r\nc", "ab")]
+    [InlineData("\nonly after", "")]
+    public void A_paste_inserts_its_first_line_at_the_caret_in_one_change(string clipboard, string inserted)
+    {
+        var (host, f) = Start();
+        host.TapCenter(f.Name);
+        host.Type("[]");
+        host.Press(Key.Left);
+        f.Changes.Clear();
+        host.Input.Paste(clipboard);
+        host.Step();
+        Assert.Equal("[" + inserted + "]", f.Name.Text);
+        Assert.Equal(inserted.Length == 0 ? 0 : 1, f.Changes.Count);
+        Assert.Equal(1 + inserted.Length, f.Name.CaretPosition);
+
+        // The character limit cuts a paste too; nothing pastes into a field that is not focused.
+        int before = f.Name.Text.Length;
+        f.Name.CharacterLimit = before + 3;
+        host.Input.Paste("abcdefgh");
+        host.Step();
+        Assert.Equal("[" + inserted + "abc]", f.Name.Text);
+        host.Press(Key.Enter);
+        host.Input.Paste("zzz");
+        host.Step();
+        Assert.DoesNotContain("zzz", f.Name.Text);
+    }
+
     [Fact]
     public void Clicking_a_button_while_editing_ends_the_edit_before_the_click()
     {

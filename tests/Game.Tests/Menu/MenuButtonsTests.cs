@@ -26,7 +26,7 @@ public sealed class MenuButtonsTests
         if (play) return;
         w.TapButton("Zgłoszenie");
         Assert.Equal(new[] { "WinScreen" }, w.ShownScreens);
-        w.TapButton("Zamknij");
+        w.TapButton("Wróć");
         Assert.Empty(w.ShownScreens);
     }
 
