@@ -18,6 +18,9 @@ public sealed class ContestWindowTests(XDisplay display) : IAsyncLifetime
 {
     const string AccountPassword = "uwolnij26";
 
+    // Few software-rendering threads: window tests share the machine.
+    static readonly Dictionary<string, string> SoftwareThreads = new() { ["LP_NUM_THREADS"] = "2" };
+
     readonly string _dir = Directory.CreateTempSubdirectory("uwolnij-contest-").FullName;
     readonly ViewportLayout _layout = new(1280, 960);
     RunningServer? _server;
@@ -56,7 +59,7 @@ public sealed class ContestWindowTests(XDisplay display) : IAsyncLifetime
         var path = Path.Combine(_dir, name + ".txt");
         File.WriteAllText(path, script);
         return DesktopProgram.Run(["--size", "1280x960", "--script", path, "--data-dir", data, "--server", ServerAddress, "--frames", "3000"],
-            display.Name, _dir);
+            display.Name, _dir, SoftwareThreads);
     }
 
     /// <summary>A new player past the intro, with every character freed on the server a minute apart; returns the token.</summary>

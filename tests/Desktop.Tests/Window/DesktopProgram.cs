@@ -46,7 +46,8 @@ public static class DesktopProgram
         }
     }
 
-    public static Result Run(IEnumerable<string> args, string? display = null, string? workingDirectory = null)
+    public static Result Run(IEnumerable<string> args, string? display = null, string? workingDirectory = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(DotnetHost)
         {
@@ -58,8 +59,7 @@ public static class DesktopProgram
         };
         psi.ArgumentList.Add(Path);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // Few software-rendering threads: window tests share the machine.
-        if (!psi.Environment.ContainsKey("LP_NUM_THREADS")) psi.Environment["LP_NUM_THREADS"] = "2";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         if (display is not null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
 
