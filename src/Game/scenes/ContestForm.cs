@@ -55,12 +55,14 @@ public static class ContestForm
         stars.SceneObject.AddComponent<ScrollRawImage>().Speed = BackgroundSpeed;
 
         var window = root.AddComponent<RegisterWindow>();
-        BuildForm(root, window, close);
-        BuildRegistered(root, window);
+        var content = UiFactory.CreateRect(root, "Content");
+        content.SceneObject.AddComponent<FitUnderNotch>();
+        BuildForm(content.SceneObject, window, close);
+        BuildRegistered(content.SceneObject, window);
         if (close is not null)
         {
             // Over both panels, and while the status is still awaited.
-            var back = UiFactory.CreateButton(root, "ButtonBack", BackText, new Vector2(200, 80), Theme.Panel, 34);
+            var back = UiFactory.CreateButton(content.SceneObject, "ButtonBack", BackText, new Vector2(200, 80), Theme.Panel, 34);
             Top(back.UiRect!, -360, -84, 200, 80);
             if (back.TargetGraphic is Image img) img.CornerRadius = 40;
             back.OnClick.AddListener(close);
