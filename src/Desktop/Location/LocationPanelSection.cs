@@ -29,10 +29,10 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
     const float HelpSize = 13f, HelpLine = 16f;
 
     /// <summary>Jump buttons shown at most; a longer catalogue gets a line saying how many are left out.</summary>
-    public const int MaxJumpButtons = 16;
+    public const int MaxJumpButtons = 8;
 
     /// <summary>Characters drawn on the map at most, so a huge catalogue cannot stall the frame.</summary>
-    public const int MaxMapMarkers = 500;
+    public const int MaxMapMarkers = 100;
     const string HelpText = "W/A/S/D, strzałki: chód · Shift: bieg · Q/E, przeciąganie: obrót · klik: skok · kółko: zoom";
 
     float _zoom = 1f;

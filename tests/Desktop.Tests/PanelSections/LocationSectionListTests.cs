@@ -14,9 +14,9 @@ public sealed class LocationSectionListTests : IDisposable
 
     [Theory]
     [InlineData(7, 7)]
-    [InlineData(16, 16)]
-    [InlineData(17, 16)]
-    [InlineData(100_000, 16)]
+    [InlineData(8, 8)]
+    [InlineData(9, 8)]
+    [InlineData(100_000, 8)]
     public void The_jump_buttons_are_a_bounded_list_whatever_the_catalogue(int characters, int shown)
     {
         GameRun.Reset();
