@@ -170,14 +170,23 @@ public static class TextLayout
                 if (Width(l, fontSize, bold, measurer) > box.X + 0.01f) return false;
             return true;
         }
-        int count = 0, pos = 0;
+        int count = 0, pos = 0, window = 1024;
         while (true)
         {
             if (++count > room) return false;
-            int lineEnd = text.IndexOf('\n', pos);
-            int end = lineEnd < 0 ? text.Length : lineEnd;
-            if (lineEnd >= 0 && end > pos && text[end - 1] == '\r') end--;
-            if (end > pos && FitLength(text, pos, end, box.X + 0.01f, fontSize, bold, measurer) < end - pos) return false;
+            // Looks for the line's end only as far as its characters could fit: a huge line is
+            // known not to fit without reading it to its end, once for every size tried.
+            int lineEnd;
+            while (true)
+            {
+                int span = Math.Min(window, text.Length - pos);
+                lineEnd = text.IndexOf('\n', pos, span);
+                int end = lineEnd < 0 ? pos + span : lineEnd;
+                if (lineEnd >= 0 && end > pos && text[end - 1] == '\r') end--;
+                if (end > pos && FitLength(text, pos, end, box.X + 0.01f, fontSize, bold, measurer) < end - pos) return false;
+                if (lineEnd >= 0 || pos + span == text.Length) break;
+                window *= 2;
+            }
             if (lineEnd < 0) return true;
             pos = lineEnd + 1;
         }

@@ -131,6 +131,12 @@ public class TextLayoutTests
         Assert.Equal(wrap ? new[] { "Konk", "urs" } : new[] { "Konk" }, label.LayoutLines());
     }
 
+    [Theory]
+    [InlineData(3000, true)]
+    [InlineData(3001, false)]
+    public void A_long_unwrapped_line_fits_when_all_of_it_does(int length, bool fits) =>
+        Assert.Equal(fits, TextLayout.Fits(new string('a', length) + "\r\nb", 40, new Vector2(3000, 100), false, false, 1f, new FixedMeasurer()));
+
     [Fact]
     public void An_input_field_shows_its_whole_text_unclipped()
     {
