@@ -29,7 +29,8 @@ public static class DesktopLocation
     /// first scene when the panel comes later). Dispose the result when the game ends.
     /// </summary>
     /// <exception cref="DesktopStartupException">A malformed <c>--location</c> or <c>--at</c>, or an unreadable GPX file.</exception>
-    public static DesktopLocationServices Register(Runtime runtime, DesktopOptions options)
+    /// <param name="dataFolder">The player's data folder, where permission grants are kept; null keeps them for the run.</param>
+    public static DesktopLocationServices Register(Runtime runtime, DesktopOptions options, string? dataFolder = null)
     {
         LocationSourceOptions source;
         (double Lat, double Lon)? at;
@@ -68,7 +69,7 @@ public static class DesktopLocation
         }
 
         var compass = new DeviceCompass(sim, course);
-        var permissions = new DesktopPermissions(runtime);
+        var permissions = new DesktopPermissions(runtime, dataFolder);
         runtime.Services.Add(location);
         runtime.Services.Add<ICompass>(compass);
         runtime.Services.Add<IRuntimePermissions>(permissions);

@@ -27,6 +27,12 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
     ];
 
     const float HelpSize = 13f, HelpLine = 16f;
+
+    /// <summary>Jump buttons shown at most; a longer catalogue gets a line saying how many are left out.</summary>
+    public const int MaxJumpButtons = 8;
+
+    /// <summary>Characters drawn on the map at most, so a huge catalogue cannot stall the frame.</summary>
+    public const int MaxMapMarkers = 100;
     const string HelpText = "W/A/S/D, strzałki: chód · Shift: bieg · Q/E, przeciąganie: obrót · klik: skok · kółko: zoom";
 
     float _zoom = 1f;
@@ -37,7 +43,17 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
 
     public string Title => "Lokalizacja";
 
-    readonly record struct Parts(WindowRect Status, WindowRect Map, WindowRect Coords, List<(WindowRect Rect, string Text, Action Click)> Buttons, WindowRect Help, float Height);
+    readonly record struct Parts(WindowRect Status, WindowRect Map, WindowRect Coords, List<(WindowRect Rect, string Text, Action Click)> Buttons,
+        (WindowRect Rect, string Text)? More, WindowRect Help, float Height);
+
+    /// <summary>The first <paramref name="max"/> characters of the catalogue.</summary>
+    static MonsterData[] FirstCharacters(int max)
+    {
+        var all = Monster.MonsterData;
+        var first = new MonsterData[Math.Min(max, all.Count)];
+        all.CopyTo(0, first, 0, first.Length);
+        return first;
+    }
 
     public float MeasureHeight(float width) => Layout(new WindowRect(0, 0, width, 0)).Height;
 
@@ -53,10 +69,10 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
 
         var buttons = new List<(WindowRect, string, Action)>();
         var jumps = new List<(string, Action)> { ("Środek", () => { if (GameCentre() is { } c) sim.JumpTo(c.Lat, c.Lon); }) };
-        foreach (var m in Monster.MonsterData.ToArray())
+        foreach (var m in FirstCharacters(MaxJumpButtons))
         {
             var target = m;
-            jumps.Add(($"{target.Id} {target.Name}".Trim(), () => sim.JumpTo(target.Lat, target.Lon)));
+            jumps.Add((Caption(target), () => sim.JumpTo(target.Lat, target.Lon)));
         }
         float half = (r.Width - Gap) / 2f;
         for (int i = 0; i < jumps.Count; i++)
@@ -64,6 +80,13 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
             float x = r.X + (i % 2) * (half + Gap);
             buttons.Add((new WindowRect(x, y, half, ButtonH), jumps[i].Item1, jumps[i].Item2));
             if (i % 2 == 1 || i == jumps.Count - 1) y += ButtonH + Gap;
+        }
+        (WindowRect, string)? more = null;
+        int left = Monster.MonsterData.Count - MaxJumpButtons;
+        if (left > 0)
+        {
+            more = (new WindowRect(r.X, y, r.Width, Line), $"… i {left.ToString(CultureInfo.InvariantCulture)} więcej postaci");
+            y += Line + Gap;
         }
         buttons.Add((new WindowRect(r.X, y, half, ButtonH), sim.DeviceLocationOn ? "Wyłącz lokalizację" : "Włącz lokalizację",
             () => sim.SetDeviceLocation(!sim.DeviceLocationOn)));
@@ -79,7 +102,7 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         }
         var help = new WindowRect(r.X, y, r.Width, HelpLine * HelpLines(r.Width).Count);
         y += help.Height;
-        return new Parts(status, map, coords, buttons, help, y - r.Y);
+        return new Parts(status, map, coords, buttons, more, help, y - r.Y);
     }
 
     public void Update(PanelInput input, WindowRect rect)
@@ -130,13 +153,26 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         return k;
     }
 
+    /// <summary>A button caption no longer than a button can show; names come from the server.</summary>
+    static string Caption(MonsterData m)
+    {
+        const int Max = 40;
+        string name = m.Name ?? "";
+        if (name.Length > Max)
+        {
+            int cut = char.IsHighSurrogate(name[Max - 1]) ? Max - 1 : Max;
+            name = name[..cut] + "…";
+        }
+        return $"{m.Id.ToString(CultureInfo.InvariantCulture)} {name}".Trim();
+    }
+
     static (double Lat, double Lon)? GameCentre() =>
         GameController.GameLat != 0 || GameController.GameLon != 0 ? (GameController.GameLat, GameController.GameLon) : null;
 
     /// <summary>The characters fill the map at zoom 1; the wheel widens it to the whole game area or follows the player.</summary>
     SimMapProjection Projection(WindowRect map)
     {
-        var characters = SimMapView.Characters(Monster.MonsterData.ToArray().Select(m => ((double)m.Lat, (double)m.Lon)).ToList());
+        var characters = SimMapView.Characters(FirstCharacters(MaxMapMarkers).Select(m => ((double)m.Lat, (double)m.Lon)).ToList());
         _zoom = Math.Clamp(_zoom, SimMapView.MinZoom(characters, GameController.DistanceField), SimMapView.MaxZoom);
         return SimMapView.Projection(characters, GameCentre(), GameController.DistanceField, PlayerPosition(), _zoom, map);
     }
@@ -178,6 +214,7 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
 
         var input = new PanelInput { Mouse = RL.Raylib.GetMousePosition(), MouseHeld = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) };
         foreach (var (r, text, _) in parts.Buttons) p.Button(r, text, input);
+        if (parts.More is { } more) p.Label(more.Text, more.Rect.X, more.Rect.Y + 2f, 14f, PanelPainter.Muted);
         var lines = HelpLines(parts.Help.Width);
         for (int i = 0; i < lines.Count; i++)
             p.Label(lines[i], parts.Help.X, parts.Help.Y + i * HelpLine, HelpSize, PanelPainter.Muted);
@@ -224,7 +261,7 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
             RL.Raylib.DrawCircleLinesV(centre, radius, new RL.Color(110, 190, 140, 255));
         }
         var freed = new HashSet<int>(Server.AcquiredCharacters);
-        foreach (var m in Monster.MonsterData.ToArray())
+        foreach (var m in FirstCharacters(MaxMapMarkers))
         {
             var at = proj.ToPixels(m.Lat, m.Lon);
             var colour = ToRaylib(GpsMap.MarkerColor(m.Id) ?? Engine.Color.White);

@@ -26,7 +26,7 @@ public static class DesktopGame
             Owned.Add(services);
             Current = services;
             services.Register(runtime.Services);
-            Owned.Add(Uwolnij.Desktop.Location.DesktopLocation.Register(runtime, options));
+            Owned.Add(Uwolnij.Desktop.Location.DesktopLocation.Register(runtime, options, services.DataFolder));
             if (runtime.Services.Find<IBrowser>() is null) runtime.Services.Add<IBrowser>(new DesktopBrowser(runtime));
             GameStartup.Install(runtime);
             return GameStartup.FirstScene;

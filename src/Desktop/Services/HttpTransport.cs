@@ -14,13 +14,20 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// The most an answer may hold once decompressed, 8 MiB: the largest real answer is a few
+    /// kilobytes. A larger one, a gzip bomb included, is a failed request and is not read further.
+    /// </summary>
+    public const int DefaultMaxAnswerBytes = 8 * 1024 * 1024;
+
     readonly HttpClient _client;
     readonly Action<string>? _log;
     readonly bool _logEachRequest;
 
     /// <param name="log">Called on the sending (main) thread with the method and path of each request; never with headers or bodies.</param>
     /// <param name="logEachRequest">False: only refused requests reach the log (the caller logs outcomes itself).</param>
-    public HttpTransport(Action<string>? log = null, TimeSpan? timeout = null, bool logEachRequest = true)
+    /// <param name="maxAnswerBytes">The most an answer may hold once decompressed; <see cref="DefaultMaxAnswerBytes"/> when null.</param>
+    public HttpTransport(Action<string>? log = null, TimeSpan? timeout = null, bool logEachRequest = true, int? maxAnswerBytes = null)
     {
         _log = log;
         _logEachRequest = logEachRequest;
@@ -33,7 +40,12 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(10),
         };
-        _client = new HttpClient(handler, disposeHandler: true) { Timeout = timeout ?? DefaultTimeout };
+        // Decompression happens while the answer is buffered, so the buffer's limit counts decompressed bytes.
+        _client = new HttpClient(handler, disposeHandler: true)
+        {
+            Timeout = timeout ?? DefaultTimeout,
+            MaxResponseContentBufferSize = maxAnswerBytes ?? DefaultMaxAnswerBytes,
+        };
     }
 
     public void Send(WebRequest request)
@@ -125,6 +137,10 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         catch (TaskCanceledException)
         {
             request.Fail($"no answer within {_client.Timeout.TotalSeconds:0} s");
+        }
+        catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConfigurationLimitExceeded)
+        {
+            request.Fail($"the answer is larger than {_client.MaxResponseContentBufferSize} bytes");
         }
         catch (HttpRequestException e)
         {

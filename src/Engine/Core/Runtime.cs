@@ -24,6 +24,7 @@ public sealed class Runtime
 {
     readonly Dictionary<string, Func<Scene, IEnumerable<float>?>> _scenes = new();
     readonly List<Action> _startupHooks = new();
+    [ThreadStatic] static Runtime? _starting;
     readonly List<SceneLoad> _backgroundLoads = new();
     string? _pendingSwitch;
     bool _firstSceneLoaded;
@@ -97,7 +98,13 @@ public sealed class Runtime
         return load;
     }
 
-    /// <summary>Adds a hook that runs once, after the first scene's objects exist.</summary>
+    /// <summary>
+    /// The runtime whose start-up hooks are running on this thread, null at any other time: a
+    /// class-level hook without arguments finds its runtime here.
+    /// </summary>
+    public static Runtime? Starting => _starting;
+
+    /// <summary>Adds a hook that runs once, after the first scene's objects exist; <see cref="Starting"/> is this runtime meanwhile.</summary>
     public void AddStartupHook(Action hook)
     {
         if (_firstSceneLoaded) throw new InvalidOperationException("Start-up hooks must be added before the first scene loads.");
@@ -169,11 +176,17 @@ public sealed class Runtime
         if (!_firstSceneLoaded)
         {
             _firstSceneLoaded = true;
-            foreach (var hook in _startupHooks)
+            var outer = _starting;
+            _starting = this;
+            try
             {
-                try { hook(); }
-                catch (Exception e) { ReportException("Start-up hook", e); }
+                foreach (var hook in _startupHooks)
+                {
+                    try { hook(); }
+                    catch (Exception e) { ReportException("Start-up hook", e); }
+                }
             }
+            finally { _starting = outer; }
         }
     }
 

@@ -131,6 +131,12 @@ public sealed class Label : Graphic
     /// <summary>Multiplies the step from one line to the next.</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>
+    /// Draws only what the rectangle holds: the lines that begin within its height, each cut at its
+    /// width when not wrapped. Off for a text that must show whole, such as an input field's.
+    /// </summary>
+    public bool Clip { get; set; } = true;
+
     ITextMeasurer Measurer => SceneObject.Runtime?.Ui.TextMeasurer ?? UiSystem.DefaultMeasurer;
 
     (string Text, float Size, Vector2 Box, bool Wrap, bool Bold, float Spacing, float Min, ITextMeasurer M) _fitKey;
@@ -152,11 +158,37 @@ public sealed class Label : Graphic
         }
     }
 
-    /// <summary>The lines as drawn, at <see cref="DrawnFontSize"/> and the rectangle's width.</summary>
-    public IReadOnlyList<string> LayoutLines() => TextLayout.Lines(_text, DrawnFontSize, UiRect.Size.X, Wrap, Measurer, Bold);
+    (string Text, float Size, Vector2 Box, bool Wrap, bool Bold, float Spacing, bool Clip, ITextMeasurer M) _linesKey;
+    IReadOnlyList<string>? _lines;
+
+    /// <summary>
+    /// The lines as drawn, at <see cref="DrawnFontSize"/> and the rectangle's size; laid out again
+    /// only when the text, the size or a setting changed.
+    /// </summary>
+    public IReadOnlyList<string> LayoutLines()
+    {
+        var key = (_text, DrawnFontSize, UiRect.Size, Wrap, Bold, LineSpacing, Clip, Measurer);
+        if (_lines is null || key != _linesKey)
+        {
+            _lines = Clip
+                ? TextLayout.VisibleLines(_text, key.Item2, key.Item3, Wrap, Bold, LineSpacing, Measurer)
+                : TextLayout.Lines(_text, key.Item2, key.Item3.X, Wrap, Measurer, Bold);
+            _linesKey = key;
+        }
+        return _lines;
+    }
 
     /// <summary>Size of the drawn text block in reference units.</summary>
-    public Vector2 TextSize => TextLayout.MeasureBlock(_text, DrawnFontSize, UiRect.Size, Wrap, Bold, LineSpacing, Measurer);
+    public Vector2 TextSize
+    {
+        get
+        {
+            var lines = LayoutLines();
+            float size = DrawnFontSize, w = 0;
+            foreach (var l in lines) w = MathF.Max(w, l.Length == 0 ? 0 : Measurer.Measure(l, size, Bold).X);
+            return new Vector2(w, TextLayout.BlockHeight(lines.Count, size, Bold, LineSpacing, Measurer));
+        }
+    }
 
     /// <summary>True when the drawn text stays inside the rectangle.</summary>
     public bool Fits => TextLayout.Fits(_text, DrawnFontSize, UiRect.Size, Wrap, Bold, LineSpacing, Measurer);

@@ -21,7 +21,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
     public UiEvent<string> OnValueChanged => UiEvent<string>.Own(ref _onValueChanged, this);
     public UiEvent<string> OnEndEdit => UiEvent<string>.Own(ref _onEndEdit, this);
 
-    public Label? TextLabel { get => _textLabel; set { _textLabel = value; Show(); } }
+    /// <summary>The label that shows the text; it draws the text whole, unclipped.</summary>
+    public Label? TextLabel { get => _textLabel; set { _textLabel = value; if (value is not null) value.Clip = false; Show(); } }
     public Graphic? Placeholder { get => _placeholder; set { _placeholder = value; Show(); } }
 
     /// <summary>Longest text allowed; 0 for no limit. Longer texts are cut.</summary>

@@ -47,8 +47,12 @@ public sealed class GPS : Component
     /// <summary>True exactly when the location service is running.</summary>
     public static new bool Enabled => LocationService?.Status == LocationServiceStatus.Running;
 
-    /// <summary>Start-up hook: creates the surviving "GPS" object with its component.</summary>
-    public static void _init(Runtime runtime)
+    /// <summary>Start-up hook: creates the surviving "GPS" object with its component, in the runtime whose start-up hooks are running.</summary>
+    /// <exception cref="InvalidOperationException">Called outside a runtime's start-up hooks.</exception>
+    public static void _init() =>
+        _init(Runtime.Starting ?? throw new InvalidOperationException("GPS._init runs as a start-up hook of a runtime."));
+
+    internal static void _init(Runtime runtime)
     {
         var obj = runtime.ActiveScene is null ? new SceneObject(ObjectName, runtime.PersistentScene) : runtime.CreateObject(ObjectName);
         Instance = obj.AddComponent<GPS>();

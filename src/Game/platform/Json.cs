@@ -15,7 +15,7 @@ public enum JsonKind { Missing, Null, Bool, Number, String, Array, Object }
 /// One value of a parsed JSON text. Looking up a member or an element never throws: what is not
 /// there comes back as a node with <see cref="IsMissing"/> set. The typed readers follow the game's
 /// rules: the first member of a name wins, a boolean is true only for the literal true, an integer
-/// exists only for a number written without a decimal point or exponent (0 otherwise), and a string
+/// exists only for a number written without a decimal point (0 otherwise), and a string
 /// reads as the raw text between its quotes unless decoded on purpose.
 /// </summary>
 public sealed class JsonNode
@@ -83,18 +83,42 @@ public sealed class JsonNode
         ? float.Parse(_raw, NumberStyles.Float, CultureInfo.InvariantCulture)
         : throw Wrong("a number");
 
-    /// <summary>A number's 32-bit integer value; 0 when written with a decimal point or an exponent.</summary>
+    /// <summary>
+    /// A number's 32-bit integer value; 0 when written with a decimal point. An exponent scales
+    /// the digits ("1e2" is 100), and what a negative one leaves after the point is cut off ("25e-1" is 2).
+    /// </summary>
     public int AsInt
     {
         get
         {
             if (Kind != JsonKind.Number) throw Wrong("a number");
-            if (_raw.AsSpan().IndexOfAny('.', 'e', 'E') >= 0) return 0;
-            return int.TryParse(_raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)
-                ? v
-                : throw new JsonReadException($"The number {_raw} does not fit a 32-bit integer.");
+            var raw = _raw.AsSpan();
+            if (raw.IndexOf('.') >= 0) return 0;
+            int e = raw.IndexOfAny('e', 'E');
+            var digits = e < 0 ? raw : raw[..e];
+            bool negative = digits.Length > 0 && digits[0] == '-';
+            if (negative) digits = digits[1..];
+            digits = digits.TrimStart('0');
+            if (e >= 0 && digits.Length > 0)
+            {
+                var exponent = raw[(e + 1)..];
+                bool down = exponent.Length > 0 && exponent[0] == '-';
+                exponent = exponent.TrimStart("+-").TrimStart('0');
+                // More than 10 digits of exponent moves any mantissa out of range, or below 1.
+                int shift = exponent.Length > 10 ? int.MaxValue : (int)Math.Min(long.Parse(exponent.IsEmpty ? "0" : exponent, CultureInfo.InvariantCulture), int.MaxValue);
+                if (down) digits = shift >= digits.Length ? ReadOnlySpan<char>.Empty : digits[..^shift];
+                else if (shift > 10) throw TooBig();
+                else if (shift > 0) digits = string.Concat(digits, new string('0', shift)).AsSpan();
+            }
+            if (digits.Length == 0) return 0;
+            if (digits.Length > 10) throw TooBig();
+            long value = long.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
+            if (negative) value = -value;
+            return value is >= int.MinValue and <= int.MaxValue ? (int)value : throw TooBig();
         }
     }
+
+    JsonReadException TooBig() => new($"The number {(_raw.Length > 40 ? _raw[..40] + "…" : _raw)} does not fit a 32-bit integer.");
 
     /// <summary>True only for the literal true; false for any other value that is present.</summary>
     public bool AsBool => IsMissing ? throw Wrong("a boolean") : Kind == JsonKind.Bool && _raw == "true";

@@ -17,17 +17,10 @@ public sealed partial class Server
         var request = NewRequest($"/api/characters/{id.ToString(CultureInfo.InvariantCulture)}/add-for-user", "POST");
         Action<WebRequest> chain = new LogInDekorator(new RemoveFromCacheDekorator(id, callback).Do).Do;
 
-        string? time = null;
         int queued = NotSendCharacters.IndexOf(id);
-        if (queued >= 0 && queued < NotSendCharactersTimes.Count) time = NotSendCharactersTimes[queued];
-        else if (PlatformServices?.Find<ILocalClock>() is { } clock) time = FormatCaptureTime(clock.Now);
-        if (time is null)
-        {
-            request.Fail("No local clock is registered.");
-            Log(Engine.LogLevel.Error, "Server: no ILocalClock service; the capture cannot be reported.");
-            chain(request);
-            return;
-        }
+        string time = queued >= 0 && queued < NotSendCharactersTimes.Count
+            ? NotSendCharactersTimes[queued]
+            : FormatCaptureTime(LocalNow());
         request.AddField("real_datetime", time);
         StartWait(request, chain);
     }
@@ -51,6 +44,13 @@ public sealed partial class Server
     /// <summary>GET /api/contest/time: "data" → "time". This one asks with "application/json;", semicolon included.</summary>
     public static void GameTime(Action<WebRequest> callback) =>
         StartWait(NewRequest("/api/contest/time", accept: "application/json;"), new LogInDekorator(callback).Do);
+
+    /// <summary>
+    /// The phone's local time: the registered clock, or else the system's own. The capture time is
+    /// data for the server, never game time; hosts and tests that need a fixed time register one.
+    /// </summary>
+    static DateTime LocalNow() =>
+        PlatformServices?.Find<ILocalClock>()?.Now ?? TimeProvider.System.GetLocalNow().DateTime;
 
     public static string FormatCaptureTime(DateTime localTime) => localTime.ToString(CaptureTimeFormat, CultureInfo.InvariantCulture);
 }

@@ -14,15 +14,17 @@ public sealed partial class Server
         {
             if (!request.NetworkError && !request.HttpError)
             {
-                if (Json.TryParse(request.Text, out var body) && body["data"]["token"] is { Kind: JsonKind.String } token)
+                if (Json.TryParse(request.Text, out var body) && body["data"]["token"] is { Kind: JsonKind.String } token
+                    && IsSendableToken(token.AsText))
                 {
-                    _token = "Bearer " + token.AsText;
+                    _token = BearerPrefix + token.AsText;
                     Store?.SetString(PersistedKeys.GameToken, _token);
                 }
                 else
                 {
-                    // Counts as no token: a registration inside _wait tries again.
-                    Log(LogLevel.Warning, $"Server: the answer {request.Status} to {Describe(request)} carries no token.");
+                    // Counts as no token: a registration inside _wait tries again. A token that cannot
+                    // travel as a header value would be kept for good and fail every request.
+                    Log(LogLevel.Warning, $"Server: the answer {request.Status} to {Describe(request)} carries no usable token.");
                 }
             }
             _decorated(request);

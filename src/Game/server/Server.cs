@@ -24,7 +24,7 @@ public sealed partial class Server : Component
     public static string? Hash;
 
     /// <summary>The whole Authorization header value, "Bearer " + token; null when there is none. Never logged or shown.</summary>
-    internal static string? _token;
+    public static string? _token;
 
     /// <summary>Ids of the characters the player has freed.</summary>
     public static List<int> AcquiredCharacters = new();
@@ -48,9 +48,13 @@ public sealed partial class Server : Component
     #region Start-up and persistence
     /// <summary>
     /// Start-up hook: restores the not-sent queue, the account name and the token from the store
-    /// and creates the surviving "Server" object.
+    /// and creates the surviving "Server" object, in the runtime whose start-up hooks are running.
     /// </summary>
-    public static void _init(Runtime runtime)
+    /// <exception cref="InvalidOperationException">Called outside a runtime's start-up hooks.</exception>
+    public static void _init() =>
+        _init(Runtime.Starting ?? throw new InvalidOperationException("Server._init runs as a start-up hook of a runtime."));
+
+    internal static void _init(Runtime runtime)
     {
         _runtime = runtime;
         var store = Store;
@@ -59,6 +63,12 @@ public sealed partial class Server : Component
             PersistedKeys.ReadQueue(store, NotSendCharacters, NotSendCharactersTimes);
             Hash = store.HasKey(PersistedKeys.Hash) ? store.GetString(PersistedKeys.Hash) : null;
             _token = store.HasKey(PersistedKeys.GameToken) ? store.GetString(PersistedKeys.GameToken) : null;
+            if (_token is not null && !IsSendableHeader(_token))
+            {
+                // Kept by an older build: it can never be sent, so the next request registers anew.
+                runtime.Log(LogLevel.Warning, "Server: the stored token cannot be sent; a new account is made.");
+                _token = null;
+            }
         }
         else
         {
@@ -215,14 +225,28 @@ public sealed partial class Server : Component
     static string Describe(WebRequest request) =>
         Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) ? $"{request.Method} {uri.AbsolutePath}" : request.Method;
 
+    const string BearerPrefix = "Bearer ";
+
+    /// <summary>The longest token kept; real ones are far shorter, and servers refuse long headers.</summary>
+    public const int MaxTokenLength = 4096;
+
+    /// <summary>A token that can travel in the Authorization header: 1 to <see cref="MaxTokenLength"/> visible ASCII characters.</summary>
+    public static bool IsSendableToken(string token)
+    {
+        if (token.Length is 0 or > MaxTokenLength) return false;
+        foreach (char c in token)
+            if (c is < '!' or > '~') return false;
+        return true;
+    }
+
+    static bool IsSendableHeader(string value) =>
+        value.StartsWith(BearerPrefix, StringComparison.Ordinal) && IsSendableToken(value[BearerPrefix.Length..]);
+
     /// <summary>The status written in decimal begins with the digit 2.</summary>
     public static bool FirstDigitIs2(int status) => status.ToString(CultureInfo.InvariantCulture).StartsWith('2');
 
-    internal static void Log(LogLevel level, string text)
-    {
-        _runtime?.Log(level, text);
-        DebugText.Log(text);
-    }
+    /// <summary>The program's log (the device panel's "Dziennik" shows it); the on-screen log is left to its callers.</summary>
+    internal static void Log(LogLevel level, string text) => _runtime?.Log(level, text);
     #endregion
 
     internal static void ResetForTests()

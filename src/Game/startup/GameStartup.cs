@@ -18,7 +18,7 @@ public static class GameStartup
     {
         ArgumentNullException.ThrowIfNull(runtime);
         WarnAboutMissingServices(runtime);
-        runtime.AddStartupHook(() => Server._init(runtime));
+        runtime.AddStartupHook(Server._init);
         LocationSetup.Install(runtime);   // the "GPS" hook and the "Game" scene
         LoadingScene.Register(runtime);
         IntroScene.Register(runtime);
@@ -32,6 +32,6 @@ public static class GameStartup
         if (s.Find<IKeyValueStore>() is null) runtime.Log(LogLevel.Warning, "Game: no IKeyValueStore service.");
         if (s.Find<IHttpTransport>() is null) runtime.Log(LogLevel.Warning, "Game: no IHttpTransport service; every request fails.");
         if (s.Find<GameSettings>() is null) runtime.Log(LogLevel.Warning, "Game: no GameSettings service.");
-        if (s.Find<ILocalClock>() is null) runtime.Log(LogLevel.Warning, "Game: no ILocalClock service; captures cannot be reported.");
+        if (s.Find<ILocalClock>() is null) runtime.Log(LogLevel.Warning, "Game: no ILocalClock service; captures carry the system's local time.");
     }
 }

@@ -31,6 +31,7 @@ public sealed class LoadingScreen : Component
     static readonly float[] ArSteps = [0.05f, 0.10f, 0.15f, 0.20f, 0.25f, 0.30f, 0.35f, 0.40f, 0.45f, 0.50f];
 
     State _state = State.None;
+    int _attempt;
 
     public State CurrentState => _state;
 
@@ -103,13 +104,21 @@ public sealed class LoadingScreen : Component
         load.AllowActivation = true;
     }
 
-    /// <summary>One request with its watchdog, repeated after the connection-error window until it succeeds.</summary>
+    /// <summary>
+    /// One request with its watchdog, repeated after the connection-error window until it succeeds.
+    /// An answer to an attempt that was sent again is ignored: it would settle the next step early.
+    /// </summary>
     IEnumerator Fetch(Action<Action<WebRequest>> request, Action<WebRequest> callback)
     {
         while (true)
         {
             _state = State.Processing;
-            request(callback);
+            int attempt = ++_attempt;
+            request(answer =>
+            {
+                if (attempt == _attempt) callback(answer);
+                else Server.Log(LogLevel.Info, "Loading: an answer to an earlier attempt was ignored.");
+            });
             float watchdog = WatchdogSeconds;
             while (_state == State.Processing)
             {
@@ -194,7 +203,7 @@ public sealed class LoadingScreen : Component
         _state = State.Success;
     }
 
-    /// <summary>"/api/characters": exactly 200 appends every character to the catalogue, in order.</summary>
+    /// <summary>"/api/characters": exactly 200 fills the catalogue with every character, in order, replacing what it held.</summary>
     public void _charactersCallback(WebRequest data)
     {
         if (!IsOk(data, "characters")) return;
@@ -203,6 +212,7 @@ public sealed class LoadingScreen : Component
         {
             var read = new List<MonsterData>();
             foreach (var c in CharacterList(data).Elements) read.Add(new MonsterData(c));
+            Monster.MonsterData.Clear();
             Monster.MonsterData.AddRange(read);
         }
         catch (JsonReadException e) { Unreadable("characters", e); }

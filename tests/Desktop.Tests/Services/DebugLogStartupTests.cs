@@ -34,7 +34,7 @@ public sealed class DebugLogStartupTests : IAsyncLifetime
             Urls = "http://127.0.0.1:0",
             ConfigureLogging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
         });
-        ResetGame();
+        GameRun.Reset();
         _log = DebugLogSection.Install(_host.Runtime);
         _phone = new PhoneSection(_host.Runtime.Screen);
         _phone.Resize(522, 928);
@@ -46,21 +46,9 @@ public sealed class DebugLogStartupTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         DesktopGame.Shutdown();
-        ResetGame();
+        GameRun.Reset();
         if (_server is not null) await _server.DisposeAsync();
         _dir.Dispose();
-    }
-
-    /// <summary>
-    /// The game keeps its state in class-level fields, one run a process; a start-up in a test
-    /// begins and leaves them as a fresh process would.
-    /// </summary>
-    static void ResetGame()
-    {
-        var reset = typeof(DebugText).Assembly.GetType("Uwolnij.Game.GameStatics")
-            ?.GetMethod("ResetAll", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
-        Assert.NotNull(reset);
-        reset.Invoke(null, null);
     }
 
     /// <summary>Steps in pace with the clock (the loading watchdog counts game time) until <paramref name="done"/>.</summary>
@@ -86,7 +74,7 @@ public sealed class DebugLogStartupTests : IAsyncLifetime
         DebugText.Instance?.Text?.SceneObject.GetComponentInParent<Image>() is { } panel && panel.SceneObject.ActiveInHierarchy;
 
     [Fact]
-    public void The_token_never_reaches_the_game_log_nor_the_panel_which_shows_the_start_up_requests()
+    public void The_token_never_reaches_the_game_log_nor_the_panel_which_shows_the_start_up_requests_the_game_log_does_not()
     {
         StepUntil(() => _host.Runtime.ActiveScene?.Name == IntroScene.Name, "the start-up did not reach the intro");
         Assert.False(LogPanelShown(), "the in-scene log is shown over the game");
@@ -99,20 +87,23 @@ public sealed class DebugLogStartupTests : IAsyncLifetime
 
         string token = _host.Runtime.Services.Get<IKeyValueStore>().GetString("GameToken");
         Assert.StartsWith("Bearer ", token);
+        Assert.Equal(token, Server._token);
         string bare = token["Bearer ".Length..].Trim();
         Assert.True(bare.Length >= 8, "the token is too short to look for");
 
         string game = DebugText.Instance!.Text!.Text;
         var panel = _log.Lines.Select(l => l.Text).ToList();
         Assert.Contains(panel, l => l.StartsWith("Server: POST /api/register → 2", StringComparison.Ordinal));
-        Assert.Contains("Server: GET /api/characters/user → 200", game);
+        Assert.Contains(panel, l => l == "Server: GET /api/characters/user → 200");
+        // The on-screen log holds only what its scene gave it.
+        Assert.DoesNotContain("Server:", game);
+        Assert.DoesNotContain("Loading:", game);
         foreach (var text in panel.Append(game))
         {
             Assert.DoesNotContain(bare, text);
             Assert.DoesNotContain("GameToken", text);
             Assert.DoesNotContain("Authorization", text, StringComparison.OrdinalIgnoreCase);
         }
-        // The lines the server client wrote to both logs are shown once.
         Assert.Single(panel, l => l.StartsWith("Server: POST /api/register", StringComparison.Ordinal));
     }
 

@@ -1,3 +1,4 @@
+using Uwolnij.Desktop.Location;
 using Uwolnij.Desktop.Services;
 using Uwolnij.Game;
 using Uwolnij.Game.Platform;
@@ -14,6 +15,57 @@ public sealed class GameStartTests : IDisposable
     {
         DesktopGame.Shutdown();
         _dir.Dispose();
+    }
+
+    /// <summary>Starts the program's services on the test's data folder and runs the first frames.</summary>
+    (HeadlessHost Host, DesktopPermissions Permissions) StartAgain()
+    {
+        DesktopGame.Shutdown();
+        GameRun.Reset();
+        var host = new HeadlessHost();
+        string first = DesktopGame.Configure(host.Runtime, DesktopOptions.Parse(["--data-dir", _dir.Path, "--server", $"http://127.0.0.1:{LoopbackPort.Free()}"]));
+        host.Load(first);
+        host.Step(3);
+        return (host, host.Runtime.Services.Get<DesktopPermissions>());
+    }
+
+    [Fact]
+    public void Granted_permissions_stay_so_a_second_start_asks_nothing_and_the_panel_still_revokes_them()
+    {
+        try
+        {
+            var (host, permissions) = StartAgain();
+            Assert.False(permissions.HasPermission(Permissions.Camera));
+            permissions.RequestPermission(Permissions.Camera);
+            permissions.RequestPermission(Permissions.FineLocation);
+            host.Step();
+            Assert.Equal(Permissions.Camera, permissions.Showing);
+            permissions.Answer(true);
+            Assert.Equal(Permissions.FineLocation, permissions.Showing);
+            permissions.Answer(true);
+
+            (host, permissions) = StartAgain();
+            Assert.True(permissions.HasPermission(Permissions.Camera));
+            Assert.True(permissions.HasPermission(Permissions.FineLocation));
+            permissions.RequestPermission(Permissions.Camera);
+            permissions.RequestPermission(Permissions.FineLocation);
+            host.Step();
+            Assert.Null(permissions.Showing);
+            Assert.Null(host.Runtime.FindObject(DesktopPermissions.PromptObjectName));
+
+            var panel = host.Runtime.Services.Get<DesktopLocationServices>().PanelSection;
+            Assert.True(panel.Press("Aparat: przyznane — cofnij", new Uwolnij.Desktop.Window.WindowRect(0, 0, 300, 900)));
+            Assert.False(permissions.HasPermission(Permissions.Camera));
+
+            (host, permissions) = StartAgain();
+            Assert.False(permissions.HasPermission(Permissions.Camera));
+            Assert.True(permissions.HasPermission(Permissions.FineLocation));
+            permissions.RequestPermission(Permissions.Camera);
+            host.Step();
+            Assert.Equal(Permissions.Camera, permissions.Showing);
+            Assert.Equal([Permissions.FineLocation], File.ReadAllLines(_dir[DesktopPermissions.FileName]));
+        }
+        finally { GameRun.Reset(); }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using Uwolnij.Desktop.Services;
@@ -101,6 +102,65 @@ public sealed class HttpTransportTests : IDisposable
         Assert.Empty(target.Received);
         Assert.Equal(2, peer.Received.Count);
         Assert.Null(peer.Received[1].Header("Cookie"));
+    }
+
+    const int MiB = 1024 * 1024;
+
+    static byte[] Gzip(byte[] data)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.SmallestSize)) gzip.Write(data);
+        return packed.ToArray();
+    }
+
+    /// <summary>A JSON text of exactly <paramref name="length"/> bytes.</summary>
+    static byte[] JsonOf(int length)
+    {
+        var bytes = new byte[length];
+        Array.Fill(bytes, (byte)'x');
+        "{\"pad\":\""u8.CopyTo(bytes);
+        "\"}"u8.CopyTo(bytes.AsSpan(length - 2));
+        return bytes;
+    }
+
+    static byte[] Answer(string what) => what switch
+    {
+        "1 MiB" => RawHttpPeer.Response(200, JsonOf(MiB)),
+        "the cap exactly" => RawHttpPeer.Response(200, JsonOf(HttpTransport.DefaultMaxAnswerBytes)),
+        "9 MiB with its length" => RawHttpPeer.Response(200, JsonOf(9 * MiB)),
+        "9 MiB until the connection closes" => [.. "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n"u8, .. JsonOf(9 * MiB)],
+        "4 MiB inflated from gzip" => RawHttpPeer.Response(200, Gzip(JsonOf(4 * MiB)), "Content-Encoding: gzip"),
+        "256 MiB inflated from gzip" => RawHttpPeer.Response(200, Gzip(new byte[256 * MiB]), "Content-Encoding: gzip"),
+        _ => throw new ArgumentException(what),
+    };
+
+    [Theory]
+    [InlineData("1 MiB", true)]
+    [InlineData("the cap exactly", true)]
+    [InlineData("9 MiB with its length", false)]
+    [InlineData("9 MiB until the connection closes", false)]
+    [InlineData("4 MiB inflated from gzip", true)]
+    [InlineData("256 MiB inflated from gzip", false)]
+    public void An_answer_larger_than_the_cap_once_decompressed_is_a_failed_request(string what, bool whole)
+    {
+        var response = Answer(what);
+        using var peer = new RawHttpPeer(_ => response);
+        var request = new WebRequest(peer.BaseAddress + "/api/data");
+        _transport.Send(request);
+        request.Finished();
+
+        if (whole)
+        {
+            Assert.Equal(200, request.Status);
+            Assert.False(request.NetworkError, what);
+            Assert.StartsWith("{\"pad\":\"xxx", request.Text);
+            Assert.EndsWith("xxx\"}", request.Text);
+            return;
+        }
+        Assert.Equal(0, request.Status);
+        Assert.True(request.NetworkError, what);
+        Assert.Equal("", request.Text);
+        Assert.Contains("larger than 8388608 bytes", request.FailureReason);
     }
 
     [Fact]

@@ -21,12 +21,15 @@ public sealed record RawRequest(string RequestLine, IReadOnlyList<string> Header
 public sealed class RawHttpPeer : IDisposable
 {
     readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    readonly Func<RawRequest, string> _answer;
+    readonly Func<RawRequest, byte[]> _answer;
     readonly CancellationTokenSource _stop = new();
     readonly Task _loop;
 
     /// <param name="answer">The whole response head and body for a request.</param>
-    public RawHttpPeer(Func<RawRequest, string> answer)
+    public RawHttpPeer(Func<RawRequest, string> answer) : this(r => Encoding.UTF8.GetBytes(answer(r))) { }
+
+    /// <param name="answer">The whole response, head and body, as bytes (a compressed body, say).</param>
+    public RawHttpPeer(Func<RawRequest, byte[]> answer)
     {
         _answer = answer;
         _listener.Start();
@@ -45,6 +48,14 @@ public sealed class RawHttpPeer : IDisposable
         return head.Append("\r\n").Append(body).ToString();
     }
 
+    /// <summary>A response head with the given headers, followed by <paramref name="body"/> as it is.</summary>
+    public static byte[] Response(int status, byte[] body, params string[] headers)
+    {
+        var head = new StringBuilder($"HTTP/1.1 {status} Status\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n");
+        foreach (var h in headers) head.Append(h).Append("\r\n");
+        return [.. Encoding.ASCII.GetBytes(head.Append("\r\n").ToString()), .. body];
+    }
+
     async Task Loop()
     {
         while (!_stop.IsCancellationRequested)
@@ -58,9 +69,13 @@ public sealed class RawHttpPeer : IDisposable
                 var request = await Read(stream);
                 if (request is null) continue;
                 lock (Received) Received.Add(request);
-                var bytes = Encoding.UTF8.GetBytes(_answer(request));
-                await stream.WriteAsync(bytes);
-                await stream.FlushAsync();
+                try
+                {
+                    await stream.WriteAsync(_answer(request));
+                    await stream.FlushAsync();
+                }
+                // A client that stops reading (an answer it refuses) closes the connection.
+                catch (IOException) { }
             }
         }
     }

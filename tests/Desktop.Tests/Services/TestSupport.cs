@@ -55,3 +55,18 @@ static class Requests
         return request;
     }
 }
+
+static class GameRun
+{
+    /// <summary>
+    /// The game keeps its state in class-level fields, one run a process; a start-up in a test
+    /// begins and leaves them as a fresh process would.
+    /// </summary>
+    public static void Reset()
+    {
+        var reset = typeof(Uwolnij.Game.DebugText).Assembly.GetType("Uwolnij.Game.GameStatics")
+            ?.GetMethod("ResetAll", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+        Assert.NotNull(reset);
+        reset.Invoke(null, null);
+    }
+}

@@ -43,6 +43,30 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_start_up_hook_finds_its_runtime_as_the_one_starting_and_no_other_time()
+    {
+        var other = new HeadlessHost();
+        Runtime? seen = null, seenByOther = null, nested = null;
+        other.Runtime.AddStartupHook(() => seenByOther = Runtime.Starting);
+        R.AddStartupHook(() =>
+        {
+            seen = Runtime.Starting;
+            // A runtime started from inside a hook has its own hooks see it, then this one again.
+            other.Start(_ => { });
+            nested = Runtime.Starting;
+        });
+        Assert.Null(Runtime.Starting);
+        _host.Start(_ => { });
+
+        Assert.Same(R, seen);
+        Assert.Same(other.Runtime, seenByOther);
+        Assert.Same(R, nested);
+        Assert.Null(Runtime.Starting);
+        _host.Step();
+        Assert.Null(Runtime.Starting);
+    }
+
+    [Fact]
     public void Background_load_holds_at_nine_tenths_until_activation_is_allowed()
     {
         R.RegisterScene("menu", s => s.Create("m"));

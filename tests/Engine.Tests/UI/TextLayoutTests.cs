@@ -75,6 +75,90 @@ public class TextLayoutTests
         Assert.Equal(new[] { "a", "b" }, label.LayoutLines());
     }
 
+    [Theory]
+    [InlineData("Ala ma kota i psa", 220f)]
+    [InlineData("Konstantynopolitańczyk i jego żona", 220f)]
+    [InlineData("a  b   c d\r\n\n  wcięcie i spacje na końcu  \nkoniec", 110f)]
+    [InlineData("😀😀😀😀😀😀 zwierzątka 🐢🐢🐢🐢🐢🐢🐢🐢🐢🐢🐢🐢", 132f)]
+    public void Wrapping_with_a_line_limit_gives_the_first_lines_of_the_whole_wrap(string text, float width)
+    {
+        var all = TextLayout.Wrap(text, 40, width, M);
+        for (int n = 1; n <= all.Count + 1; n++)
+            Assert.Equal(all.Take(n), TextLayout.Wrap(text, 40, width, M, false, n));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_huge_caption_is_laid_out_once_per_change_and_only_as_far_as_its_rectangle_holds(bool wrap)
+    {
+        var measurer = new CountingMeasurer();
+        Label label = null!;
+        var host = Ui.Start(c =>
+        {
+            label = UiFactory.CreateLabel(c, "l", "");
+            label.UiRect.Place(new(0.5f, 0.5f), new(440, 140));
+            label.Wrap = wrap;
+        });
+        host.Runtime.Ui.TextMeasurer = measurer;
+
+        int CostOf(string text)
+        {
+            label.Text = text;
+            measurer.Calls = measurer.Characters = 0;
+            var lines = label.LayoutLines();
+            // 48 per line: three lines begin within 140; 22 per character: 20 fit 440.
+            Assert.Equal(wrap ? 3 : 1, lines.Count);
+            Assert.All(lines, l => Assert.True(M.Measure(l, 40, false).X <= 440.01f, l));
+            _ = label.TextSize;
+            int cost = measurer.Characters;
+            measurer.Calls = 0;
+            for (int i = 0; i < 100; i++) label.LayoutLines();
+            Assert.Equal(0, measurer.Calls);
+            return cost;
+        }
+
+        string Words(int length) => string.Concat(Enumerable.Repeat("żółw płynie ", length / 12 + 1))[..length];
+        int small = CostOf(Words(1_000)), huge = CostOf(Words(1_000_000));
+        Assert.Equal(small, huge);
+        Assert.Equal(small, CostOf(Words(1_000_001)));
+        int word = CostOf(new string('w', 1_000_000));
+        Assert.True(word < 10_000, $"{word} characters measured for one huge word");
+
+        label.Text = "Konkurs";
+        Assert.Equal(new[] { "Konkurs" }, label.LayoutLines());
+        label.UiRect.Place(new(0.5f, 0.5f), new(100, 140));
+        Assert.Equal(wrap ? new[] { "Konk", "urs" } : new[] { "Konk" }, label.LayoutLines());
+    }
+
+    [Theory]
+    [InlineData(3000, true)]
+    [InlineData(3001, false)]
+    public void A_long_unwrapped_line_fits_when_all_of_it_does(int length, bool fits) =>
+        Assert.Equal(fits, TextLayout.Fits(new string('a', length) + "\r\nb", 40, new Vector2(3000, 100), false, false, 1f, new FixedMeasurer()));
+
+    [Fact]
+    public void An_input_field_shows_its_whole_text_unclipped()
+    {
+        InputField field = null!;
+        Ui.Start(c => field = UiFactory.CreateInputField(c, "f", "E-mail"));
+        field.Text = new string('x', 200);
+        Assert.False(field.TextLabel!.Clip);
+        Assert.Equal(new[] { new string('x', 200) }, field.TextLabel.LayoutLines());
+    }
+
+    sealed class CountingMeasurer : ITextMeasurer
+    {
+        public int Calls, Characters;
+
+        public Vector2 Measure(string text, float fontSize, bool bold)
+        {
+            Calls++;
+            Characters += text.Length;
+            return M.Measure(text, fontSize, bold);
+        }
+    }
+
     sealed class FixedMeasurer : ITextMeasurer
     {
         public Vector2 Measure(string text, float fontSize, bool bold) => new(text.Length, fontSize);

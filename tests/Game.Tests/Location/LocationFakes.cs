@@ -64,7 +64,7 @@ public sealed class LocationWorld
     /// <summary>Installs the location start-up hook and loads <paramref name="build"/> as the first scene.</summary>
     public Scene Start(Action<Scene>? build = null)
     {
-        Runtime.AddStartupHook(() => GPS._init(Runtime));
+        Runtime.AddStartupHook(GPS._init);
         return Host.Start(build ?? (_ => { }));
     }
 

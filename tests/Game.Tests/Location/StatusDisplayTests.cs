@@ -115,7 +115,7 @@ public sealed class StatusDisplayTests
     {
         _w.AddCharacter(2, 52.0003, 21.0);
         _w.Location.At(52.0, 21.0);
-        _w.Runtime.AddStartupHook(() => GPS._init(_w.Runtime));
+        _w.Runtime.AddStartupHook(GPS._init);
         GameScene.Register(_w.Runtime);
         _w.Runtime.LoadScene(GameScene.SceneName);
         _w.Host.Step(2);

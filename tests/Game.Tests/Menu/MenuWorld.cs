@@ -57,7 +57,7 @@ public sealed class MenuWorld
     public MenuWorld Start(bool probeLoading = true)
     {
         if (probeLoading) Runtime.RegisterScene(LoadingScreen.SceneName, _ => Opened.Add(LoadingScreen.TargetScene));
-        Runtime.AddStartupHook(() => GPS._init(Runtime));
+        Runtime.AddStartupHook(GPS._init);
         Host.Start(MainScene.Build, MainScene.Name);
         Host.Step(3);
         Menu = Runtime.FindComponent<MainMenu>()!;

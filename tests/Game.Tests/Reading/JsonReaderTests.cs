@@ -34,11 +34,28 @@ public class JsonReaderTests
     [InlineData("0", 0)]
     [InlineData("5.0", 0)]
     [InlineData("12.5", 0)]
-    [InlineData("5e2", 0)]
-    [InlineData("1E3", 0)]
+    [InlineData("1e2", 100)]
+    [InlineData("5E+2", 500)]
+    [InlineData("-3e1", -30)]
+    [InlineData("25e-1", 2)]     // what falls after the point is cut off
+    [InlineData("7e-5", 0)]
+    [InlineData("0e999999999999", 0)]
+    [InlineData("1e0", 1)]
+    [InlineData("2.5e1", 0)]     // a decimal point, exponent or not
+    [InlineData("1E-0", 1)]
     [InlineData("2147483647", int.MaxValue)]
-    public void Integers_exist_only_without_a_decimal_point_or_exponent(string number, int expected) =>
+    [InlineData("-2147483648", int.MinValue)]
+    [InlineData("21474836470e-1", int.MaxValue)]
+    public void Integers_exist_only_without_a_decimal_point_and_exponents_scale_them(string number, int expected) =>
         Assert.Equal(expected, Json.Parse(number).AsInt);
+
+    [Theory]
+    [InlineData("2147483648")]
+    [InlineData("3e9")]
+    [InlineData("1e11")]
+    [InlineData("1e99999999999999999999")]
+    public void An_integer_out_of_32_bits_is_unreadable(string number) =>
+        Assert.Throws<JsonReadException>(() => Json.Parse(number).AsInt);
 
     [Theory]
     [InlineData("52.2148", 52.2148f)]

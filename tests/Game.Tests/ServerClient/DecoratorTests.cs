@@ -1,3 +1,4 @@
+using System.Globalization;
 using Uwolnij.Game.Platform;
 using Uwolnij.Game.Tests.Support;
 
@@ -158,6 +159,23 @@ public sealed class DecoratorTests : IAsyncLifetime
         Assert.Empty(Server.NotSendCharacters);
         Assert.Equal(0, game.Store.GetInt("NotSendCount", -1));
         Assert.Equal("/api/characters/12/add-for-user", game.Transport.Sent.Single().Path);
+    }
+
+    [Fact]
+    public void Without_a_clock_service_a_capture_goes_out_with_the_system_local_time()
+    {
+        _peer.On("POST /api/characters/3/add-for-user", 201, "{}");
+        using var game = new TestGame(_peer.BaseAddress, store: Stored(), localClock: false).StartBare();
+        var calls = new Calls();
+        var before = DateTime.Now.AddSeconds(-1);
+        Server.AddCharacter(3, calls);
+        game.Until(() => calls.Count == 1, "the report");
+        var after = DateTime.Now.AddSeconds(1);
+
+        Assert.Equal(201, calls.Last.Status);
+        Assert.Equal(new[] { 3 }, Server.AcquiredCharacters);
+        var sent = DateTime.ParseExact(_peer.Received.Single().Field("real_datetime")!, Server.CaptureTimeFormat, CultureInfo.InvariantCulture);
+        Assert.InRange(sent, before, after);
     }
 
     [Fact]

@@ -217,6 +217,119 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_late_catalogue_after_Ponow_is_ignored_and_the_own_captures_step_waits_for_its_own_answer()
+    {
+        var lateCatalogue = new PeerGate();
+        var ownCaptures = new PeerGate();
+        _peer.On("GET /api/characters", new PeerAnswer(200, Characters, lateCatalogue), new PeerAnswer(200, Characters))
+             .On("GET /api/characters/user", new PeerAnswer(200, Mine(2), ownCaptures));
+        ScriptAll(Data);
+        using var game = Start(Returning());
+        game.Until(() => _peer.Count("GET /api/characters") == 1, "the catalogue request");
+        game.Host.StepUntil(() => game.ErrorWindowShown, 400, "the watchdog");
+
+        game.TapOn(game.ButtonLabelled("Ponów").SceneObject);
+        game.Until(() => _peer.Count("GET /api/characters/user") == 1, "the second catalogue, then the own captures");
+        Assert.Equal(new[] { 1, 2 }, Monster.MonsterData.Select(m => m.Id));
+
+        lateCatalogue.Release();
+        game.Until(() => game.Host.Log.Lines.Any(l => l.Message.Contains("earlier attempt was ignored")), "the late catalogue");
+        game.Host.Step(5);
+        Assert.Equal(LoadingScreen.State.Processing, game.Screen!.CurrentState);
+        Assert.Equal(new[] { 1, 2 }, Monster.MonsterData.Select(m => m.Id));
+        Assert.Equal("Loading", game.SceneName);
+
+        ownCaptures.Release();
+        game.Until(() => game.SceneName == "Main", "the menu opens");
+        Assert.Equal(new[] { 2 }, Server.AcquiredCharacters);
+        Assert.Equal(2, Monster.MonsterData.Count);
+    }
+
+    [Fact]
+    public void Filling_the_catalogue_replaces_what_it_held()
+    {
+        using var game = new TestGame(DeadAddress.Get()).StartBare();
+        var screen = game.Runtime.CreateObject("Screen").AddComponent<LoadingScreen>();
+        var answer = new WebRequest(_peer.BaseAddress + "/api/characters");
+        answer.Complete(200, Characters);
+        screen._charactersCallback(answer);
+        screen._charactersCallback(answer);
+        Assert.Equal(new[] { 1, 2 }, Monster.MonsterData.Select(m => m.Id));
+    }
+
+    [Fact]
+    public void The_start_up_lines_go_to_the_program_log_and_the_on_screen_log_keeps_its_own_text()
+    {
+        ScriptAll(Data);
+        using var game = Start(Returning());
+        game.Until(() => game.SceneName == "Main", "the menu opens");
+        game.Host.Step(2);
+
+        Assert.Contains(game.Host.Log.Lines, l => l.Message == "Server: GET /api/data → 200");
+        Assert.Contains(game.Host.Log.Lines, l => l.Message == "Server: GET /api/characters/user → 200");
+        Assert.Equal("", DebugText.Instance!.Text!.Text);
+    }
+
+    [Fact]
+    public void A_token_an_older_run_stored_that_cannot_be_sent_is_replaced_and_the_menu_opens()
+    {
+        _peer.On("POST /api/register", 201, """{"data":{"token":"t10"}}""");
+        ScriptAll(Data);
+        var store = Returning();
+        store.SetString("GameToken", "Bearer żółw");
+        using var game = Start(store);
+        game.Until(() => game.SceneName == "Main", "the menu opens");
+        Assert.Equal("POST /api/register", _peer.Keys[0]);
+        Assert.All(_peer.Received.Skip(1), r => Assert.Equal("Bearer t10", r.Header("Authorization")));
+        Assert.Equal("Bearer t10", store.GetString("GameToken"));
+    }
+
+    [Fact]
+    public void An_answer_too_large_is_a_failed_request_and_Ponow_recovers()
+    {
+        string huge = Data.TrimEnd()[..^1] + ",\"pad\":\"" + new string('x', 9 * 1024 * 1024) + "\"}";
+        _peer.On("GET /api/data", new PeerAnswer(200, huge), new PeerAnswer(200, Data));
+        ScriptAll();
+        using var game = Start(Returning());
+        game.Until(() => game.ErrorWindowShown, "the connection-error window");
+        Assert.Equal(0f, GameController.GameLat);
+        Assert.Contains(game.Host.Log.Lines, l => l.Message.Contains("larger than"));
+
+        game.TapOn(game.ButtonLabelled("Ponów").SceneObject);
+        game.Until(() => game.SceneName == "Main", "the menu opens");
+        Assert.Equal(52.5f, GameController.GameLat);
+    }
+
+    [Fact]
+    public void A_huge_contest_text_and_catalogue_open_the_menu_with_the_caption_clipped_to_its_button()
+    {
+        string text = string.Concat(Enumerable.Repeat("Wygraj nagrody w konkursie! ", 40_000));
+        string data = Data.Replace("\"konkurs_android\":false", "\"konkurs_android\":true")
+            .Replace("\"konkurs_text\":\"Konkurs \\u0142\\u0105czy\"", "\"konkurs_text\":\"" + text + "\"");
+        Assert.Contains(text, data);
+        var characters = Enumerable.Range(1, 10_000).Select(i => $"{{\"id\":{i},\"name\":\"P{i}\",\"lat\":\"52.1\",\"lon\":\"21.1\",\"wsp\":\"1\",\"y\":\"0\",\"z\":\"0\"}}");
+        _peer.On("GET /api/characters", 200, "{\"data\":{\"characters\":[" + string.Join(",", characters) + "]}}");
+        ScriptAll(data);
+        using var game = Start(Returning());
+        game.Until(() => game.SceneName == "Main", "the menu opens");
+        game.Host.Step(3);
+
+        Assert.Equal(10_000, Monster.MonsterData.Count);
+        Assert.Equal(text, GameController.KonkursText);
+        var menu = game.Runtime.FindComponent<Game.Menu.MainMenu>()!;
+        var caption = menu.ButtonKonkurs!.SceneObject.GetComponentInChildren<Label>()!;
+        Assert.Equal(text, caption.Text);
+        var lines = caption.LayoutLines();
+        game.Host.Step(3);
+        Assert.Same(lines, caption.LayoutLines());
+        var box = caption.UiRect.Size;
+        var measurer = game.Runtime.Ui.TextMeasurer;
+        float step = TextLayout.LineHeight(caption.DrawnFontSize, caption.Bold, measurer) * caption.LineSpacing;
+        Assert.InRange(lines.Count, 1, (int)Math.Ceiling(box.Y / step));
+        Assert.All(lines, l => Assert.True(measurer.Measure(l, caption.DrawnFontSize, caption.Bold).X <= box.X + 0.01f, l));
+    }
+
+    [Fact]
     public void Intro_opens_while_it_was_never_played()
     {
         ScriptAll(Data);

@@ -17,10 +17,14 @@ public sealed record PeerRequest(string Method, string Path, IReadOnlyDictionary
     public override string ToString() => Key;
 }
 
-/// <summary>An answer the script gives; <see cref="Gate"/>, when set, holds it until the test releases it.</summary>
-public sealed record PeerAnswer(int Status, string Body, PeerGate? Gate = null)
+/// <summary>
+/// An answer the script gives; <see cref="Gate"/>, when set, holds it until the test releases it.
+/// <see cref="Bytes"/>, when set, is sent instead of <see cref="Body"/>, as it is (not UTF-8, say).
+/// </summary>
+public sealed record PeerAnswer(int Status, string Body, PeerGate? Gate = null, byte[]? Bytes = null)
 {
     public static PeerAnswer Json(int status, string body) => new(status, body);
+    public static PeerAnswer Raw(int status, byte[] body) => new(status, "", Bytes: body);
 }
 
 /// <summary>Holds an answer back until <see cref="Release"/>: a delay without sleeping.</summary>
@@ -101,7 +105,8 @@ public sealed class ScriptedPeer : IAsyncDisposable
         }
         context.Response.StatusCode = answer.Status;
         context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync(answer.Body);
+        if (answer.Bytes is { } bytes) await context.Response.Body.WriteAsync(bytes);
+        else await context.Response.WriteAsync(answer.Body);
     }
 
     public async ValueTask DisposeAsync()

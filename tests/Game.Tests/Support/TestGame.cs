@@ -82,7 +82,8 @@ public sealed class TestGame : IDisposable
 
     readonly HttpTransport _http = new();
 
-    public TestGame(string serverBaseAddress, string accountPassword = TestServer.Password, MemoryKeyValueStore? store = null)
+    /// <param name="localClock">False registers no clock service, as a host that forgot it.</param>
+    public TestGame(string serverBaseAddress, string accountPassword = TestServer.Password, MemoryKeyValueStore? store = null, bool localClock = true)
     {
         GameStatics.ResetAll();
         Host = new HeadlessHost();
@@ -94,7 +95,7 @@ public sealed class TestGame : IDisposable
         s.Add<IKeyValueStore>(Store);
         s.Add<IHttpTransport>(Transport);
         s.Add(new GameSettings(serverBaseAddress, accountPassword, PushAppId));
-        s.Add<ILocalClock>(Clock);
+        if (localClock) s.Add<ILocalClock>(Clock);
         s.Add<IPushClient>(Push);
         s.Add<IArCamera>(Ar);
     }
@@ -118,7 +119,7 @@ public sealed class TestGame : IDisposable
     /// <summary>Only the server client, in an empty scene: for driving requests by hand.</summary>
     public TestGame StartBare()
     {
-        Runtime.AddStartupHook(() => Server._init(Runtime));
+        Runtime.AddStartupHook(Server._init);
         Host.Start(_ => { }, "Bare");
         return this;
     }
