@@ -10,7 +10,7 @@ public static class LocationSetup
     public static void Install(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        runtime.AddStartupHook(() => GPS._init(runtime));
+        runtime.AddStartupHook(GPS._init);
         GameScene.Register(runtime);
     }
 }
