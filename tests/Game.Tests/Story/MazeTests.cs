@@ -2,6 +2,7 @@ using System.Numerics;
 using Uwolnij.Engine;
 using Uwolnij.Game.Scenes;
 using Uwolnij.Game.Tests.Support;
+using Uwolnij.TestKit;
 
 namespace Uwolnij.Game.Tests.Story;
 
@@ -199,47 +200,13 @@ public sealed class MazeTests
     }
 }
 
-/// <summary>The way through the shipped plan, by breadth-first search over its space texels.</summary>
+/// <summary>The way through the shipped plan, from its start cell to its finish.</summary>
 public static class MazePath
 {
-    public static List<(int X, int Y)>? Find(Texture2D map)
-    {
-        var start = TutorialLabiryntScene.Start(map);
-        var goal = TutorialLabiryntScene.Finish(map);
-        var from = new Dictionary<(int, int), (int, int)>();
-        var queue = new Queue<(int X, int Y)>();
-        queue.Enqueue(start);
-        from[start] = start;
-        while (queue.Count > 0)
-        {
-            var c = queue.Dequeue();
-            if (c == goal) break;
-            foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
-            {
-                var n = (X: c.X + dx, Y: c.Y + dy);
-                if (n.X < 0 || n.Y < 0 || n.X >= map.Width || n.Y >= map.Height || from.ContainsKey(n) || TutorialLabirynth.IsWallTexel(map, n.X, n.Y)) continue;
-                from[n] = c;
-                queue.Enqueue(n);
-            }
-        }
-        if (!from.ContainsKey(goal)) return null;
-        var path = new List<(int, int)> { goal };
-        for (var c = goal; c != start; c = from[c]) path.Add(from[c]);
-        path.Reverse();
-        return path;
-    }
+    public static List<(int X, int Y)>? Find(Texture2D map) =>
+        GridRoute.Find(map.Width, map.Height, (x, y) => !TutorialLabirynth.IsWallTexel(map, x, y), TutorialLabiryntScene.Start(map), TutorialLabiryntScene.Finish(map));
 
-    /// <summary>The path's turning points (start and finish included) in reference units from the top left.</summary>
-    public static List<Vector2> Corners(Texture2D map)
-    {
-        var path = Find(map)!;
-        var keep = new List<(int X, int Y)> { path[0] };
-        for (int i = 1; i < path.Count - 1; i++)
-        {
-            var (a, b, c) = (path[i - 1], path[i], path[i + 1]);
-            if ((b.X - a.X, b.Y - a.Y) != (c.X - b.X, c.Y - b.Y)) keep.Add(b);
-        }
-        keep.Add(path[^1]);
-        return keep.Select(p => TutorialLabiryntScene.TexelCentre(map.Width, map.Height, p.X, p.Y)).ToList();
-    }
+    /// <summary>The way's turning points (start and finish included) in reference units from the top left.</summary>
+    public static List<Vector2> Corners(Texture2D map) =>
+        GridRoute.Corners(Find(map)!).Select(p => TutorialLabiryntScene.TexelCentre(map.Width, map.Height, p.X, p.Y)).ToList();
 }
