@@ -91,12 +91,15 @@ public static class ComicArt
             p.Rect(cx + k * 40 * s - 4 * s, baseY - h - 26 * s, cx + k * 40 * s + 4 * s, baseY - h - 8 * s, C(PalaceShade));
         for (int k = -2; k <= 2; k++)                                                          // columns
             p.Rect(cx + k * 26 * s - 5 * s, baseY - h + 10 * s, cx + k * 26 * s + 5 * s, baseY - 6 * s, C(PalaceShade));
-        for (int k = 0; k < 8; k++)                                                            // windows
+        for (int k = 0; k < 8; k++)                                                            // windows, four each side
         {
-            float x = cx - w / 2 + 18 * s + k * (k < 4 ? 22 : 22) * s + (k >= 4 ? 170 * s : 0);
+            float x = WindowX(cx, w, s, k);
             p.Rect(x, baseY - h + 30 * s, x + 12 * s, baseY - h + 62 * s, C(lit ? Window : PalaceShade));
         }
     }
+
+    static float WindowX(float cx, float w, float s, int k) =>
+        k < 4 ? cx - w / 2 + 14 * s + k * 22 * s : cx + w / 2 - 26 * s - (k - 4) * 22 * s;
 
     static void Pond(Painter p, float horizon)
     {
@@ -129,7 +132,7 @@ public static class ComicArt
         p.Rect(cx - w / 2, horizon, cx + w / 2, horizon + h * 0.9f, Palace.WithAlpha(0.22f));
         for (int k = 0; k < 8; k++)
         {
-            float x = cx - w / 2 + 18 * s + k * 22 * s + (k >= 4 ? 170 * s : 0);
+            float x = WindowX(cx, w, s, k);
             p.Rect(x, horizon + h - 62 * s, x + 12 * s, horizon + h - 30 * s, Window.WithAlpha(0.25f));
         }
     }
