@@ -150,7 +150,7 @@ public sealed class BoxCollider2D : Collider
     public Vector2 Offset { get; set; }
     public Vector2 Size { get; set; } = Vector2.One;
 
-    /// <summary>On a UI object: <see cref="Size"/> follows the laid-out rectangle (kept up to date with the layout's transforms).</summary>
+    /// <summary>On a UI object: <see cref="Size"/> and <see cref="Offset"/> follow the laid-out rectangle (kept up to date with the layout's transforms).</summary>
     public bool FitToRect { get; set; }
 
     public override bool Is2D => true;

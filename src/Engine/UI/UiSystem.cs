@@ -309,7 +309,12 @@ public sealed class UiSystem
     static void SyncObject(SceneObject o, Rect own, Vector2 pivot)
     {
         foreach (var box in o.GetComponents<BoxCollider2D>())
-            if (box.FitToRect) box.Size = own.Size;
+        {
+            if (!box.FitToRect) continue;
+            // The transform sits on the pivot; the box covers the rectangle.
+            box.Size = own.Size;
+            if (o.GetComponent<UiRect>() is { } r) box.Offset = (new Vector2(0.5f) - r.Pivot) * own.Size;
+        }
         if (o.GetComponent<LinearLayout>() is { Enabled: true } layout) layout.Arrange(own.Size);
         foreach (var child in o.Transform.Children)
         {
