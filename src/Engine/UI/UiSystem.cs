@@ -286,9 +286,11 @@ public sealed class UiSystem
     /// </summary>
     public void SyncTransforms()
     {
-        foreach (var canvas in _runtime.FindComponents<Canvas>())
+        _syncCanvases.Clear();
+        foreach (var c in _runtime.Lifecycle.LiveComponents)
+            if (c is Canvas { WorldSpace: false } canvas && canvas.IsActiveAndEnabled && canvas.IsRoot) _syncCanvases.Add(canvas);
+        foreach (var canvas in _syncCanvases)
         {
-            if (!canvas.IsActiveAndEnabled || canvas.WorldSpace || !canvas.IsRoot) continue;
             var rect = canvas.UiRect;
             var r = canvas.RootRect;
             var pivot = r.Min + r.Size * rect.Pivot;
@@ -305,6 +307,8 @@ public sealed class UiSystem
             SyncObject(canvas.SceneObject, r, pivot);
         }
     }
+
+    readonly List<Canvas> _syncCanvases = new();
 
     static void SyncObject(SceneObject o, Rect own, Vector2 pivot)
     {
