@@ -168,7 +168,8 @@ public sealed class Runtime
         ActiveScene = scene;
         scene.IsLoaded = true;
         // Components that read their object's world position when created see the laid-out UI.
-        SyncUi();
+        try { Ui.SyncTransforms(scene); }
+        catch (Exception e) { ReportException("UI transforms", e); }
         foreach (var root in scene.Roots.ToArray())
             if (root.Exists && root.ActiveSelf) Lifecycle.ActivateTree(root);
         if (!_firstSceneLoaded)

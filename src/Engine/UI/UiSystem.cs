@@ -284,11 +284,25 @@ public sealed class UiSystem
     /// write moved in code: its anchored position takes the change first. Layout groups arrange
     /// their children on the way, and 2D boxes that fit their rectangle take its size.
     /// </summary>
-    public void SyncTransforms()
+    public void SyncTransforms() => SyncTransforms(null);
+
+    /// <summary>
+    /// As <see cref="SyncTransforms()"/>; with <paramref name="activating"/>, only the root canvases
+    /// at the top of that scene, which is being switched to and whose components are not live yet.
+    /// </summary>
+    internal void SyncTransforms(Scene? activating)
     {
         _syncCanvases.Clear();
-        foreach (var c in _runtime.Lifecycle.LiveComponents)
-            if (c is Canvas { WorldSpace: false } canvas && canvas.IsActiveAndEnabled && canvas.IsRoot) _syncCanvases.Add(canvas);
+        if (activating is not null)
+        {
+            foreach (var root in activating.Roots)
+                if (root.GetComponent<Canvas>() is { WorldSpace: false } canvas && canvas.IsActiveAndEnabled) _syncCanvases.Add(canvas);
+        }
+        else
+        {
+            foreach (var c in _runtime.Lifecycle.LiveComponents)
+                if (c is Canvas { WorldSpace: false } canvas && canvas.IsActiveAndEnabled && canvas.IsRoot) _syncCanvases.Add(canvas);
+        }
         foreach (var canvas in _syncCanvases)
         {
             var rect = canvas.UiRect;

@@ -128,7 +128,7 @@ public static class IntroScene
         skip.SceneObject.SetActive(false);
 
         var spot = new SceneObject("SkipSpot", root).AddComponent<UiRect>();
-        spot.Place(new Vector2(1, 1), new Vector2(250, 100), new Vector2(-40 - 125, -40 - 50), new Vector2(0.5f, 0.5f));
+        spot.Place(new Vector2(1, 1), new Vector2(250, 100), new Vector2(-40 - 125, -22 - 50), new Vector2(0.5f, 0.5f));
         var show = spot.SceneObject.AddComponent<ShowAfterTime>();
         show.Time = SkipDelay;
         show.Target = skip.SceneObject;

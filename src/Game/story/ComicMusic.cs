@@ -28,31 +28,34 @@ public static class ComicMusic
     static AudioClip Build(string name, float bpm, int[][] chords, bool dark)
     {
         float beat = 60f / bpm, bar = beat * 4;
-        float length = bar * chords.Length * 2;
+        float length = bar * chords.Length;
+        // Frequencies per chord: the pad an octave down, the melody notes and their octave, the bass two down.
+        var pad = chords.Select(c => c.Take(3).Select(n => Note(n - 12)).ToArray()).ToArray();
+        var tones = chords.Select(c => c.Select(n => Note(n)).Concat(c.Select(n => Note(n + 12))).ToArray()).ToArray();
+        var bass = chords.Select(c => Note(c[0] - 24)).ToArray();
         return AudioClip.FromGenerator(name, length, SampleRate, t =>
         {
             int barIndex = (int)(t / bar) % chords.Length;
-            var chord = chords[barIndex];
             float inBar = t % bar;
             float v = 0;
             // Pad: the chord's lower notes, slowly breathing.
-            float pad = 0.5f + 0.5f * MathF.Sin(2 * MathF.PI * t / bar);
-            foreach (int n in chord.Take(3)) v += 0.05f * pad * MathF.Sin(2 * MathF.PI * Note(n - 12) * t);
+            float breath = 0.05f * (0.5f + 0.5f * MathF.Sin(2 * MathF.PI * t / bar));
+            foreach (float f in pad[barIndex]) v += breath * MathF.Sin(2 * MathF.PI * f * t);
+            var tone = tones[barIndex];
             if (!dark)
             {
                 float eighth = beat / 2;
                 int step = (int)(inBar / eighth);
-                int n = chord[step % 4] + (step >= 4 ? 12 : 0);
-                v += 0.22f * Pluck(Note(n), inBar - step * eighth, 4.5f);
+                v += 0.22f * Pluck(tone[(step % 4) + (step >= 4 ? 4 : 0)], inBar - step * eighth, 4.5f);
             }
             else
             {
                 int b = (int)(inBar / beat);
                 float tb = inBar - b * beat;
-                v += 0.32f * Pluck(Note(chord[0] - 24), tb, 3f) * (b % 2 == 0 ? 1f : 0.6f);
+                v += 0.32f * Pluck(bass[barIndex], tb, 3f) * (b % 2 == 0 ? 1f : 0.6f);
                 float tremolo = 0.6f + 0.4f * MathF.Sin(2 * MathF.PI * 5 * t);
-                v += 0.06f * tremolo * MathF.Sin(2 * MathF.PI * Note(chord[3]) * t);
-                if (b == 3) v += 0.15f * Pluck(Note(chord[1] + 12), tb, 6f);
+                v += 0.06f * tremolo * MathF.Sin(2 * MathF.PI * tone[3] * t);
+                if (b == 3) v += 0.15f * Pluck(tone[5], tb, 6f);
             }
             return v;
         });
