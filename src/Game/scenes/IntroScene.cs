@@ -16,7 +16,7 @@ public static class IntroScene
     public const string Name = "Intro";
     public const string TapHint = "Dotknij ekranu, aby przejść dalej";
     public const string SkipLabel = "Pomiń";
-    public const float SkipDelay = 2f;
+    public const float SkipDelay = 1.5f;
 
     /// <summary>Seconds per typed character, and the pauses around the lines, at a time scale of 1.</summary>
     public const float TypeSeconds = 0.045f, PanelFade = 0.8f, LineGap = 0.5f, Hold = 1.6f;

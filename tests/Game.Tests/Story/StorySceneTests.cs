@@ -56,7 +56,7 @@ public sealed class StorySceneTests
         Assert.Null(w.Runtime.Ui.FindButtonByLabel(IntroScene.SkipLabel));
         w.Host.Tap(540, 1200);
         Assert.Equal(Komiks.FastTimeScale, w.Host.Clock.TimeScale);
-        // Two seconds of game time at five-fold speed.
+        // The skip delay in game time, at five-fold speed.
         w.Host.StepUntil(() => w.Runtime.Ui.FindButtonByLabel(IntroScene.SkipLabel) is not null, 40, "the skip control");
         w.TapButton(IntroScene.SkipLabel);
         Assert.Equal(ExampleGameScene.Name, w.SceneName);
