@@ -119,6 +119,7 @@ public static class TutorialLabiryntScene
             PlaceOnTexel(finish.UiRect, map, Finish(map), FinishSize);
             PlaceOnTexel(token.UiRect, map, Start(map), PlayerSize);
         }
+        else finish.SceneObject.SetActive(false); // no plan, no way to a finish
 
         var board = boardImage.SceneObject.AddComponent<TutorialLabirynth>();
         board.Map = map;

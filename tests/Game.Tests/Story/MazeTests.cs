@@ -183,6 +183,19 @@ public sealed class MazeTests
     }
 
     [Fact]
+    public void Without_its_plan_the_maze_stays_empty_and_never_finishes()
+    {
+        GameStatics.ResetAll();
+        var host = new HeadlessHost();
+        TutorialLabiryntScene.Register(host.Runtime);
+        host.Load(TutorialLabiryntScene.Name);
+        host.Step(30);
+        Assert.Empty(host.Runtime.FindComponent<TutorialLabirynth>()!.Transform.Children);
+        Assert.True(host.Runtime.FindComponent<LabirynthPlayer>()!.Enabled);
+        Assert.Contains(host.Log.Lines, l => l.Message.Contains(TutorialLabiryntScene.MapPath));
+    }
+
+    [Fact]
     public void A_drag_straight_through_a_wall_does_not_pass()
     {
         var (w, token, map) = Maze();
