@@ -7,14 +7,17 @@ namespace Uwolnij.Engine;
 /// <item>the clock advances (scaled game time, real time, frame number);</item>
 /// <item>input: this frame's pointer and keyboard state, then the UI's events;</item>
 /// <item>OnStart of every component that became live since the last frame (including during the UI events);</item>
+/// <item>the UI layout written into the transforms (<see cref="UiSystem.SyncTransforms"/>);</item>
 /// <item>as many physics steps as the accumulated game time asks (none while the time scale is 0),
-/// each with OnPhysicsStep and then trigger contacts; <see cref="Clock.DeltaTime"/> is the step length there;</item>
+/// each with OnPhysicsStep, the UI layout into the transforms again, 2D push-out and then trigger
+/// contacts; <see cref="Clock.DeltaTime"/> is the step length there;</item>
 /// <item>OnUpdate;</item>
 /// <item>frame tasks, in start order;</item>
 /// <item>OnLateUpdate;</item>
 /// <item>destruction requested during the frame (OnDisable, OnDestroy);</item>
 /// <item>a requested scene switch, then one step of each background load (and its activation when allowed),
 /// then destruction requested by the callbacks of the switch;</item>
+/// <item>the UI layout into the transforms once more, for drawing.</item>
 /// </list>
 /// then the host draws. A component that becomes live after step 3 gets its OnStart and first
 /// update in the next frame. Exceptions of callbacks, tasks, UI events and physics are reported
@@ -171,6 +174,9 @@ public sealed class Runtime
         }
         ActiveScene = scene;
         scene.IsLoaded = true;
+        // Components that read their object's world position when created see the laid-out UI.
+        try { Ui.SyncTransforms(scene); }
+        catch (Exception e) { ReportException("UI transforms", e); }
         foreach (var root in scene.Roots.ToArray())
             if (root.Exists && root.ActiveSelf) Lifecycle.ActivateTree(root);
         if (!_firstSceneLoaded)
@@ -304,6 +310,7 @@ public sealed class Runtime
         catch (Exception e) { ReportException("UI input", e); }
 
         Lifecycle.RunPendingStarts();
+        SyncUi();
         RunPhysics();
 
         Lifecycle.ForEachStarted(static c => c.OnUpdate(), "OnUpdate");
@@ -313,6 +320,13 @@ public sealed class Runtime
         Lifecycle.FlushDestroyed();
         AdvanceScenes();
         Lifecycle.FlushDestroyed();
+        SyncUi();
+    }
+
+    void SyncUi()
+    {
+        try { Ui.SyncTransforms(); }
+        catch (Exception e) { ReportException("UI transforms", e); }
     }
 
     void RunPhysics()
@@ -324,6 +338,7 @@ public sealed class Runtime
             clock.PhysicsAccumulator -= clock.PhysicsStep;
             clock.DeltaTime = clock.PhysicsStep;
             Lifecycle.ForEachStarted(static c => c.OnPhysicsStep(), "OnPhysicsStep");
+            SyncUi();
             try { Physics.Step(); }
             catch (Exception e) { ReportException("Physics step", e); }
         }

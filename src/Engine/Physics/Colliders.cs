@@ -143,11 +143,15 @@ public sealed class BoxCollider : Collider
 /// <summary>
 /// A rectangle in the world x-y plane, turned with the object's rotation about z. It meets only
 /// other 2D boxes; <see cref="Offset"/> and <see cref="Size"/> are in the object's local x-y.
+/// A box that is not a trigger is solid: a <see cref="Rigidbody2D"/> on another object is pushed out of it.
 /// </summary>
 public sealed class BoxCollider2D : Collider
 {
     public Vector2 Offset { get; set; }
     public Vector2 Size { get; set; } = Vector2.One;
+
+    /// <summary>On a UI object: <see cref="Size"/> and <see cref="Offset"/> follow the laid-out rectangle (kept up to date with the layout's transforms).</summary>
+    public bool FitToRect { get; set; }
 
     public override bool Is2D => true;
 

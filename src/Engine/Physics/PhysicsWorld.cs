@@ -14,7 +14,8 @@ public interface ITriggerExitHandler
 /// component of both objects (<see cref="Component.OnTriggerEnter"/>, with the other object's
 /// volume). A pair stays quiet while it overlaps; after separating (reported to
 /// <see cref="ITriggerExitHandler"/>s) it is reported again when it overlaps again.
-/// A pair is reported when at least one of its volumes is a trigger.
+/// A pair is reported when at least one of its volumes is a trigger. Before the contacts are
+/// found, <see cref="Rigidbody2D"/> bodies are pushed out of solid 2D boxes.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -64,6 +65,7 @@ public sealed class PhysicsWorld
         _colliders.AddRange(Colliders);
         _order.Clear();
         for (int i = 0; i < _colliders.Count; i++) _order[_colliders[i]] = i;
+        PushBodiesOut();
 
         _next.Clear();
         var entered = new List<(Collider, Collider)>();
@@ -120,6 +122,44 @@ public sealed class PhysicsWorld
             Notify(b.SceneObject, a, static (c, other) => (c as ITriggerExitHandler)?.OnTriggerExit(other), "OnTriggerExit");
         }
     }
+
+    /// <summary>Moves each 2D body's solid boxes out of the solid boxes of objects without a body.</summary>
+    void PushBodiesOut()
+    {
+        _solids.Clear();
+        bool anyBody = false;
+        foreach (var c in _colliders)
+        {
+            if (c is not BoxCollider2D { IsTrigger: false } box) continue;
+            if (box.SceneObject.GetComponent<Rigidbody2D>() is null) _solids.Add(box);
+            else anyBody = true;
+        }
+        if (!anyBody || _solids.Count == 0) return;
+        foreach (var c in _colliders)
+        {
+            if (c is not BoxCollider2D { IsTrigger: false } box || box.SceneObject.GetComponent<Rigidbody2D>() is not { IsActiveAndEnabled: true } body) continue;
+            for (int round = 0; round < Math.Max(1, body.Iterations); round++)
+            {
+                // The deepest overlap first, so a body sliding along a row of boxes does not catch on their seams.
+                var rect = box.WorldRect;
+                float deepest = 0;
+                Vector2 move = default;
+                foreach (var wall in _solids)
+                {
+                    var other = wall.WorldRect;
+                    if (!Separation.PushOut(rect, other, out var push)) continue;
+                    float area = Separation.OverlapArea(rect, other);
+                    if (area <= deepest) continue;
+                    deepest = area;
+                    move = push;
+                }
+                if (deepest <= 0) break;
+                box.Transform.Position += new Vector3(move, 0);
+            }
+        }
+    }
+
+    readonly List<BoxCollider2D> _solids = new();
 
     void Notify(SceneObject obj, Collider other, Action<Component, Collider> call, string name)
     {

@@ -24,6 +24,18 @@ public sealed class Canvas : Component
     /// </summary>
     public bool WorldSpace { get; set; }
 
+    /// <summary>
+    /// For a screen canvas: the camera in front of which the canvas stands, <see cref="PlaneDistance"/>
+    /// world units away and facing it, so that the camera's screen-to-world conversion at that depth
+    /// lands on the canvas; the layout then owns this object's transform. Without one the canvas's
+    /// objects sit around its own transform in reference units. Either way the canvas is drawn
+    /// over the screen; this only places its objects in the world.
+    /// </summary>
+    public Camera? RenderCamera { get; set; }
+
+    /// <summary>Depth of the canvas in front of <see cref="RenderCamera"/>, in world units.</summary>
+    public float PlaneDistance { get; set; } = 100f;
+
     /// <summary>Screen pixels per reference unit.</summary>
     public float ScaleFactor
     {
@@ -72,6 +84,21 @@ public sealed class Canvas : Component
     protected internal override void OnCreate()
     {
         if (SceneObject.GetComponent<UiRect>() is null) SceneObject.AddComponent(new UiRect());
+    }
+
+    /// <summary>
+    /// Where a screen canvas stands in the world: the position of a screen pixel, the rotation, and
+    /// the world size of one screen pixel.
+    /// </summary>
+    internal (Vector3 Position, Quaternion Rotation, float PixelSize) WorldPlacement(Vector2 screenPixel)
+    {
+        if (RenderCamera is not { } cam || !SceneObject.IsAlive(cam.SceneObject) || cam.PixelHeight <= 0)
+            return (new Vector3(screenPixel, 0), Quaternion.Identity, 1f);
+        float d = PlaneDistance;
+        float pixel = cam.Orthographic
+            ? 2f * cam.OrthographicSize / cam.PixelHeight
+            : 2f * d * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / cam.PixelHeight;
+        return (cam.ScreenToWorldPoint(new Vector3(screenPixel, d)), cam.Transform.Rotation, pixel);
     }
 }
 

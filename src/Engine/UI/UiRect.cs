@@ -9,6 +9,9 @@ namespace Uwolnij.Engine;
 /// (about the pivot) and x/y scale, which apply to drawing and hit tests, not to layout; a
 /// rotation or scale carries the children along.
 /// Values are computed each time they are asked for, so they follow every change at once.
+/// The runtime writes the layout into the transform (see <see cref="UiSystem.SyncTransforms"/>):
+/// the local position becomes the pivot's offset from the parent's pivot, so world positions and
+/// 2D colliders follow the laid-out rectangles; moving the transform in code moves the rectangle.
 /// </summary>
 public sealed class UiRect : Component
 {
@@ -136,6 +139,9 @@ public sealed class UiRect : Component
         return new Rect(min.X, min.Y, size.X, size.Y);
     }
 
+    // The local x-y the layout wrote to the transform last; a different value means code moved the object.
+    internal Vector2? SyncedLocal;
+
     /// <summary>Size in reference units.</summary>
     public Vector2 Size => RectInCanvas.Size;
 
@@ -171,8 +177,8 @@ public sealed class UiRect : Component
         var q = Transform.LocalRotation;
         var s = Transform.LocalScale;
         bool plain = q == Quaternion.Identity && s.X == 1f && s.Y == 1f;
-        // A world canvas is placed by the renderer through its transform.
-        if (plain || SceneObject.GetComponent<Canvas>() is { IsRoot: true, WorldSpace: true }) return Matrix3x2.Identity;
+        // A world canvas is placed by the renderer through its transform, a camera's canvas by the layout's sync.
+        if (plain || SceneObject.GetComponent<Canvas>() is { IsRoot: true } c && (c.WorldSpace || c.RenderCamera is not null)) return Matrix3x2.Identity;
         var x = Vector3.Transform(Vector3.UnitX, q);
         float angle = MathF.Atan2(x.Y, x.X);
         var pivot = PivotInCanvas;

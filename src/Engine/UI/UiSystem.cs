@@ -274,6 +274,83 @@ public sealed class UiSystem
     }
     #endregion
 
+    #region Transforms
+    /// <summary>
+    /// Writes the layout of every live screen canvas into its objects' transforms: a root canvas
+    /// with a <see cref="Canvas.RenderCamera"/> stands where <see cref="Canvas.WorldPlacement"/>
+    /// puts it (scaled by the world size of a reference unit; other root canvases keep their own
+    /// transform, whose scale and rotation turn the drawn tree), and each UI object's local x-y (hidden ones too) becomes its pivot's offset from its parent's
+    /// pivot in reference units (z is kept). An object whose local x-y was changed since the last
+    /// write moved in code: its anchored position takes the change first. Layout groups arrange
+    /// their children on the way, and 2D boxes that fit their rectangle take its size.
+    /// </summary>
+    public void SyncTransforms() => SyncTransforms(null);
+
+    /// <summary>
+    /// As <see cref="SyncTransforms()"/>; with <paramref name="activating"/>, only the root canvases
+    /// at the top of that scene, which is being switched to and whose components are not live yet.
+    /// </summary>
+    internal void SyncTransforms(Scene? activating)
+    {
+        _syncCanvases.Clear();
+        if (activating is not null)
+        {
+            foreach (var root in activating.Roots)
+                if (root.GetComponent<Canvas>() is { WorldSpace: false } canvas && canvas.IsActiveAndEnabled) _syncCanvases.Add(canvas);
+        }
+        else
+        {
+            foreach (var c in _runtime.Lifecycle.LiveComponents)
+                if (c is Canvas { WorldSpace: false } canvas && canvas.IsActiveAndEnabled && canvas.IsRoot) _syncCanvases.Add(canvas);
+        }
+        foreach (var canvas in _syncCanvases)
+        {
+            var rect = canvas.UiRect;
+            var r = canvas.RootRect;
+            var pivot = r.Min + r.Size * rect.Pivot;
+            if (canvas.RenderCamera is not null)
+            {
+                float k = canvas.ScaleFactor;
+                var (position, rotation, pixel) = canvas.WorldPlacement(pivot * k);
+                var t = canvas.Transform;
+                t.Position = position;
+                t.Rotation = rotation;
+                if (t.Parent is null) t.LocalScale = new Vector3(pixel * k);
+            }
+            rect.SyncedLocal = null;
+            SyncObject(canvas.SceneObject, r, pivot);
+        }
+    }
+
+    readonly List<Canvas> _syncCanvases = new();
+
+    static void SyncObject(SceneObject o, Rect own, Vector2 pivot)
+    {
+        foreach (var box in o.GetComponents<BoxCollider2D>())
+        {
+            if (!box.FitToRect) continue;
+            // The transform sits on the pivot; the box covers the rectangle.
+            box.Size = own.Size;
+            if (o.GetComponent<UiRect>() is { } r) box.Offset = (new Vector2(0.5f) - r.Pivot) * own.Size;
+        }
+        if (o.GetComponent<LinearLayout>() is { Enabled: true } layout) layout.Arrange(own.Size);
+        foreach (var child in o.Transform.Children)
+        {
+            var c = child.SceneObject;
+            if (c.GetComponent<UiRect>() is not { } rect) continue;
+            var lp = child.LocalPosition;
+            var xy = new Vector2(lp.X, lp.Y);
+            if (rect.SyncedLocal is { } last && xy != last) rect.AnchoredPosition += xy - last;
+            var r = rect.Layout(own);
+            var p = r.Min + r.Size * rect.Pivot;
+            var local = p - pivot;
+            child.LocalPosition = new Vector3(local, lp.Z);
+            rect.SyncedLocal = local;
+            SyncObject(c, r, p);
+        }
+    }
+    #endregion
+
     #region Focus
     internal void SetFocus(InputField? field) => Focused = field;
 

@@ -15,6 +15,8 @@ public static class LoadingScene
         "Uważaj na samochody, rowerzystów, przeszkody i innych ludzi, nie wchodź na jezdnię " +
         "i nie zatrzymuj się w miejscach niebezpiecznych.";
 
+    public const string MissingSceneText = "Tej części gry nie udało się otworzyć. Wróć do menu i spróbuj jeszcze raz.";
+
     public static void Register(Runtime runtime) => runtime.RegisterScene(Name, Build);
 
     public static void Build(Scene scene)
@@ -34,6 +36,7 @@ public static class LoadingScene
         screen.ProgressText = text;
         screen.ConnectionErrorWindow = BuildConnectionError(root, screen);
         screen.Warning = BuildWarning(root);
+        screen.MissingSceneWindow = BuildMissingScene(root, screen);
 
         Ui.ErrorPopup(root);
         Ui.DebugLog(scene);
@@ -46,6 +49,16 @@ public static class LoadingScene
         Ui.Text(panel, "Text", ConnectionErrorText, 0.5f, 0.52f, 800, 300, fontSize: 42, color: Theme.Text);
         Ui.Button(panel, "Ponów", screen.Retry, 0.27f, 0.15f, 380, 130, Theme.Accent, name: "Retry");
         Ui.Button(panel, "Wyjdź", screen.Quit, 0.73f, 0.15f, 380, 130, Theme.AccentSoft, name: "Quit");
+        window.SetActive(false);
+        return window;
+    }
+
+    static SceneObject BuildMissingScene(SceneObject parent, LoadingScreen screen)
+    {
+        var panel = Ui.Modal(parent, "MissingSceneWindow", 920, 640, out var window).SceneObject;
+        Ui.Text(panel, "Title", "Coś poszło nie tak", 0.5f, 0.82f, 820, 110, fontSize: 60, color: Theme.Danger, bold: true);
+        Ui.Text(panel, "Text", MissingSceneText, 0.5f, 0.5f, 800, 240, fontSize: 42, color: Theme.Text);
+        Ui.Button(panel, "Menu", screen.Menu, 0.5f, 0.16f, 520, 130, Theme.Accent, name: "Menu");
         window.SetActive(false);
         return window;
     }

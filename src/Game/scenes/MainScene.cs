@@ -33,11 +33,7 @@ public static class MainScene
     static readonly Color Secondary = Color.FromHex("#283044");
     static readonly Color BackgroundLow = Color.FromHex("#1B2030");
 
-    public static void Register(Runtime runtime)
-    {
-        runtime.RegisterScene(Name, Build);
-        OutroStandIn.Register(runtime);
-    }
+    public static void Register(Runtime runtime) => runtime.RegisterScene(Name, Build);
 
     public static void Build(Scene scene)
     {

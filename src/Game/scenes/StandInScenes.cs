@@ -1,35 +1,19 @@
-using System.Numerics;
 using Uwolnij.Engine;
 
 namespace Uwolnij.Game.Scenes;
 
-/// <summary>Placeholder scenes that show their name and lead back to the menu through the loading scene.</summary>
+/// <summary>The story's scenes: the maze, the look at the game for those who skipped the intro, and the outro.</summary>
 public static class StandInScenes
 {
-    public const string TutorialLabirynt = "TutorialLabirynt";
-    public const string Intro = "Intro";
+    public const string TutorialLabirynt = TutorialLabiryntScene.Name;
+    public const string Intro = IntroScene.Name;
 
-    /// <summary>Registers "TutorialLabirynt", and "Intro" only when no other builder has claimed that name.</summary>
+    /// <summary>Registers "TutorialLabirynt", "ExampleGame" and "Outro", and "Intro" when no other builder has claimed that name.</summary>
     public static void Register(Runtime runtime)
     {
-        runtime.RegisterScene(TutorialLabirynt, scene => Build(scene, TutorialLabirynt));
-        if (!runtime.HasScene(Intro)) runtime.RegisterScene(Intro, scene => Build(scene, Intro));
-    }
-
-    public static void Build(Scene scene, string title)
-    {
-        var canvas = UiFactory.CreateCanvas(scene, "Canvas");
-        UiFactory.CreateImage(canvas.SceneObject, "Background", Color.FromHex("#12151E"));
-        var label = UiFactory.CreateLabel(canvas.SceneObject, "Title", title, 90, Color.FromHex("#F2B84B"));
-        label.Bold = true;
-        label.AutoShrink = true;
-        label.Wrap = false;
-        label.UiRect.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 160), new Vector2(0, 200));
-        var note = UiFactory.CreateLabel(canvas.SceneObject, "Note", "Ta część gry jest jeszcze w budowie.", 42, Color.FromHex("#9AA3B5"));
-        note.AutoShrink = true;
-        note.UiRect.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 120), new Vector2(0, 40));
-        var back = UiFactory.CreateButton(canvas.SceneObject, "ButtonMenu", "Menu", new Vector2(600, 140), Color.FromHex("#7C5CFF"), 52);
-        back.UiRect!.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 140), new Vector2(0, -200));
-        back.OnClick.AddListener(() => LoadingScreen.Open(scene.Runtime, MainScene.Name));
+        TutorialLabiryntScene.Register(runtime);
+        ExampleGameScene.Register(runtime);
+        OutroScene.Register(runtime);
+        if (!runtime.HasScene(Intro)) IntroScene.Register(runtime);
     }
 }

@@ -28,6 +28,9 @@ public sealed class LoadingScreen : Component
     public Label? ProgressText;
     public SceneObject? Warning;
 
+    /// <summary>Shown when the scene to open is not registered; its control calls <see cref="Menu"/>.</summary>
+    public SceneObject? MissingSceneWindow;
+
     static readonly float[] ArSteps = [0.05f, 0.10f, 0.15f, 0.20f, 0.25f, 0.30f, 0.35f, 0.40f, 0.45f, 0.50f];
 
     State _state = State.None;
@@ -49,6 +52,13 @@ public sealed class LoadingScreen : Component
 
     /// <summary>Bound to the connection-error window: ends the application.</summary>
     public void Quit() => Runtime.Quit();
+
+    /// <summary>Bound to the missing-scene window: goes on to the menu instead.</summary>
+    public void Menu()
+    {
+        TargetScene = "Main";
+        MissingSceneWindow?.SetActive(false);
+    }
 
     IEnumerator StartSequence()
     {
@@ -83,7 +93,16 @@ public sealed class LoadingScreen : Component
             }
         }
 
-        string scene = Runtime.Services.Find<IKeyValueStore>()?.HasKey(PersistedKeys.IntroPlayed) == true ? TargetScene : "Intro";
+        string scene = ChooseScene();
+        while (!Runtime.HasScene(scene))
+        {
+            // A name nobody registered: say so and offer the menu rather than stop here for good.
+            Server.Log(LogLevel.Error, $"Loading: no scene is registered as '{scene}'.");
+            if (MissingSceneWindow is null) TargetScene = "Main";
+            else MissingSceneWindow.SetActive(true);
+            do yield return null; while (MissingSceneWindow is { ActiveSelf: true });
+            scene = ChooseScene();
+        }
         var load = Runtime.LoadSceneInBackground(scene);
         load.AllowActivation = false;
         while (load.Progress < 0.89f)
@@ -134,6 +153,9 @@ public sealed class LoadingScreen : Component
             if (_state == State.Success) yield break;
         }
     }
+
+    string ChooseScene() =>
+        Runtime.Services.Find<IKeyValueStore>()?.HasKey(PersistedKeys.IntroPlayed) == true ? TargetScene : "Intro";
 
     static bool IsArScene(string scene) => scene is "Game" or "TutorialGame";
 

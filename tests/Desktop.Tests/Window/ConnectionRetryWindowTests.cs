@@ -40,7 +40,7 @@ public sealed class ConnectionRetryWindowTests(XDisplay display) : IAsyncLifetim
             2 screenshot {Shot("error")}
             3 wait file {ready}
             4 press Ponów
-            5 wait Dalej
+            5 wait Pomiń
             6 screenshot {Shot("intro")}
             7 quit
             """);

@@ -64,13 +64,15 @@ public sealed class MenuWalkWindowTests(XDisplay display) : IAsyncLifetime
     [Fact]
     public async Task Playing_walks_through_the_permissions_and_the_training_offer_into_the_game_and_the_win_screen_follows_the_wizard()
     {
-        // First run: intro stand-in, menu, the camera asked (refused once, then allowed), the
+        // First run: the intro skipped through the look at the game, menu, the camera asked (refused once, then allowed), the
         // location allowed while the device's location is off (the location screen waits), the
         // training offer, the too-far screen, then a run north into the area.
         var first = Run("first", $"""
-            1 wait Dalej
-            2 press Dalej
-            3 wait Graj
+            1 wait Pomiń
+            2 press Pomiń
+            3 wait Dalej
+            4 press Dalej
+            5 wait Graj
             30 screenshot {Shot("menu")}
             31 panel Wyłącz lokalizację
             32 press Graj

@@ -32,9 +32,11 @@ public sealed class PhoneOutlineWindowTests(XDisplay display) : IDisposable
     {
         var script = Path.Combine(_dir, "script.txt");
         File.WriteAllText(script, $"""
-            1 wait Dalej max:1200
-            2 press Dalej
-            3 wait Graj max:1200
+            1 wait Pomiń max:1200
+            2 press Pomiń
+            3 wait Dalej max:1200
+            4 press Dalej
+            5 wait Graj max:1200
             30 screenshot {Shot("notch")}
             31 panel bez wcięcia
             35 screenshot {Shot("none")}

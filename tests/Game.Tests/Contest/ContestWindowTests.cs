@@ -210,19 +210,4 @@ public sealed class ContestWindowTests(TestServer server)
         Assert.Equal(new[] { "Outro" }, w.Opened);
         Assert.Equal("Outro", LoadingScreen.TargetScene);
     }
-
-    [Fact]
-    public void The_outro_stand_in_leaves_a_registered_outro_alone()
-    {
-        var runtime = new Runtime();
-        OutroStandIn.Register(runtime);
-        Assert.True(runtime.HasScene("Outro"));
-
-        var other = new Runtime();
-        bool real = false;
-        other.RegisterScene("Outro", _ => real = true);
-        OutroStandIn.Register(other);
-        other.LoadScene("Outro");
-        Assert.True(real);
-    }
 }

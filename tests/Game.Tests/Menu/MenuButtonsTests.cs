@@ -128,6 +128,7 @@ public sealed class MenuButtonsTests
         LoadingScene.Register(w.Runtime);
         IntroScene.Register(w.Runtime);
         MainScene.Register(w.Runtime);
+        StandInScenes.Register(w.Runtime);
         w.Start(probeLoading: false);
 
         w.TapButton("Resetuj dane");
@@ -136,7 +137,10 @@ public sealed class MenuButtonsTests
         // The next pass through the loading scene, as at the next start.
         LoadingScreen.Open(w.Runtime, MainScene.Name);
         w.Host.StepUntil(() => w.Runtime.ActiveScene?.Name == "Intro", what: "the intro");
-        w.TapButton("Dalej");
+        w.Host.StepUntil(() => w.Runtime.Ui.FindButtonByLabel(IntroScene.SkipLabel) is not null, what: "the skip control");
+        w.TapButton(IntroScene.SkipLabel);
+        w.Host.StepUntil(() => w.Runtime.ActiveScene?.Name == ExampleGameScene.Name, what: "the look at the game");
+        w.TapButton(ExampleGameScene.MenuLabel);
         w.Host.StepUntil(() => w.Runtime.ActiveScene?.Name == MainScene.Name, what: "back in the menu");
         w.Host.Step(3);
 

@@ -49,7 +49,7 @@ public sealed class StartupWithServerTests(TestServer server)
     }
 
     [Fact]
-    public void Intro_button_marks_the_intro_and_the_next_run_reuses_the_account_and_opens_the_menu()
+    public void Skipping_the_intro_marks_it_seen_and_the_next_run_reuses_the_account_and_opens_the_menu()
     {
         var store = new MemoryKeyValueStore();
         int id;
@@ -57,7 +57,11 @@ public sealed class StartupWithServerTests(TestServer server)
         {
             first.Until(() => first.SceneName == "Intro", "the intro opens");
             id = Server.Id;
-            first.TapOn(first.ButtonLabelled("Dalej").SceneObject);
+            first.Host.StepUntil(() => first.Runtime.Ui.FindButtonByLabel(IntroScene.SkipLabel) is not null, 600, "the skip control");
+            first.TapOn(first.ButtonLabelled(IntroScene.SkipLabel).SceneObject);
+            first.Host.StepUntil(() => first.SceneName == ExampleGameScene.Name, 60, "the look at the game");
+            Assert.False(store.HasKey("IntroPlayed"));
+            first.TapOn(first.ButtonLabelled(ExampleGameScene.MenuLabel).SceneObject);
             first.Host.StepUntil(() => first.SceneName == "Main", 600, "the menu opens");
             Assert.Equal(1, store.GetInt("IntroPlayed"));
             Assert.Equal(5, first.Transport.Sent.Count); // the second pass fetches nothing
