@@ -108,11 +108,14 @@ static class Worlds
 
     sealed class Waiter : Component
     {
+        // One wait object, yielded again and again: timed waits start counting when yielded.
+        readonly Wait _tenth = Wait.Seconds(0.1f);
+
         protected override void OnStart() => StartTask(Loop());
 
-        static System.Collections.IEnumerator Loop()
+        System.Collections.IEnumerator Loop()
         {
-            while (true) yield return Wait.Seconds(0.1f);
+            while (true) yield return _tenth;
         }
     }
 
