@@ -2,7 +2,7 @@ using Uwolnij.Bench;
 
 // Measures what tests never assert. Usage (from the repository root):
 //   dotnet run --project bench/Bench -c Release -- frames [SCENARIO...]   frame cost, each scenario in its own process
-//   dotnet run --project bench/Bench -c Release -- startup [RUNS]         launch of the real program to its first screen
+//   dotnet run --project bench/Bench -c Release -- startup [RUNS [OPTIONS]] launch of the real program to its first screen (needs a display)
 // The game server's request rate is measured by its own load generator (bench/README.md).
 string what = args.Length > 0 ? args[0] : "frames";
 switch (what)
@@ -12,11 +12,14 @@ switch (what)
     case "frame-one" when args.Length == 2:
         Console.WriteLine(FrameTiming.Measure(args[1]).ToLine());
         return 0;
+    case "startup":
+        int runs = args.Length > 1 && int.TryParse(args[1], out var r) && r > 0 ? r : 5;
+        return StartupTiming.Run(runs, args.Skip(2).ToList());
     case "server":
         Console.Error.WriteLine("The server's figures come from its own load generator against a separately started server: see bench/README.md.");
         return 2;
     default:
-        Console.Error.WriteLine("usage: Uwolnij.Bench frames [SCENARIO...] | startup [RUNS]");
+        Console.Error.WriteLine("usage: Uwolnij.Bench frames [SCENARIO...] | startup [RUNS [PROGRAM OPTIONS...]]");
         Console.Error.WriteLine("scenarios: " + string.Join(", ", Worlds.Names));
         return 2;
 }

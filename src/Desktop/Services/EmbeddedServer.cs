@@ -38,12 +38,29 @@ public sealed class EmbeddedServer : IDisposable
         try
         {
             var server = ServerHost.StartAsync(options, cancel.Token).GetAwaiter().GetResult();
+            WarmUp(server.BaseAddress);
             return new EmbeddedServer(server, dir);
         }
         catch (Exception e) when (e is not DesktopStartupException)
         {
             throw new DesktopStartupException($"The embedded game server did not start: {e.Message}", e);
         }
+    }
+
+    /// <summary>
+    /// One refused request through the whole pipeline (HTTP client, routing, token check against the
+    /// database), so that the game's first real request does not wait for all of it to be compiled.
+    /// </summary>
+    static void WarmUp(Uri baseAddress)
+    {
+        try
+        {
+            using var http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(5) };
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/api/data");
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", "warm-up");
+            using var response = http.Send(request);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
     }
 
     public void Dispose() => _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
