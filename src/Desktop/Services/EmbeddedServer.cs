@@ -10,11 +10,14 @@ public sealed class EmbeddedServer : IDisposable
     static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
 
     readonly RunningServer _server;
+    readonly Task _warmUp;
 
     EmbeddedServer(RunningServer server, string dataDir)
     {
         _server = server;
         DataDir = dataDir;
+        // In the background: the game goes on opening while the server's request path is compiled.
+        _warmUp = Task.Run(() => WarmUp(server.BaseAddress));
     }
 
     /// <summary>Base address without a trailing slash, e.g. http://127.0.0.1:41234.</summary>
@@ -38,7 +41,6 @@ public sealed class EmbeddedServer : IDisposable
         try
         {
             var server = ServerHost.StartAsync(options, cancel.Token).GetAwaiter().GetResult();
-            WarmUp(server.BaseAddress);
             return new EmbeddedServer(server, dir);
         }
         catch (Exception e) when (e is not DesktopStartupException)
@@ -63,5 +65,9 @@ public sealed class EmbeddedServer : IDisposable
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
     }
 
-    public void Dispose() => _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose()
+    {
+        _warmUp.Wait(StartTimeout);
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 }
