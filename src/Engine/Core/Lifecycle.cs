@@ -29,8 +29,14 @@ public sealed class Lifecycle
     {
         get
         {
-            for (int i = 0; i < _live.Count; i++)
-                if (IsLiveEntry(i)) yield return _live[i];
+            // Components that go live meanwhile come after; the list is not compacted under the walk.
+            _walking++;
+            try
+            {
+                for (int i = 0; i < _live.Count; i++)
+                    if (IsLiveEntry(i)) yield return _live[i];
+            }
+            finally { _walking--; }
         }
     }
 
