@@ -131,6 +131,8 @@ public sealed class DesktopApp : IDisposable
         if (Environment.GetEnvironmentVariable("DISPLAY") is null && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is null && configured.Value is null)
             return ExitUsage;
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        // The glyphs are rasterised on another thread while the window opens.
+        var fonts = Task.Run(() => FontSet.Prepare(fontPath));
         var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint;
         if (_options.Msaa) flags |= RL.ConfigFlags.Msaa4xHint;
         RL.Raylib.SetConfigFlags(flags);
@@ -147,7 +149,7 @@ public sealed class DesktopApp : IDisposable
             RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
             RL.Raylib.SetWindowMinSize(400, 300);
             RL.Raylib.SetTargetFPS(_options.Frames is null && _script is null ? 60 : 0);
-            try { _fonts = FontSet.Load(fontPath); }
+            try { _fonts = fonts.GetAwaiter().GetResult().Finish(); }
             catch (IOException e) { Console.Error.WriteLine($"uwolnij: {e.Message}"); return ExitUsage; }
             _runtime.Ui.TextMeasurer = new FontTextMeasurer(_fonts);
             _textures = new TextureCache();
