@@ -77,7 +77,53 @@ public sealed class FontSet : IDisposable
         RL.Rectangle* recs = null;
         var atlas = RL.Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, BaseSize, padding, 0);
         font.Recs = recs;
+        // Smaller copies for the small sizes, made here rather than by the GPU (a software one is slow at it).
+        BoxMipmaps(ref atlas);
         return new Face(font, atlas, path);
+    }
+
+    /// <summary>
+    /// Appends the mipmap chain to a grey-alpha atlas, each level the 2 × 2 average of the one above,
+    /// as the GPU would make it (a wider filter would bleed neighbouring glyphs into each other).
+    /// </summary>
+    static unsafe void BoxMipmaps(ref RL.Image image)
+    {
+        if (image.Format != RL.PixelFormat.UncompressedGrayAlpha || image.Mipmaps != 1) return;
+        const int bpp = 2;
+        int w = image.Width, h = image.Height, levels = 1;
+        long total = (long)w * h * bpp;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * bpp;
+        }
+        var data = (byte*)RL.Raylib.MemAlloc((uint)total);
+        Buffer.MemoryCopy(image.Data, data, total, (long)w * h * bpp);
+        byte* src = data, dst = data + (long)w * h * bpp;
+        for (int level = 1, sw = w, sh = h; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                    for (int c = 0; c < bpp; c++)
+                    {
+                        int sum = src[(y0 * sw + x0) * bpp + c] + src[(y0 * sw + x1) * bpp + c]
+                                + src[(y1 * sw + x0) * bpp + c] + src[(y1 * sw + x1) * bpp + c];
+                        dst[(y * dw + x) * bpp + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            src = dst;
+            dst += (long)dw * dh * bpp;
+            sw = dw;
+            sh = dh;
+        }
+        RL.Raylib.MemFree(image.Data);
+        image.Data = data;
+        image.Mipmaps = levels;
     }
 
     /// <summary>Fonts rasterised by <see cref="Prepare"/>; <see cref="Finish"/> makes their textures, on the window's thread.</summary>
@@ -107,7 +153,8 @@ public sealed class FontSet : IDisposable
             font.Texture = RL.Raylib.LoadTextureFromImage(face.Atlas);
             RL.Raylib.UnloadImage(face.Atlas);
             if (font.GlyphCount == 0 || font.Texture.Id == 0) throw new IOException($"Could not load the font '{face.Path}'.");
-            RL.Raylib.GenTextureMipmaps(ref font.Texture);
+            // An atlas the chain was not made for gets it from the GPU.
+            if (font.Texture.Mipmaps <= 1) RL.Raylib.GenTextureMipmaps(ref font.Texture);
             RL.Raylib.SetTextureFilter(font.Texture, RL.TextureFilter.Trilinear);
             return font;
         }
