@@ -35,6 +35,7 @@ public sealed class DesktopApp : IDisposable
     const string FireButton = "Fire1";
     IReadOnlySet<RL.KeyboardKey> _scriptKeys = new HashSet<RL.KeyboardKey>();
     long _frame;
+    string? _shownScene;
 
     DesktopApp(DesktopOptions options, Runtime runtime)
     {
@@ -79,47 +80,68 @@ public sealed class DesktopApp : IDisposable
         app._panel.Add(app._phone);
         runtime.RegisterScene(ShowcaseScene.Name, ShowcaseScene.Build);
         app.SetScreenSize();
+        Task<string>? configuring = null;
         try
         {
-            string first;
-            try { first = DesktopGame.Configure(runtime, options); }
-            catch (DesktopStartupException e)
-            {
-                Console.Error.WriteLine($"uwolnij: {e.Message}");
-                return ExitUsage;
-            }
-            if (options.Scene is { } scene)
-            {
-                if (!runtime.HasScene(scene))
-                {
-                    Console.Error.WriteLine($"uwolnij: no scene is registered as '{scene}'. Registered scenes: {string.Join(", ", runtime.SceneNames.Order(StringComparer.Ordinal))}");
-                    return ExitUsage;
-                }
-                first = scene;
-            }
-            if (!runtime.HasScene(first))
-            {
-                Console.Error.WriteLine($"uwolnij: the first scene '{first}' is not registered. Registered scenes: {string.Join(", ", runtime.SceneNames.Order(StringComparer.Ordinal))}");
-                return ExitUsage;
-            }
             if (script is not null) app._script = new ScriptPlayer(script, runtime, () => app._layout);
-            // The log goes last: it takes the panel's height left below the sensors.
-            app._panel.Add(app._log);
-            return app.Loop(fontPath, first);
+            // The game is set up, and the embedded server started, on another thread while the window opens.
+            configuring = Task.Run(() => DesktopGame.Configure(runtime, options));
+            return app.Loop(fontPath, new Lazy<string?>(() => app.Configured(configuring)));
         }
         finally
         {
+            // What the set-up started is shut down once it has finished.
+            try { configuring?.Wait(); }
+            catch (AggregateException) { }
             DesktopGame.Shutdown();
         }
     }
 
-    int Loop(string fontPath, string firstScene)
+    /// <summary>Waits for the game's set-up and checks the first scene; null once it has printed why the program cannot go on.</summary>
+    string? Configured(Task<string> configuring)
     {
+        string first;
+        try { first = configuring.GetAwaiter().GetResult(); }
+        catch (DesktopStartupException e)
+        {
+            Console.Error.WriteLine($"uwolnij: {e.Message}");
+            return null;
+        }
+        if (_options.Scene is { } scene)
+        {
+            if (!_runtime.HasScene(scene))
+            {
+                Console.Error.WriteLine($"uwolnij: no scene is registered as '{scene}'. Registered scenes: {string.Join(", ", _runtime.SceneNames.Order(StringComparer.Ordinal))}");
+                return null;
+            }
+            first = scene;
+        }
+        if (!_runtime.HasScene(first))
+        {
+            Console.Error.WriteLine($"uwolnij: the first scene '{first}' is not registered. Registered scenes: {string.Join(", ", _runtime.SceneNames.Order(StringComparer.Ordinal))}");
+            return null;
+        }
+        // The log goes last: it takes the panel's height left below the sensors.
+        _panel.Add(_log);
+        return first;
+    }
+
+    int Loop(string fontPath, Lazy<string?> configured)
+    {
+        // Without a display there is no window to open meanwhile: a set-up error is reported first.
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is null && configured.Value is null)
+            return ExitUsage;
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint | RL.ConfigFlags.VSyncHint);
+        // The glyphs are rasterised on another thread while the window opens.
+        var fonts = Task.Run(() => FontSet.Prepare(fontPath));
+        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint;
+        if (_options.Msaa) flags |= RL.ConfigFlags.Msaa4xHint;
+        RL.Raylib.SetConfigFlags(flags);
         RL.Raylib.InitWindow(_options.Width, _options.Height, "Uwolnij");
         if (!RL.Raylib.IsWindowReady())
         {
+            // A set-up error says more than the missing window.
+            if (configured.Value is null) return ExitUsage;
             Console.Error.WriteLine("uwolnij: could not open a window (is there an X display? try xvfb-run).");
             return ExitUsage;
         }
@@ -128,7 +150,7 @@ public sealed class DesktopApp : IDisposable
             RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
             RL.Raylib.SetWindowMinSize(400, 300);
             RL.Raylib.SetTargetFPS(_options.Frames is null && _script is null ? 60 : 0);
-            try { _fonts = FontSet.Load(fontPath); }
+            try { _fonts = fonts.GetAwaiter().GetResult().Finish(); }
             catch (IOException e) { Console.Error.WriteLine($"uwolnij: {e.Message}"); return ExitUsage; }
             _runtime.Ui.TextMeasurer = new FontTextMeasurer(_fonts);
             _textures = new TextureCache();
@@ -136,6 +158,7 @@ public sealed class DesktopApp : IDisposable
             _sound = new SoundPlayer(_runtime);
             UpdateLayout(force: true);
 
+            if (configured.Value is not { } firstScene) return ExitUsage;
             _runtime.LoadScene(firstScene);
             return RunFrames();
         }
@@ -177,10 +200,20 @@ public sealed class DesktopApp : IDisposable
             if (last_ && _options.Screenshot is { } final) { shots.Add(final); finalShotTaken = true; }
             DrawFrame(shots);
             _textures!.EndFrame();
+            NoteSceneShown();
             if (last_) break;
         }
         if (_options.Screenshot is { } path && !finalShotTaken) DrawFrame([path]);
         return 0;
+    }
+
+    /// <summary>Logs when a scene has been drawn for the first time, with the time since launch (start-up is timed by it).</summary>
+    void NoteSceneShown()
+    {
+        if (_runtime.ActiveScene?.Name is not { } name || name == _shownScene) return;
+        _shownScene = name;
+        double since = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        _runtime.Log(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Scene '{name}' shown, {since:F3} s after launch"));
     }
 
     void UpdateLayout(bool force)

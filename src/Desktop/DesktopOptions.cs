@@ -41,6 +41,9 @@ public sealed class DesktopOptions
     /// <summary>The phone outline the viewport starts with (its safe area).</summary>
     public Window.PhoneOutline Phone { get; set; } = Window.PhoneOutline.None;
 
+    /// <summary>4× multisampling of the window (smoother edges; costly under a software renderer).</summary>
+    public bool Msaa { get; set; } = true;
+
     /// <summary>Options this class does not know, for the services that do.</summary>
     public Dictionary<string, string> Extra { get; } = new(StringComparer.OrdinalIgnoreCase);
 
@@ -80,6 +83,14 @@ public sealed class DesktopOptions
                 case "phone":
                     o.Phone = Window.PhoneOutlines.TryParse(Value(), out var outline)
                         ? outline : throw new ArgumentException("--phone needs none, notch or cutout.");
+                    break;
+                case "msaa":
+                    o.Msaa = Value().ToLowerInvariant() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new ArgumentException("--msaa needs on or off."),
+                    };
                     break;
                 default: o.Extra[name] = Value(); break;
             }

@@ -23,5 +23,7 @@ public static class DesktopUsage
           --settings FILE      settings file
           --phone OUTLINE      none | notch | cutout: the phone's top outside the safe area
                                (none; the top 5 % of the height; 100 px); also on the device panel
+          --msaa on|off        4x multisampling of the window (default on; off is much faster
+                               under a software renderer)
         """;
 }

@@ -59,6 +59,23 @@ public sealed class HeadlessHost
         }
     }
 
+    /// <summary>
+    /// Bytes this thread allocated while stepping <paramref name="frames"/> frames (each step also
+    /// runs <paramref name="beforeEach"/>, which must not allocate either). Deterministic, unlike timing.
+    /// </summary>
+    public long BytesAllocatedBy(int frames, Action? beforeEach = null)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            beforeEach?.Invoke();
+            Runtime.Step(FrameSeconds);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        ThrowIfFailed();
+        return bytes;
+    }
+
     /// <summary>Steps frames until <paramref name="seconds"/> of real time have passed.</summary>
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f));
 

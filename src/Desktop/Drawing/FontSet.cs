@@ -38,23 +38,126 @@ public sealed class FontSet : IDisposable
     }
 
     /// <summary>Loads the fonts; needs an open window.</summary>
-    public static FontSet Load(string regularPath)
+    public static FontSet Load(string regularPath) => Prepare(regularPath).Finish();
+
+    /// <summary>
+    /// The part of loading that needs no window (reading the files, rasterising the glyphs, packing
+    /// them into atlas images), so it can run on another thread while the window opens.
+    /// </summary>
+    public static Prepared Prepare(string regularPath)
     {
         var cps = Codepoints();
-        var regular = LoadOne(regularPath, cps);
+        var regular = Rasterise(regularPath, cps);
         // The bold face comes from the system's DejaVu next to the regular one, else the regular face serves.
         string? boldPath = regularPath == DefaultRegular && File.Exists(DefaultBold) ? DefaultBold : null;
-        var bold = boldPath is null ? regular : LoadOne(boldPath, cps);
-        return new FontSet(regular, bold, regularPath);
+        var bold = boldPath is null ? null : Rasterise(boldPath, cps);
+        return new Prepared(regularPath, regular, bold);
     }
 
-    static RL.Font LoadOne(string path, int[] codepoints)
+    /// <summary>A face rasterised as raylib's LoadFontEx does it, without the texture.</summary>
+    internal sealed class Face(RL.Font font, RL.Image atlas, string path)
     {
-        var font = RL.Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0) throw new IOException($"Could not load the font '{path}'.");
-        RL.Raylib.GenTextureMipmaps(ref font.Texture);
-        RL.Raylib.SetTextureFilter(font.Texture, RL.TextureFilter.Trilinear);
-        return font;
+        public RL.Font Font = font;
+        public RL.Image Atlas = atlas;
+        public readonly string Path = path;
+    }
+
+    static unsafe Face Rasterise(string path, int[] codepoints)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new IOException($"Could not load the font '{path}': {e.Message}", e); }
+        const int padding = 4; // raylib's padding around each glyph in the atlas
+        var font = new RL.Font { BaseSize = BaseSize, GlyphCount = codepoints.Length };
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            font.Glyphs = RL.Raylib.LoadFontData(d, data.Length, BaseSize, cp, codepoints.Length, RL.FontType.Default);
+        if (font.Glyphs == null) throw new IOException($"Could not load the font '{path}'.");
+        font.GlyphPadding = padding;
+        RL.Rectangle* recs = null;
+        var atlas = RL.Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, BaseSize, padding, 0);
+        font.Recs = recs;
+        // Smaller copies for the small sizes, made here rather than by the GPU (a software one is slow at it).
+        BoxMipmaps(ref atlas);
+        return new Face(font, atlas, path);
+    }
+
+    /// <summary>
+    /// Appends the mipmap chain to a grey-alpha atlas, each level the 2 × 2 average of the one above,
+    /// as the GPU would make it (a wider filter would bleed neighbouring glyphs into each other).
+    /// </summary>
+    static unsafe void BoxMipmaps(ref RL.Image image)
+    {
+        if (image.Format != RL.PixelFormat.UncompressedGrayAlpha || image.Mipmaps != 1) return;
+        const int bpp = 2;
+        int w = image.Width, h = image.Height, levels = 1;
+        long total = (long)w * h * bpp;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * bpp;
+        }
+        var data = (byte*)RL.Raylib.MemAlloc((uint)total);
+        Buffer.MemoryCopy(image.Data, data, total, (long)w * h * bpp);
+        byte* src = data, dst = data + (long)w * h * bpp;
+        for (int level = 1, sw = w, sh = h; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                    for (int c = 0; c < bpp; c++)
+                    {
+                        int sum = src[(y0 * sw + x0) * bpp + c] + src[(y0 * sw + x1) * bpp + c]
+                                + src[(y1 * sw + x0) * bpp + c] + src[(y1 * sw + x1) * bpp + c];
+                        dst[(y * dw + x) * bpp + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            src = dst;
+            dst += (long)dw * dh * bpp;
+            sw = dw;
+            sh = dh;
+        }
+        RL.Raylib.MemFree(image.Data);
+        image.Data = data;
+        image.Mipmaps = levels;
+    }
+
+    /// <summary>Fonts rasterised by <see cref="Prepare"/>; <see cref="Finish"/> makes their textures, on the window's thread.</summary>
+    public sealed class Prepared
+    {
+        readonly string _path;
+        readonly Face _regular;
+        readonly Face? _bold;
+
+        internal Prepared(string path, Face regular, Face? bold)
+        {
+            _path = path;
+            _regular = regular;
+            _bold = bold;
+        }
+
+        public FontSet Finish()
+        {
+            var regular = Upload(_regular);
+            var bold = _bold is null ? regular : Upload(_bold);
+            return new FontSet(regular, bold, _path);
+        }
+
+        static RL.Font Upload(Face face)
+        {
+            var font = face.Font;
+            font.Texture = RL.Raylib.LoadTextureFromImage(face.Atlas);
+            RL.Raylib.UnloadImage(face.Atlas);
+            if (font.GlyphCount == 0 || font.Texture.Id == 0) throw new IOException($"Could not load the font '{face.Path}'.");
+            // An atlas the chain was not made for gets it from the GPU.
+            if (font.Texture.Mipmaps <= 1) RL.Raylib.GenTextureMipmaps(ref font.Texture);
+            RL.Raylib.SetTextureFilter(font.Texture, RL.TextureFilter.Trilinear);
+            return font;
+        }
     }
 
     public RL.Font Get(bool bold) => bold ? Bold : Regular;

@@ -10,11 +10,14 @@ public sealed class EmbeddedServer : IDisposable
     static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
 
     readonly RunningServer _server;
+    readonly Task _warmUp;
 
     EmbeddedServer(RunningServer server, string dataDir)
     {
         _server = server;
         DataDir = dataDir;
+        // In the background: the game goes on opening while the server's request path is compiled.
+        _warmUp = Task.Run(() => WarmUp(server.BaseAddress));
     }
 
     /// <summary>Base address without a trailing slash, e.g. http://127.0.0.1:41234.</summary>
@@ -46,5 +49,25 @@ public sealed class EmbeddedServer : IDisposable
         }
     }
 
-    public void Dispose() => _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    /// <summary>
+    /// One refused request through the whole pipeline (HTTP client, routing, token check against the
+    /// database), so that the game's first real request does not wait for all of it to be compiled.
+    /// </summary>
+    static void WarmUp(Uri baseAddress)
+    {
+        try
+        {
+            using var http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(5) };
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/api/data");
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", "warm-up");
+            using var response = http.Send(request);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+    }
+
+    public void Dispose()
+    {
+        _warmUp.Wait(StartTimeout);
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 }

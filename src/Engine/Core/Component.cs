@@ -32,6 +32,8 @@ public abstract class Component
     internal bool Started;
     internal bool Destroyed;
     internal bool DestroyRequested;
+    /// <summary>Index of this component's entry in the lifecycle's live list; -1 while not live.</summary>
+    internal int LiveSlot = -1;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -95,6 +97,7 @@ public abstract class Component
     internal void ResetLifecycle()
     {
         Created = EnabledCalled = Started = Destroyed = DestroyRequested = false;
+        LiveSlot = -1;
     }
 
     /// <summary>A helper for iterator tasks: the frame-skipping wait.</summary>

@@ -1,17 +1,60 @@
 namespace Uwolnij.Engine;
 
-/// <summary>Calls the component callbacks at the right moments and keeps the per-phase lists.</summary>
+/// <summary>
+/// Calls the component callbacks at the right moments and keeps the per-phase lists. The frame
+/// passes walk the live list in place, without copying it: a component that goes live during a
+/// pass is appended after the part being walked, and one that stops being live leaves a stale entry
+/// (its <see cref="Component.LiveSlot"/> no longer points at it) that is skipped and dropped once
+/// no pass is walking. So each pass sees the components that were live when it began.
+/// </summary>
 public sealed class Lifecycle
 {
     readonly Runtime _runtime;
-    readonly List<Component> _live = new();        // components whose OnEnable ran and no OnDisable since
-    readonly List<Component> _pendingStart = new();
-    readonly List<SceneObject> _destroyObjects = new();
-    readonly List<Component> _destroyComponents = new();
+    readonly List<Component> _live = new();        // components whose OnEnable ran and no OnDisable since, plus stale entries
+    int _stale;
+    int _walking;
+    List<Component> _pendingStart = new(), _startBatch = new();
+    List<SceneObject> _destroyObjects = new(), _destroyObjectsBatch = new();
+    List<Component> _destroyComponents = new(), _destroyComponentsBatch = new();
 
     internal Lifecycle(Runtime runtime) => _runtime = runtime;
 
-    internal IReadOnlyList<Component> LiveComponents => _live;
+    /// <summary>Entries of the live list, stale ones included: test <see cref="IsLiveEntry"/>.</summary>
+    internal List<Component> LiveEntries => _live;
+
+    internal bool IsLiveEntry(int index) => _live[index].LiveSlot == index;
+
+    /// <summary>The live components, in the order they became live.</summary>
+    internal IEnumerable<Component> LiveComponents
+    {
+        get
+        {
+            // Components that go live meanwhile come after; the list is not compacted under the walk.
+            _walking++;
+            try
+            {
+                for (int i = 0; i < _live.Count; i++)
+                    if (IsLiveEntry(i)) yield return _live[i];
+            }
+            finally { _walking--; }
+        }
+    }
+
+    /// <summary>Drops stale entries, keeping the order; only while no pass walks the list.</summary>
+    void Compact()
+    {
+        if (_stale == 0 || _walking > 0) return;
+        int w = 0;
+        for (int r = 0; r < _live.Count; r++)
+        {
+            var c = _live[r];
+            if (c.LiveSlot != r) continue;
+            c.LiveSlot = w;
+            _live[w++] = c;
+        }
+        _live.RemoveRange(w, _live.Count - w);
+        _stale = 0;
+    }
 
     internal void ComponentAdded(SceneObject obj, Component c)
     {
@@ -76,6 +119,8 @@ public sealed class Lifecycle
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            Compact();
+            c.LiveSlot = _live.Count;
             _live.Add(c);
             Call(c, static x => x.OnEnable(), "OnEnable");
             if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
@@ -86,7 +131,8 @@ public sealed class Lifecycle
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        _live.Remove(c);
+        c.LiveSlot = -1;
+        _stale++;
         Call(c, static x => x.OnDisable(), "OnDisable");
     }
 
@@ -94,24 +140,39 @@ public sealed class Lifecycle
     internal void RunPendingStarts()
     {
         if (_pendingStart.Count == 0) return;
-        var batch = _pendingStart.ToArray();
-        _pendingStart.Clear();
-        foreach (var c in batch)
+        // Components that go live during these starts wait in the other list for the next frame.
+        var batch = _pendingStart;
+        (_pendingStart, _startBatch) = (_startBatch, _pendingStart);
+        try
         {
-            if (c.Started || c.Destroyed) continue;
-            if (!c.EnabledCalled) continue; // starts when enabled again
-            c.Started = true;
-            Call(c, static x => x.OnStart(), "OnStart");
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var c = batch[i];
+                if (c.Started || c.Destroyed) continue;
+                if (!c.EnabledCalled) continue; // starts when enabled again
+                c.Started = true;
+                Call(c, static x => x.OnStart(), "OnStart");
+            }
         }
+        finally { batch.Clear(); }
     }
 
     internal void ForEachStarted(Action<Component> call, string name)
     {
-        foreach (var c in _live.ToArray())
+        Compact();
+        _walking++;
+        try
         {
-            if (!c.Started || !c.EnabledCalled || c.Destroyed) continue;
-            Call(c, call, name);
+            // Entries appended during the pass lie beyond n; entries left stale keep their place.
+            int n = _live.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _live[i];
+                if (!c.Started || !c.EnabledCalled || c.Destroyed) continue;
+                Call(c, call, name);
+            }
         }
+        finally { _walking--; }
     }
 
     internal void Call(Component c, Action<Component> call, string name)
@@ -139,12 +200,15 @@ public sealed class Lifecycle
     {
         while (_destroyComponents.Count > 0 || _destroyObjects.Count > 0)
         {
-            var comps = _destroyComponents.ToArray();
-            _destroyComponents.Clear();
-            foreach (var c in comps) DestroyNow(c);
-            var objs = _destroyObjects.ToArray();
-            _destroyObjects.Clear();
-            foreach (var o in objs) DestroyNow(o);
+            // Destruction asked for by these callbacks goes into the other lists, for the next round.
+            var comps = _destroyComponents;
+            (_destroyComponents, _destroyComponentsBatch) = (_destroyComponentsBatch, _destroyComponents);
+            try { for (int i = 0; i < comps.Count; i++) DestroyNow(comps[i]); }
+            finally { comps.Clear(); }
+            var objs = _destroyObjects;
+            (_destroyObjects, _destroyObjectsBatch) = (_destroyObjectsBatch, _destroyObjects);
+            try { for (int i = 0; i < objs.Count; i++) DestroyNow(objs[i]); }
+            finally { objs.Clear(); }
         }
     }
 

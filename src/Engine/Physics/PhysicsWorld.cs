@@ -27,6 +27,8 @@ public sealed class PhysicsWorld
 
     readonly List<Bound> _bounds = new();
     readonly List<(int, int)> _candidates = new();
+    readonly List<(Collider, Collider)> _entered = new();
+    readonly List<(Collider, Collider)> _exited = new();
 
     readonly record struct Sphere(Vector3 Center, float Radius);
     readonly record struct Bound(int Index, Sphere Sphere);
@@ -56,19 +58,28 @@ public sealed class PhysicsWorld
         }
     }
 
+    void CollectColliders()
+    {
+        _colliders.Clear();
+        var lifecycle = _runtime.Lifecycle;
+        var entries = lifecycle.LiveEntries;
+        for (int i = 0; i < entries.Count; i++)
+            if (lifecycle.IsLiveEntry(i) && entries[i] is Collider col && col.Participates) _colliders.Add(col);
+    }
+
     /// <summary>Whether the two volumes overlapped at the end of the last step.</summary>
     public bool AreTouching(Collider a, Collider b) => _overlapping.Contains(Key(a, b));
 
     internal void Step()
     {
-        _colliders.Clear();
-        _colliders.AddRange(Colliders);
+        CollectColliders();
         _order.Clear();
         for (int i = 0; i < _colliders.Count; i++) _order[_colliders[i]] = i;
         PushBodiesOut();
 
         _next.Clear();
-        var entered = new List<(Collider, Collider)>();
+        var entered = _entered;
+        entered.Clear();
 
         // Broad phase: a bounding sphere per volume, swept along x, so only nearby pairs get the exact test.
         _bounds.Clear();
@@ -102,7 +113,8 @@ public sealed class PhysicsWorld
             if (!_overlapping.Contains(key)) entered.Add(key);
         }
 
-        var exited = new List<(Collider, Collider)>();
+        var exited = _exited;
+        exited.Clear();
         foreach (var pair in _overlapping)
             if (!_next.Contains(pair)) exited.Add(pair);
 
@@ -112,15 +124,17 @@ public sealed class PhysicsWorld
         {
             // An earlier report may have switched one of them off: then it is not a contact (yet).
             if (!a.Participates || !b.Participates) { _overlapping.Remove((a, b)); continue; }
-            Notify(a.SceneObject, b, static (c, other) => c.OnTriggerEnter(other), "OnTriggerEnter");
-            Notify(b.SceneObject, a, static (c, other) => c.OnTriggerEnter(other), "OnTriggerEnter");
+            Notify(a.SceneObject, b, enter: true);
+            Notify(b.SceneObject, a, enter: true);
         }
         foreach (var (a, b) in exited)
         {
             if (!a.SceneObject.Exists || !b.SceneObject.Exists) continue;
-            Notify(a.SceneObject, b, static (c, other) => (c as ITriggerExitHandler)?.OnTriggerExit(other), "OnTriggerExit");
-            Notify(b.SceneObject, a, static (c, other) => (c as ITriggerExitHandler)?.OnTriggerExit(other), "OnTriggerExit");
+            Notify(a.SceneObject, b, enter: false);
+            Notify(b.SceneObject, a, enter: false);
         }
+        entered.Clear();
+        exited.Clear();
     }
 
     /// <summary>Moves each 2D body's solid boxes out of the solid boxes of objects without a body.</summary>
@@ -161,12 +175,21 @@ public sealed class PhysicsWorld
 
     readonly List<BoxCollider2D> _solids = new();
 
-    void Notify(SceneObject obj, Collider other, Action<Component, Collider> call, string name)
+    /// <summary>Tells the components the object had when the report began (ones added meanwhile wait for the next contact).</summary>
+    void Notify(SceneObject obj, Collider other, bool enter)
     {
-        foreach (var c in obj.Components.ToArray())
+        var components = obj.Components;
+        int n = components.Count;
+        for (int i = 0; i < n && i < components.Count; i++)
         {
+            var c = components[i];
             if (c.Destroyed || !c.EnabledCalled || !obj.IsLive) continue;
-            _runtime.Lifecycle.Call(c, x => call(x, other), name);
+            try
+            {
+                if (enter) c.OnTriggerEnter(other);
+                else (c as ITriggerExitHandler)?.OnTriggerExit(other);
+            }
+            catch (Exception e) { _runtime.ReportException($"{(enter ? "OnTriggerEnter" : "OnTriggerExit")} of {c}", e); }
         }
     }
 

@@ -17,7 +17,15 @@ public sealed class TaskScheduler
 
     internal TaskScheduler(Runtime runtime) => _runtime = runtime;
 
-    public int Count => _tasks.Count(t => t.IsRunning);
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _tasks.Count; i++) if (_tasks[i].IsRunning) n++;
+            return n;
+        }
+    }
 
     internal TaskHandle Start(Component owner, IEnumerator routine)
     {
@@ -42,30 +50,40 @@ public sealed class TaskScheduler
         if (!handle.Advancing) DisposeRoutines(handle);
     }
 
+    // The list only grows between the ends of frames (ended tasks are dropped then), so the walks
+    // below go by index over the tasks there were when they began, without copying the list.
+
     internal void StopAll(Component owner)
     {
-        foreach (var t in _tasks.ToArray()) if (t.Owner == owner) Stop(t);
+        int n = _tasks.Count;
+        for (int i = 0; i < n; i++) if (_tasks[i].Owner == owner) Stop(_tasks[i]);
     }
 
     internal void StopAllOn(SceneObject obj)
     {
-        foreach (var t in _tasks.ToArray()) if (t.Owner.SceneObject == obj) Stop(t);
+        int n = _tasks.Count;
+        for (int i = 0; i < n; i++) if (_tasks[i].Owner.SceneObject == obj) Stop(_tasks[i]);
     }
 
     /// <summary>Resumes every task whose wait is over; tasks started during this pass wait for the next frame.</summary>
     internal void RunFrame()
     {
         long frame = _runtime.Clock.Frame;
-        foreach (var t in _tasks.ToArray()) TryResume(t, frame);
+        int n = _tasks.Count;
+        for (int i = 0; i < n; i++) TryResume(_tasks[i], frame);
 
         // Tasks that wait for a task which ended during this pass, and were passed over before it ended.
         for (bool again = true; again;)
         {
             again = false;
-            foreach (var t in _tasks.ToArray())
+            int m = _tasks.Count;
+            for (int i = 0; i < m; i++)
+            {
+                var t = _tasks[i];
                 if (t.IsRunning && t.Current is TaskHandle { IsRunning: false } && TryResume(t, frame)) again = true;
+            }
         }
-        _tasks.RemoveAll(t => !t.IsRunning);
+        _tasks.RemoveAll(static t => !t.IsRunning);
     }
 
     bool TryResume(TaskHandle t, long frame)

@@ -8,6 +8,8 @@ public sealed class GpsCoordsText : Component
 {
     Label? _text;
     int _loggedIn;
+    // The values the label's text was made from: a frame with the same values keeps it.
+    (float Lat, float Lon, float Distance)? _shown;
 
     /// <summary>Account number from the logged-in reply; nothing reads it.</summary>
     public int LoggedIn => _loggedIn;
@@ -27,11 +29,16 @@ public sealed class GpsCoordsText : Component
     protected override void OnUpdate()
     {
         // Without catalogue entry 2 the label keeps its previous text.
-        var entry = Monster.MonsterData.FirstOrDefault(m => m.Id == 2);
+        MonsterData? entry = null;
+        foreach (var m in Monster.MonsterData)
+            if (m.Id == 2) { entry = m; break; }
         if (entry is null || _text is null) return;
-        string text = string.Format("lat: {0:0.00000}\n", GPS.Latitude)
-                      + string.Format("lon: {0:0.00000}\n", GPS.Longitude)
-                      + string.Format("distance: {0}", GPS.Distance(entry.Lat, entry.Lon));
+        var values = (GPS.Latitude, GPS.Longitude, GPS.Distance(entry.Lat, entry.Lon));
+        if (_shown == values) return;
+        _shown = values;
+        string text = string.Format("lat: {0:0.00000}\n", values.Item1)
+                      + string.Format("lon: {0:0.00000}\n", values.Item2)
+                      + string.Format("distance: {0}", values.Item3);
         _text.Text = text;
     }
 }

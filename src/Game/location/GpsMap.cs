@@ -5,8 +5,10 @@ using Uwolnij.Game.Platform;
 namespace Uwolnij.Game.Location;
 
 /// <summary>
-/// Heading-up radar of the characters still to be freed, rebuilt from nothing every frame: near
-/// characters inside the radar by distance, far ones on the rim pointing outwards.
+/// Heading-up radar of the characters still to be freed, redrawn every frame: near characters
+/// inside the radar by distance, far ones on the rim pointing outwards. The markers are kept from
+/// frame to frame and moved; one is made from the template only when more characters show than
+/// before, and the ones left over are destroyed.
 /// </summary>
 public sealed class GpsMap : Component
 {
@@ -69,45 +71,74 @@ public sealed class GpsMap : Component
         if (_angleCache.Count > HeadingHistory) _angleCache.RemoveAt(0);
         float heading = Heading(_angleCache);
 
-        foreach (var m in _markers) m.SceneObject.Destroy();
-        _markers.Clear();
-
-        foreach (var monster in Monster.MonsterData)
+        // A failure halfway keeps the markers placed so far; the rest of the catalogue is not drawn this frame.
+        int used = 0;
+        try
         {
-            if (Server.AcquiredCharacters.Contains(monster.Id)) continue;
-            float d = GPS.Distance(monster.Lat, monster.Lon);
-            if (d > 2f * FarDistance) continue;
-            float theta = GPS.Angle(monster.Lat, monster.Lon);
-            float rad = (heading + theta) * (MathF.PI / 180f);
-            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rad);
-            var dir = Vector3.Transform(Vector3.UnitX, q);
-
-            var obj = Runtime.Instantiate(MarkerTemplate!, MarkerContainer!.Transform);
-            var image = obj.GetComponent<Image>()!;
-            _markers.Add(image);
-            obj.Transform.LocalRotation = MarkerTemplate!.Transform.LocalRotation * q;
-
-            var rect = obj.GetComponent<UiRect>() ?? obj.AddComponent<UiRect>();
-            var centre = new Vector2(0.5f, 0.5f);
-            var p = new Vector2((dir.X + 1f) / 2f, (dir.Y + 1f) / 2f);
-            float r = new Vector2(d * dir.X, d * dir.Y).Length();
-            Vector2 anchor;
-            if (r > FarDistance)
+            var catalogue = Monster.MonsterData;
+            for (int i = 0; i < catalogue.Count; i++)
             {
-                image.Picture = FarSprite;
-                anchor = p;
-                var back = Vector3.Transform(new Vector3(p - centre, 0f), Quaternion.Inverse(q));
-                rect.Pivot = centre + new Vector2(back.X, back.Y);
+                var monster = catalogue[i];
+                if (Server.AcquiredCharacters.Contains(monster.Id)) continue;
+                float d = GPS.Distance(monster.Lat, monster.Lon);
+                if (d > 2f * FarDistance) continue;
+                float theta = GPS.Angle(monster.Lat, monster.Lon);
+                Place(Marker(used), monster.Id, d, heading + theta);
+                used++;
             }
-            else
-            {
-                image.Picture = NearSprite;
-                anchor = centre + (p - centre) * r / FarDistance;
-            }
-            if (MarkerColor(monster.Id) is { } colour) image.Color = colour;
-            rect.AnchorMin = anchor;
-            rect.AnchorMax = anchor;
-            rect.AnchoredPosition = Vector2.Zero;
         }
+        finally
+        {
+            for (int i = _markers.Count - 1; i >= used; i--)
+            {
+                _markers[i].SceneObject.Destroy();
+                _markers.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>The marker drawn <paramref name="index"/>-th this frame: the one kept from before, or a new one from the template.</summary>
+    Image Marker(int index)
+    {
+        if (index < _markers.Count) return _markers[index];
+        var obj = Runtime.Instantiate(MarkerTemplate!, MarkerContainer!.Transform);
+        if (obj.GetComponent<UiRect>() is null) obj.AddComponent<UiRect>();
+        var image = obj.GetComponent<Image>()!;
+        _markers.Add(image);
+        return image;
+    }
+
+    /// <summary>Turns and places a marker for a character <paramref name="d"/> metres away at screen angle <paramref name="angle"/> (degrees).</summary>
+    void Place(Image image, int id, float d, float angle)
+    {
+        var template = MarkerTemplate!;
+        float rad = angle * (MathF.PI / 180f);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rad);
+        var dir = Vector3.Transform(Vector3.UnitX, q);
+        image.Transform.LocalRotation = template.Transform.LocalRotation * q;
+
+        var rect = image.UiRect;
+        var centre = new Vector2(0.5f, 0.5f);
+        var p = new Vector2((dir.X + 1f) / 2f, (dir.Y + 1f) / 2f);
+        float r = new Vector2(d * dir.X, d * dir.Y).Length();
+        Vector2 anchor;
+        if (r > FarDistance)
+        {
+            image.Picture = FarSprite;
+            anchor = p;
+            var back = Vector3.Transform(new Vector3(p - centre, 0f), Quaternion.Inverse(q));
+            rect.Pivot = centre + new Vector2(back.X, back.Y);
+        }
+        else
+        {
+            image.Picture = NearSprite;
+            anchor = centre + (p - centre) * r / FarDistance;
+            // A kept marker may have been a far one: the pivot goes back to the template's.
+            rect.Pivot = template.GetComponent<UiRect>()?.Pivot ?? new Vector2(0.5f, 0.5f);
+        }
+        image.Color = MarkerColor(id) ?? template.GetComponent<Image>()?.Color ?? image.Color;
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.AnchoredPosition = Vector2.Zero;
     }
 }

@@ -14,16 +14,21 @@ public sealed class VerticalStack : Component
     /// <summary>Scales the whole stack down (about this rectangle's pivot) when its children are taller than the rectangle.</summary>
     public bool ShrinkToFit;
 
+    readonly List<UiRect> _shown = new();
+
     protected override void OnCreate() => Arrange();
 
     protected override void OnLateUpdate() => Arrange();
 
     public void Arrange()
     {
-        var shown = new List<UiRect>();
-        foreach (var child in Transform.Children)
-            if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<UiRect>() is { } r) shown.Add(r);
-        float total = shown.Sum(r => r.SizeDelta.Y) + Spacing * Math.Max(0, shown.Count - 1);
+        var shown = _shown;
+        shown.Clear();
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveSelf && children[i].SceneObject.GetComponent<UiRect>() is { } r) shown.Add(r);
+        float total = Spacing * Math.Max(0, shown.Count - 1);
+        foreach (var r in shown) total += r.SizeDelta.Y;
         var own = GetComponent<UiRect>();
         float scale = 1f;
         if (ShrinkToFit && own is not null && total > own.Size.Y && total > 0) scale = MathF.Max(0.01f, own.Size.Y / total);

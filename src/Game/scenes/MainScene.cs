@@ -275,7 +275,7 @@ public static class MainScene
         static bool Box(float x, float y, float x0, float y0, float x1, float y1) => x >= x0 && x <= x1 && y >= y0 && y <= y1;
         static bool Disc(float x, float y, float cx, float cy, float r) => (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r;
 
-        static bool Polygon(float x, float y, params float[] p)
+        static bool Polygon(float x, float y, params ReadOnlySpan<float> p)
         {
             bool inside = false;
             for (int i = 0, j = p.Length - 2; i < p.Length; j = i, i += 2)

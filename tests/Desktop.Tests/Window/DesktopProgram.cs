@@ -58,6 +58,9 @@ public static class DesktopProgram
             WorkingDirectory = workingDirectory ?? System.IO.Path.GetTempPath(),
         };
         psi.ArgumentList.Add(Path);
+        // Multisampling halves the frame rate of the software renderer: off unless the test's own options turn it on.
+        psi.ArgumentList.Add("--msaa");
+        psi.ArgumentList.Add("off");
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         if (display is not null) psi.Environment["DISPLAY"] = display;

@@ -29,7 +29,7 @@ public sealed class ProgramSignalTests(XDisplay display) : IDisposable
             WorkingDirectory = _dir,
         };
         // No --frames and no script: the game runs on the real clock until it is ended.
-        foreach (var a in new[] { DesktopProgram.Path, "--data-dir", Path.Combine(_dir, "data") }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { DesktopProgram.Path, "--data-dir", Path.Combine(_dir, "data"), "--msaa", "off" }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
 
         var output = new StringBuilder();

@@ -73,12 +73,14 @@ public sealed class ShowcaseWindowTests(XDisplay display) : IDisposable
         Assert.Equal(0, ChangedPixels(a, b, WindowPoint(layout, 60, 50), WindowPoint(layout, 700, 140)));
     }
 
-    [Fact]
-    public void Frames_and_screenshot_options_write_the_final_picture_and_exit()
+    [Theory]
+    [InlineData("on")]
+    [InlineData("off")]
+    public void Frames_and_screenshot_options_write_the_final_picture_and_exit(string msaa)
     {
         var shot = Path.Combine(_dir, "shot.png");
         var result = DesktopProgram.Run(["--scene", ShowcaseScene.Name, "--frames", "20", "--screenshot", shot,
-            "--data-dir", Path.Combine(_dir, "data"), "--size", "900x700"], display.Name, _dir);
+            "--data-dir", Path.Combine(_dir, "data"), "--size", "900x700", "--msaa", msaa], display.Name, _dir);
         Assert.True(result.ExitCode == 0, result.ToString());
         var img = PngImage.Load(shot);
         Assert.Equal((900, 700), (img.Width, img.Height));
@@ -118,6 +120,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames zero", "--frames needs a positive whole number")]
     [InlineData("--size 10x10", "--size needs WIDTHxHEIGHT")]
     [InlineData("stray", "Unexpected argument 'stray'")]
+    [InlineData("--msaa maybe", "--msaa needs on or off")]
     public void Bad_options_print_the_usage(string args, string message)
     {
         var r = DesktopProgram.Run(args.Split(' '), null, _dir);

@@ -45,6 +45,41 @@ public class LifecycleTests
         Assert.Equal(new[] { "b.start", "a.update", "b.update", "a.late", "b.late" }, Filter(_j.Lines));
     }
 
+    [Theory]
+    // What "a" does in its first update; the updates of that frame; the updates of the next one.
+    [InlineData("hide b", "a c", "a c")]
+    [InlineData("hide b, show b", "a b c", "a c b")]
+    [InlineData("hide a", "a b c", "b c")]
+    [InlineData("hide a, show a", "a b c", "b c a")]
+    [InlineData("hide a, hide b, show b", "a b c", "c b")]
+    public void A_pass_walks_the_components_live_when_it_began(string action, string thisFrame, string nextFrame)
+    {
+        var host = new HeadlessHost();
+        var objects = new Dictionary<string, SceneObject>();
+        bool done = false;
+        host.Start(s =>
+        {
+            foreach (var tag in new[] { "a", "b", "c" })
+                objects[tag] = s.Create(tag);
+            objects["a"].Probe("a", _j, setup: p => p.WhenUpdated = _ =>
+            {
+                if (done) return;
+                done = true;
+                foreach (var step in action.Split(", "))
+                    objects[step[5..]].SetActive(step.StartsWith("show", StringComparison.Ordinal));
+            });
+            objects["b"].Probe("b", _j);
+            objects["c"].Probe("c", _j);
+        });
+        host.Step();
+        Assert.Equal(thisFrame, Updates());
+        _j.Clear();
+        host.Step();
+        Assert.Equal(nextFrame, Updates());
+    }
+
+    string Updates() => string.Join(" ", _j.Lines.Where(l => l.EndsWith(".update")).Select(l => l[..^7]));
+
     static string[] Filter(IEnumerable<string> lines) => lines.Where(l => !l.EndsWith(".physics")).ToArray();
 
     [Fact]

@@ -196,22 +196,62 @@ public sealed class GpsMapTests
     }
 
     [Fact]
-    public void Markers_are_rebuilt_every_frame_without_piling_up()
+    public void Markers_are_kept_and_moved_one_per_character_shown()
     {
         AddAt(1, 10, 0);
         AddAt(2, 60, 120);
         AddAt(3, 30, 250);
         AddAt(6, 500, 0);
         Start();
-        var seen = new HashSet<Image>();
+        _w.Host.Step();
+        var first = _map.Markers.ToList();
+        var anchors = new HashSet<Vector2>();
         for (int i = 0; i < 300; i++)
         {
             _w.Compass.TrueHeading = i * 1.5f % 360f;
             _w.Host.Step();
-            Assert.Equal(3, _map.Markers.Count);
-            foreach (var m in _map.Markers) Assert.True(seen.Add(m));
+            Assert.Equal(first, _map.Markers);
+            anchors.Add(_map.Markers[0].UiRect.AnchorMin);
         }
+        Assert.True(anchors.Count > 100, "the kept marker moves with the heading");
         Assert.Equal(3, _container.Transform.Children.Count);
+
+        // One character freed: a marker fewer, and no object left behind for it.
+        Server.AcquiredCharacters.Add(2);
+        _w.Host.Step();
+        Assert.Equal(2, _map.Markers.Count);
+        Assert.Same(_near, _map.Markers[1].Picture);
+        Assert.Equal(new Vector2(0.5f, 0.5f), _map.Markers[1].UiRect.Pivot);
+        Assert.Equal(2, _container.Transform.Children.Count);
         Assert.All(_container.Transform.Children, c => Assert.Contains(c.SceneObject.GetComponent<Image>()!, _map.Markers));
+
+        // A far character coming into range gets a marker again.
+        Server.AcquiredCharacters.Remove(2);
+        _w.Host.Step();
+        Assert.Equal(3, _map.Markers.Count);
+        Assert.Same(_far, _map.Markers[1].Picture);
+        Assert.Equal(3, _container.Transform.Children.Count);
+    }
+
+    [Fact]
+    public void A_kept_marker_takes_the_look_of_the_character_it_now_shows()
+    {
+        AddAt(8, 80, 90);   // far, template colour
+        Start();
+        _w.Host.Step();
+        Assert.Same(_far, _map.Markers[0].Picture);
+        Server.AcquiredCharacters.Add(8);
+        AddAt(1, 10, 0);    // near, red: drawn with the marker kept from the far one
+        var kept = _map.Markers[0];
+        _w.Host.Step();
+        Assert.Same(kept, _map.Markers[0]);
+        Assert.Same(_near, kept.Picture);
+        Assert.Equal(new Vector2(0.5f, 0.5f), kept.UiRect.Pivot);
+        Assert.Equal(GpsMap.MarkerColor(1), kept.Color);
+        Server.AcquiredCharacters.Remove(8);
+        Server.AcquiredCharacters.Add(1);
+        _w.Host.Step();
+        Assert.Same(kept, _map.Markers[0]);
+        Assert.Equal(TemplateColour, kept.Color);
     }
 }
