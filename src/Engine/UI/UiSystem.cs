@@ -300,8 +300,11 @@ public sealed class UiSystem
         }
         else
         {
-            foreach (var c in _runtime.Lifecycle.LiveComponents)
-                if (c is Canvas { WorldSpace: false } canvas && canvas.IsActiveAndEnabled && canvas.IsRoot) _syncCanvases.Add(canvas);
+            // Indexed walk of the live list: this runs several times a frame and must not allocate.
+            var lifecycle = _runtime.Lifecycle;
+            var entries = lifecycle.LiveEntries;
+            for (int i = 0; i < entries.Count; i++)
+                if (lifecycle.IsLiveEntry(i) && entries[i] is Canvas { WorldSpace: false } canvas && canvas.IsActiveAndEnabled && canvas.IsRoot) _syncCanvases.Add(canvas);
         }
         foreach (var canvas in _syncCanvases)
         {
@@ -326,16 +329,19 @@ public sealed class UiSystem
 
     static void SyncObject(SceneObject o, Rect own, Vector2 pivot)
     {
-        foreach (var box in o.GetComponents<BoxCollider2D>())
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (!box.FitToRect) continue;
+            if (components[i] is not BoxCollider2D { FitToRect: true } box) continue;
             // The transform sits on the pivot; the box covers the rectangle.
             box.Size = own.Size;
             if (o.GetComponent<UiRect>() is { } r) box.Offset = (new Vector2(0.5f) - r.Pivot) * own.Size;
         }
         if (o.GetComponent<LinearLayout>() is { Enabled: true } layout) layout.Arrange(own.Size);
-        foreach (var child in o.Transform.Children)
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var c = child.SceneObject;
             if (c.GetComponent<UiRect>() is not { } rect) continue;
             var lp = child.LocalPosition;
