@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http;
+using Microsoft.Net.Http.Headers;
 
 namespace Uwolnij.GameServer.Http;
 
@@ -13,13 +14,20 @@ internal sealed class FormFields
     {
         if (!request.HasFormContentType)
             return new FormFields(FormCollection.Empty);
+        if (MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
+            && type.Charset is { Length: > 0 } charset
+            && !charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
+            && !charset.Equals("utf8", StringComparison.OrdinalIgnoreCase))
+            throw new UnsupportedFormException($"charset {charset.Value}");
         try
         {
             return new FormFields(await request.ReadFormAsync(request.HttpContext.RequestAborted));
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException or InvalidOperationException
+                                       && !request.HttpContext.RequestAborted.IsCancellationRequested
+                                       && ex is not BadHttpRequestException)
         {
-            // E.g. a NUL character or too many fields.
+            // E.g. a NUL character, too many fields, a broken multipart body.
             throw new UnreadableFormException(ex);
         }
     }
@@ -31,3 +39,6 @@ internal sealed class FormFields
 
 /// <summary>The body claims to be a form but cannot be decoded; answered as invalid data (422), never 400.</summary>
 internal sealed class UnreadableFormException(Exception inner) : Exception("The form could not be read.", inner);
+
+/// <summary>The form is in an encoding the server does not read (415).</summary>
+internal sealed class UnsupportedFormException(string what) : Exception($"Unsupported form encoding: {what}.");

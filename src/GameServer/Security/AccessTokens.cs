@@ -11,12 +11,19 @@ internal sealed class AccessTokens(IGameStore store, TimeProvider clock, ServerS
     // Longer than anything we issue; stops us hashing whatever arrives in a header.
     private const int MaxTokenLength = 128;
 
-    public async Task<string> IssueAsync(long userId, CancellationToken ct)
+    /// <summary>A fresh token: the text for the client and what the store keeps.</summary>
+    public (string Text, NewToken Stored) Create()
     {
         var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
         var now = clock.GetUtcNow();
-        await store.AddTokenAsync(userId, HashOf(token), now, now + settings.TokenLifetime, ct);
-        return token;
+        return (token, new NewToken(HashOf(token), now, now + settings.TokenLifetime));
+    }
+
+    public async Task<string> IssueAsync(long userId, CancellationToken ct)
+    {
+        var (text, stored) = Create();
+        await store.AddTokenAsync(userId, stored, settings.MaxTokensPerAccount, ct);
+        return text;
     }
 
     public Task<UserAccount?> FindUserAsync(string token, CancellationToken ct) =>
