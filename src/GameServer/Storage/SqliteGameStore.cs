@@ -213,7 +213,7 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         var players = await db.ExecuteScalarAsync<long>(new CommandDefinition(CountUsers, transaction: tx, cancellationToken: ct));
         var perCharacter = await db.QueryAsync<CountRow>(new CommandDefinition(CapturesPerCharacter, transaction: tx, cancellationToken: ct));
         var complete = await db.ExecuteScalarAsync<long>(new CommandDefinition(
-            CountPlayersWithAll, new { characterIds, total = characterIds.Count }, tx, cancellationToken: ct));
+            CountPlayersWithAll(characterIds.Distinct().ToList()), transaction: tx, cancellationToken: ct));
         var entries = await db.ExecuteScalarAsync<long>(new CommandDefinition(CountEntries, transaction: tx, cancellationToken: ct));
         return new StoreStats(players, perCharacter.ToDictionary(r => checked((int)r.CharacterId), r => r.Count), complete, entries);
     }

@@ -68,12 +68,16 @@ internal static class StoreSql
     public const string CapturesPerCharacter =
         "SELECT character_id AS CharacterId, COUNT(*) AS Count FROM captures GROUP BY character_id";
 
-    public const string CountPlayersWithAll =
-        """
-        SELECT COUNT(*) FROM (
-            SELECT user_id FROM captures WHERE character_id IN @characterIds GROUP BY user_id HAVING COUNT(*) = @total
-        ) AS complete
-        """;
+    /// <summary>Players holding every one of the ids; the ids are numbers written in, so the same text runs on both stores.</summary>
+    public static string CountPlayersWithAll(IReadOnlyCollection<int> characterIds) =>
+        characterIds.Count == 0
+            ? "SELECT 0"
+            : $"""
+               SELECT COUNT(*) FROM (
+                   SELECT user_id FROM captures WHERE character_id IN ({string.Join(", ", characterIds.Select(i => i.ToString(CultureInfo.InvariantCulture)))})
+                   GROUP BY user_id HAVING COUNT(*) = {characterIds.Count.ToString(CultureInfo.InvariantCulture)}
+               ) AS complete
+               """;
 
     public const string DeleteUser = "DELETE FROM users WHERE id = @userId";
 
