@@ -21,7 +21,8 @@ internal sealed class FormFields
             throw new UnsupportedFormException($"charset {charset.Value}");
         try
         {
-            return new FormFields(await request.ReadFormAsync(request.HttpContext.RequestAborted));
+            await Buffer(request);
+            return new FormFields(await request.ReadFormAsync(CancellationToken.None));
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException or InvalidOperationException
                                        && !request.HttpContext.RequestAborted.IsCancellationRequested
@@ -30,6 +31,19 @@ internal sealed class FormFields
             // E.g. a NUL character, too many fields, a broken multipart body.
             throw new UnreadableFormException(ex);
         }
+    }
+
+    // The body is read in whole first: a read that the client cuts short then fails here, and
+    // Kestrel's own reader is left in order for the rest of the connection.
+    private static async Task Buffer(HttpRequest request)
+    {
+        var copy = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk)) > 0)
+            copy.Write(chunk, 0, read);
+        copy.Position = 0;
+        request.Body = copy;
     }
 
     /// <summary>The first value of the field, or null when it is absent.</summary>
