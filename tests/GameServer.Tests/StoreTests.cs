@@ -83,7 +83,7 @@ public sealed class StoreTests
 
         Assert.NotNull(id);
         Assert.Null(again);
-        Assert.Equal(new UserAccount(id.Value, "alice"), await s.Store.FindUserByTokenAsync("t1", Now));
+        Assert.Equal(new TokenOwner(id.Value, "alice", Now.AddDays(30)), await s.Store.FindUserByTokenAsync("t1", Now));
         Assert.Null(await s.Store.FindUserByTokenAsync("t2", Now));
         Assert.Equal(1L, await s.Scalar<long>("SELECT COUNT(*) FROM users"));
     }

@@ -29,8 +29,13 @@ internal static class AdminRoutes
         var admin = app.MapGroup("/admin").RequireAdmin();
         admin.MapGet("/contest.csv", ContestCsv);
         admin.MapGet("/stats", Stats);
-        admin.MapDelete("/players/{id:long}", async (long id, IGameStore store) =>
-            await store.DeleteUserAsync(id) ? Results.NoContent() : Results.Json(ApiError.Plain("Not found."), statusCode: StatusCodes.Status404NotFound));
+        admin.MapDelete("/players/{id:long}", async (long id, IGameStore store, AccessTokens tokens) =>
+        {
+            if (!await store.DeleteUserAsync(id))
+                return Results.Json(ApiError.Plain("Not found."), statusCode: StatusCodes.Status404NotFound);
+            tokens.Forget();
+            return Results.NoContent();
+        });
         app.MapMetrics("/metrics").RequireAdmin();
     }
 

@@ -1,15 +1,25 @@
 using System.Buffers.Text;
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Uwolnij.GameServer.Storage;
 
 namespace Uwolnij.GameServer.Security;
 
-/// <summary>Bearer tokens: 32 random bytes as base64url text. Only their SHA-256 reaches the store.</summary>
+/// <summary>
+/// Bearer tokens: 32 random bytes as base64url text. Only their SHA-256 reaches the store. A token
+/// found in the store is believed for <see cref="CacheFor"/> without asking again (never past its
+/// expiry), so a token revoked elsewhere can still pass for that long.
+/// </summary>
 internal sealed class AccessTokens(IGameStore store, TimeProvider clock, ServerSettings settings)
 {
+    public static readonly TimeSpan CacheFor = TimeSpan.FromSeconds(10);
+
     // Longer than anything we issue; stops us hashing whatever arrives in a header.
     private const int MaxTokenLength = 128;
+    private const int MaxCached = 100_000;
+
+    private readonly ConcurrentDictionary<string, Recent> _recent = new(StringComparer.Ordinal);
 
     /// <summary>A fresh token: the text for the client and what the store keeps.</summary>
     public (string Text, NewToken Stored) Create()
@@ -26,10 +36,31 @@ internal sealed class AccessTokens(IGameStore store, TimeProvider clock, ServerS
         return text;
     }
 
-    public Task<UserAccount?> FindUserAsync(string token, CancellationToken ct) =>
-        token.Length is 0 or > MaxTokenLength
-            ? Task.FromResult<UserAccount?>(null)
-            : store.FindUserByTokenAsync(HashOf(token), clock.GetUtcNow(), ct);
+    public async ValueTask<UserAccount?> FindUserAsync(string token, CancellationToken ct)
+    {
+        if (token.Length is 0 or > MaxTokenLength)
+            return null;
+        var hash = HashOf(token);
+        var now = clock.GetUtcNow();
+        if (_recent.TryGetValue(hash, out var recent) && recent.Until > now)
+            return recent.User;
+
+        var owner = await store.FindUserByTokenAsync(hash, now, ct);
+        if (owner is null)
+        {
+            _recent.TryRemove(hash, out _);
+            return null;
+        }
+
+        if (_recent.Count >= MaxCached)
+            _recent.Clear();
+        var user = new UserAccount(owner.Id, owner.Name);
+        _recent[hash] = new Recent(user, owner.ExpiresAt < now + CacheFor ? owner.ExpiresAt : now + CacheFor);
+        return user;
+    }
+
+    /// <summary>Drops every believed token, e.g. after an account was erased.</summary>
+    public void Forget() => _recent.Clear();
 
     /// <summary>The token from an "Authorization: Bearer ..." header value, or null.</summary>
     public static string? FromHeader(string? header)
@@ -40,6 +71,8 @@ internal sealed class AccessTokens(IGameStore store, TimeProvider clock, ServerS
         var token = header[prefix.Length..].Trim();
         return token.Length == 0 ? null : token;
     }
+
+    private sealed record Recent(UserAccount User, DateTimeOffset Until);
 
     private static string HashOf(string token) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

@@ -2,6 +2,9 @@ namespace Uwolnij.GameServer.Storage;
 
 public sealed record UserAccount(long Id, string Name);
 
+/// <summary>The owner of a live token, and when the token expires.</summary>
+public sealed record TokenOwner(long Id, string Name, DateTimeOffset ExpiresAt);
+
 public sealed record StoredCredentials(long Id, string Name, string PasswordHash);
 
 /// <summary>A capture as the player reported it: character and the device's local time of the capture.</summary>
@@ -48,7 +51,7 @@ public interface IGameStore
     Task AddTokenAsync(long userId, NewToken token, int maxLive, CancellationToken ct = default);
 
     /// <summary>The owner of a token that has not expired at <paramref name="now"/>.</summary>
-    Task<UserAccount?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default);
+    Task<TokenOwner?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default);
 
     /// <summary>False when the user already holds the character (or no longer exists).</summary>
     Task<bool> AddCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default);

@@ -155,12 +155,12 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
         await tx.CommitAsync(ct);
     }
 
-    public async Task<UserAccount?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default)
+    public async Task<TokenOwner?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default)
     {
         await using var db = await _source.OpenConnectionAsync(ct);
         var row = await db.QuerySingleOrDefaultAsync<UserRow>(new CommandDefinition(
             FindUserByToken, new { tokenHash, nowMs = now.ToUnixTimeMilliseconds() }, cancellationToken: ct));
-        return row is null ? null : new UserAccount(row.Id, row.Name);
+        return row is null ? null : new TokenOwner(row.Id, row.Name, DateTimeOffset.FromUnixTimeMilliseconds(row.ExpiresAt));
     }
 
     public async Task<bool> AddCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default)

@@ -77,6 +77,7 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
     private readonly string _connectionString;
     private readonly string _path;
     private SqliteWriter? _writer;
+    private SqliteReaders? _readers;
 
     public SqliteGameStore(string databasePath)
     {
@@ -112,6 +113,7 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         }
 
         _writer ??= new SqliteWriter(() => Open());
+        _readers ??= new SqliteReaders(() => Open(reader: true));
     }
 
     private static async Task<long> CurrentVersionAsync(SqliteConnection db, SqliteTransaction tx, CancellationToken ct)
@@ -137,68 +139,66 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
     }
 
     public Task<long?> CreateUserAsync(string name, string passwordHash, NewToken token, CancellationToken ct = default) =>
-        Writer.RunAsync((db, tx) =>
+        Writer.RunAsync(w =>
         {
             var nowMs = token.IssuedAt.ToUnixTimeMilliseconds();
-            var id = db.ExecuteScalar<long?>(InsertUser, new { name, passwordHash, nowMs }, tx);
+            var id = w.Scalar(InsertUser, ("name", name), ("passwordHash", passwordHash), ("nowMs", nowMs)) is { } value
+                ? Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)
+                : (long?)null;
             if (id is { } userId)
-                db.Execute(InsertToken, new { tokenHash = token.Hash, userId, nowMs, expiresMs = token.ExpiresAt.ToUnixTimeMilliseconds() }, tx);
+                w.Execute(InsertToken, ("tokenHash", token.Hash), ("userId", userId), ("nowMs", nowMs), ("expiresMs", token.ExpiresAt.ToUnixTimeMilliseconds()));
             return id;
         });
 
-    public async Task<StoredCredentials?> FindCredentialsAsync(string name, CancellationToken ct = default)
-    {
-        await using var db = await OpenAsync(ct);
-        var row = await db.QuerySingleOrDefaultAsync<UserRow>(new CommandDefinition(FindCredentials, new { name }, cancellationToken: ct));
-        return row is null ? null : new StoredCredentials(row.Id, row.Name, row.PasswordHash);
-    }
+    public Task<StoredCredentials?> FindCredentialsAsync(string name, CancellationToken ct = default) =>
+        Task.FromResult(Readers.Read(r =>
+        {
+            using var row = r.Query(FindCredentials, ("name", name));
+            return row.Read() ? new StoredCredentials(row.GetInt64(0), row.GetString(1), row.GetString(2)) : null;
+        }));
 
     public Task UpdatePasswordHashAsync(long userId, string passwordHash, CancellationToken ct = default) =>
-        Writer.RunAsync((db, tx) => db.Execute(UpdatePasswordHash, new { userId, passwordHash }, tx));
+        Writer.RunAsync(w => w.Execute(UpdatePasswordHash, ("passwordHash", passwordHash), ("userId", userId)));
 
     public Task AddTokenAsync(long userId, NewToken token, int maxLive, CancellationToken ct = default) =>
-        Writer.RunAsync((db, tx) =>
+        Writer.RunAsync(w =>
         {
             var nowMs = token.IssuedAt.ToUnixTimeMilliseconds();
-            db.Execute(DropUsersExpiredTokens, new { userId, nowMs }, tx);
-            db.Execute(InsertToken, new { tokenHash = token.Hash, userId, nowMs, expiresMs = token.ExpiresAt.ToUnixTimeMilliseconds() }, tx);
-            db.Execute(DropUsersOldestTokens, new { userId, maxLive }, tx);
-            return db.Execute(DropSomeExpiredTokens, new { nowMs }, tx);
+            w.Execute(DropUsersExpiredTokens, ("userId", userId), ("nowMs", nowMs));
+            w.Execute(InsertToken, ("tokenHash", token.Hash), ("userId", userId), ("nowMs", nowMs), ("expiresMs", token.ExpiresAt.ToUnixTimeMilliseconds()));
+            w.Execute(DropUsersOldestTokens, ("userId", userId), ("maxLive", maxLive));
+            return w.Execute(DropSomeExpiredTokens, ("nowMs", nowMs));
         });
 
-    public async Task<UserAccount?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default)
-    {
-        await using var db = await OpenAsync(ct);
-        var row = await db.QuerySingleOrDefaultAsync<UserRow>(new CommandDefinition(
-            FindUserByToken, new { tokenHash, nowMs = now.ToUnixTimeMilliseconds() }, cancellationToken: ct));
-        return row is null ? null : new UserAccount(row.Id, row.Name);
-    }
+    public Task<TokenOwner?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
+        Task.FromResult(Readers.Read(r =>
+        {
+            using var row = r.Query(FindUserByToken, ("tokenHash", tokenHash), ("nowMs", now.ToUnixTimeMilliseconds()));
+            return row.Read() ? new TokenOwner(row.GetInt64(0), row.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(2))) : null;
+        }));
 
     public Task<bool> AddCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default) =>
-        Writer.RunAsync((db, tx) => db.Execute(InsertCapture, new
-        {
-            userId,
-            characterId = capture.CharacterId,
-            capturedAt = CaptureText(capture.CapturedAt),
-            nowMs = now.ToUnixTimeMilliseconds(),
-        }, tx) == 1);
+        Writer.RunAsync(w => w.Execute(InsertCapture,
+            ("userId", userId), ("characterId", capture.CharacterId), ("capturedAt", CaptureText(capture.CapturedAt)),
+            ("nowMs", now.ToUnixTimeMilliseconds())) == 1);
 
-    public async Task<IReadOnlyList<CaptureRecord>> GetCapturesAsync(long userId, CancellationToken ct = default)
-    {
-        await using var db = await OpenAsync(ct);
-        return ToCaptures(await db.QueryAsync<CaptureRow>(new CommandDefinition(Captures, new { userId }, cancellationToken: ct)));
-    }
+    public Task<IReadOnlyList<CaptureRecord>> GetCapturesAsync(long userId, CancellationToken ct = default) =>
+        Task.FromResult(Readers.Read(r =>
+        {
+            using var row = r.Query(Captures, ("userId", userId));
+            var list = new List<CaptureRecord>();
+            while (row.Read())
+                list.Add(new CaptureRecord(checked((int)row.GetInt64(0)), ParseCaptureText(row.GetString(1))));
+            return (IReadOnlyList<CaptureRecord>)list;
+        }));
 
     public Task<bool> AddContestEntryAsync(long userId, ContestEntry entry, DateTimeOffset now, CancellationToken ct = default) =>
-        Writer.RunAsync((db, tx) => db.Execute(InsertContestEntry,
-            new { userId, entry.FirstName, entry.LastName, entry.Phone, entry.Email, entry.Paragon, nowMs = now.ToUnixTimeMilliseconds() },
-            tx) == 1);
+        Writer.RunAsync(w => w.Execute(InsertContestEntry,
+            ("userId", userId), ("FirstName", entry.FirstName), ("LastName", entry.LastName), ("Phone", entry.Phone),
+            ("Email", entry.Email), ("Paragon", entry.Paragon), ("nowMs", now.ToUnixTimeMilliseconds())) == 1);
 
-    public async Task<bool> IsContestEntrantAsync(long userId, CancellationToken ct = default)
-    {
-        await using var db = await OpenAsync(ct);
-        return await db.ExecuteScalarAsync<long>(new CommandDefinition(IsContestEntrant, new { userId }, cancellationToken: ct)) > 0;
-    }
+    public Task<bool> IsContestEntrantAsync(long userId, CancellationToken ct = default) =>
+        Task.FromResult(Readers.Read(r => Convert.ToInt64(r.Scalar(IsContestEntrant, ("userId", userId)), System.Globalization.CultureInfo.InvariantCulture) > 0));
 
     public async Task<IReadOnlyList<ContestEntryRow>> GetContestEntriesAsync(CancellationToken ct = default)
     {
@@ -219,19 +219,22 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
     }
 
     public Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default) =>
-        Writer.RunAsync((db, tx) => db.Execute(DeleteUser, new { userId }, tx) == 1);
+        Writer.RunAsync(w => w.Execute(DeleteUser, ("userId", userId)) == 1);
 
     /// <summary>Finishes queued writes and lets go of the pooled connections, so the file can be moved or deleted.</summary>
     public void Dispose()
     {
         _writer?.Dispose();
+        _readers?.Dispose();
         using var db = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(db);
     }
 
     private SqliteWriter Writer => _writer ?? throw new InvalidOperationException("The store is not initialised.");
 
-    private SqliteConnection Open()
+    private SqliteReaders Readers => _readers ?? throw new InvalidOperationException("The store is not initialised.");
+
+    private SqliteConnection Open(bool reader = false)
     {
         var db = new SqliteConnection(_connectionString);
         try
@@ -239,7 +242,8 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
             db.Open();
             db.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}");
             // Each commit is on the disk before its callers hear of it.
-            db.Execute("PRAGMA synchronous = FULL");
+            if (!reader)
+                db.Execute("PRAGMA synchronous = FULL");
             return db;
         }
         catch
@@ -254,8 +258,8 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         var db = new SqliteConnection(_connectionString);
         try
         {
+            // A busy database is retried for the connection's DefaultTimeout.
             await db.OpenAsync(ct);
-            await db.ExecuteAsync(new CommandDefinition($"PRAGMA busy_timeout = {BusyTimeoutMs}", cancellationToken: ct));
             return db;
         }
         catch

@@ -5,13 +5,15 @@ namespace Uwolnij.GameServer.Storage;
 
 /// <summary>
 /// The one writer of a SQLite file (group commit). Writes queue up while the previous commit is
-/// being flushed; the writer then runs all of them in one transaction, each inside its own
-/// savepoint so that one failing write rolls back only itself, and completes every caller only
-/// after that transaction's commit has returned, that is after the flush.
+/// being flushed; the writer then runs all of them in one transaction and completes every caller
+/// only after that transaction's commit has returned, that is after the flush. The writes are
+/// made so that they do not fail in normal use (ON CONFLICT, WHERE EXISTS); should one throw all
+/// the same, the batch is rolled back and each write of it runs in a transaction of its own, so
+/// that only the faulty one fails.
 /// </summary>
 internal sealed class SqliteWriter : IDisposable
 {
-    public const int MaxBatch = 512;
+    public const int MaxBatch = 1024;
 
     private readonly Channel<Work> _queue = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Func<SqliteConnection> _open;
@@ -25,7 +27,7 @@ internal sealed class SqliteWriter : IDisposable
     }
 
     /// <summary>Runs <paramref name="write"/> on the writer's connection; the task ends once it is committed.</summary>
-    public Task<T> RunAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
+    public Task<T> RunAsync<T>(Func<WriteSession, T> write)
     {
         var work = new Work<T>(write);
         if (!_queue.Writer.TryWrite(work))
@@ -41,9 +43,8 @@ internal sealed class SqliteWriter : IDisposable
 
     private void Run()
     {
-        SqliteConnection? db = null;
+        WriteSession? session = null;
         var batch = new List<Work>(MaxBatch);
-        var failures = new Exception?[MaxBatch];
         var reader = _queue.Reader;
         try
         {
@@ -54,89 +55,177 @@ internal sealed class SqliteWriter : IDisposable
                     batch.Add(work);
                 try
                 {
-                    db ??= _open();
-                    Commit(db, batch, failures);
+                    session ??= new WriteSession(_open());
+                    if (!TryCommit(session, batch))
+                        foreach (var work in batch)
+                            TryCommit(session, [work]);
                 }
                 catch (Exception ex)
                 {
+                    // No connection: nothing of the batch was written.
                     foreach (var work in batch)
                         work.Fail(ex);
-                    // A fresh connection for the next batch, in case this one is broken.
-                    db?.Dispose();
-                    db = null;
+                    session?.Dispose();
+                    session = null;
                 }
             }
         }
         finally
         {
-            db?.Dispose();
+            session?.Dispose();
         }
     }
 
-    private static void Commit(SqliteConnection db, List<Work> batch, Exception?[] failures)
+    /// <summary>One transaction for <paramref name="batch"/>; false (all rolled back, a single write failed) when a write or the commit throws.</summary>
+    private static bool TryCommit(WriteSession session, List<Work> batch)
     {
-        using (var tx = db.BeginTransaction(deferred: false))
+        var tx = session.Connection.BeginTransaction(deferred: false);
+        try
         {
-            for (var i = 0; i < batch.Count; i++)
-            {
-                tx.Save("w");
-                try
-                {
-                    batch[i].Run(db, tx);
-                    tx.Release("w");
-                    failures[i] = null;
-                }
-                catch (SqliteException ex) when (ex.SqliteErrorCode is not (SQLITE_BUSY or SQLITE_IOERR or SQLITE_FULL or SQLITE_CORRUPT))
-                {
-                    tx.Rollback("w");
-                    tx.Release("w");
-                    failures[i] = ex;
-                }
-                catch (Exception ex) when (ex is not SqliteException)
-                {
-                    tx.Rollback("w");
-                    tx.Release("w");
-                    failures[i] = ex;
-                }
-            }
-
+            session.Transaction = tx;
+            foreach (var work in batch)
+                work.Run(session);
             tx.Commit();
         }
-
-        for (var i = 0; i < batch.Count; i++)
+        catch (Exception ex)
         {
-            if (failures[i] is { } failure)
-                batch[i].Fail(failure);
-            else
-                batch[i].Complete();
-        }
-    }
+            try
+            {
+                tx.Rollback();
+            }
+            catch (SqliteException)
+            {
+                // SQLite may have rolled back already.
+            }
 
-    private const int SQLITE_CORRUPT = 11;
-    private const int SQLITE_BUSY = 5;
-    private const int SQLITE_IOERR = 10;
-    private const int SQLITE_FULL = 13;
+            if (batch.Count == 1)
+                batch[0].Fail(ex);
+            return false;
+        }
+        finally
+        {
+            session.Transaction = null;
+            tx.Dispose();
+        }
+
+        foreach (var work in batch)
+            work.Complete();
+        return true;
+    }
 
     private abstract class Work
     {
-        public abstract void Run(SqliteConnection db, SqliteTransaction tx);
+        public abstract void Run(WriteSession session);
 
         public abstract void Complete();
 
         public abstract void Fail(Exception ex);
     }
 
-    private sealed class Work<T>(Func<SqliteConnection, SqliteTransaction, T> write) : Work
+    private sealed class Work<T>(Func<WriteSession, T> write) : Work
     {
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T _result = default!;
 
         public Task<T> Task => _done.Task;
 
-        public override void Run(SqliteConnection db, SqliteTransaction tx) => _result = write(db, tx);
+        public override void Run(WriteSession session) => _result = write(session);
 
         public override void Complete() => _done.TrySetResult(_result);
 
         public override void Fail(Exception ex) => _done.TrySetException(ex);
+    }
+}
+
+/// <summary>A connection with its statements prepared once and kept: the writer's, or one of the readers'.</summary>
+internal sealed class WriteSession(SqliteConnection connection) : IDisposable
+{
+    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+
+    public SqliteConnection Connection { get; } = connection;
+
+    public SqliteTransaction? Transaction { get; set; }
+
+    /// <summary>Runs a statement; the arguments fill its @parameters in the order given, the same order every time.</summary>
+    public int Execute(string sql, params (string Name, object? Value)[] args) => Prepare(sql, args).ExecuteNonQuery();
+
+    /// <summary>The first column of the first row, or null when there is none.</summary>
+    public object? Scalar(string sql, params (string Name, object? Value)[] args)
+    {
+        var value = Prepare(sql, args).ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
+    /// <summary>The rows of a query; dispose the reader before the next statement.</summary>
+    public SqliteDataReader Query(string sql, params (string Name, object? Value)[] args) => Prepare(sql, args).ExecuteReader();
+
+    private SqliteCommand Prepare(string sql, (string Name, object? Value)[] args)
+    {
+        if (!_commands.TryGetValue(sql, out var command))
+        {
+            command = Connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var (name, _) in args)
+                command.Parameters.Add(new SqliteParameter("@" + name, null));
+            _commands[sql] = command;
+        }
+
+        command.Transaction = Transaction;
+        for (var i = 0; i < args.Length; i++)
+            command.Parameters[i].Value = args[i].Value ?? DBNull.Value;
+        return command;
+    }
+
+    public void Dispose()
+    {
+        foreach (var command in _commands.Values)
+            command.Dispose();
+        Connection.Dispose();
+    }
+}
+
+/// <summary>
+/// Open read connections kept for reuse, each with its statements prepared, so that a read is one
+/// step of a prepared statement: no open, no parse. WAL lets them read while the writer writes.
+/// </summary>
+internal sealed class SqliteReaders(Func<SqliteConnection> open) : IDisposable
+{
+    private const int MaxIdle = 64;
+
+    private readonly System.Collections.Concurrent.ConcurrentBag<WriteSession> _idle = [];
+    private int _idleCount;
+
+    public T Read<T>(Func<WriteSession, T> read)
+    {
+        WriteSession? session = null;
+        if (_idle.TryTake(out session))
+            Interlocked.Decrement(ref _idleCount);
+        session ??= new WriteSession(open());
+        try
+        {
+            var result = read(session);
+            if (Interlocked.Increment(ref _idleCount) <= MaxIdle)
+            {
+                _idle.Add(session);
+                session = null;
+            }
+            else
+            {
+                Interlocked.Decrement(ref _idleCount);
+            }
+
+            return result;
+        }
+        finally
+        {
+            // Broken or surplus: closed, not kept.
+            session?.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        while (_idle.TryTake(out var session))
+            session.Dispose();
     }
 }

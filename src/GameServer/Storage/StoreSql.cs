@@ -26,7 +26,7 @@ internal static class StoreSql
 
     public const string FindUserByToken =
         """
-        SELECT u.id AS Id, u.name AS Name
+        SELECT u.id AS Id, u.name AS Name, t.expires_at AS ExpiresAt
         FROM access_tokens t JOIN users u ON u.id = t.user_id
         WHERE t.token_hash = @tokenHash AND t.expires_at > @nowMs
         """;
@@ -108,6 +108,7 @@ internal static class StoreSql
         public long Id { get; init; }
         public string Name { get; init; } = "";
         public string PasswordHash { get; init; } = "";
+        public long ExpiresAt { get; init; }
     }
 
     internal sealed class CaptureRow
