@@ -20,6 +20,8 @@ internal sealed class AccessTokens(IGameStore store, TimeProvider clock, ServerS
     private const int MaxCached = 100_000;
 
     private readonly ConcurrentDictionary<string, Recent> _recent = new(StringComparer.Ordinal);
+    // Counted by hand: the dictionary's own Count takes every one of its locks.
+    private int _cached;
 
     /// <summary>A fresh token: the text for the client and what the store keeps.</summary>
     public (string Text, NewToken Stored) Create()
@@ -52,15 +54,23 @@ internal sealed class AccessTokens(IGameStore store, TimeProvider clock, ServerS
             return null;
         }
 
-        if (_recent.Count >= MaxCached)
-            _recent.Clear();
+        if (Volatile.Read(ref _cached) >= MaxCached)
+            Forget();
         var user = new UserAccount(owner.Id, owner.Name);
-        _recent[hash] = new Recent(user, owner.ExpiresAt < now + CacheFor ? owner.ExpiresAt : now + CacheFor);
+        var entry = new Recent(user, owner.ExpiresAt < now + CacheFor ? owner.ExpiresAt : now + CacheFor);
+        if (_recent.TryAdd(hash, entry))
+            Interlocked.Increment(ref _cached);
+        else
+            _recent[hash] = entry;
         return user;
     }
 
     /// <summary>Drops every believed token, e.g. after an account was erased.</summary>
-    public void Forget() => _recent.Clear();
+    public void Forget()
+    {
+        _recent.Clear();
+        Volatile.Write(ref _cached, 0);
+    }
 
     /// <summary>The token from an "Authorization: Bearer ..." header value, or null.</summary>
     public static string? FromHeader(string? header)
