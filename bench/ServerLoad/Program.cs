@@ -28,7 +28,8 @@ var dataDir = Directory.CreateTempSubdirectory("uwolnij-load-").FullName;
 // --url: a server started by hand (AccountPassword load-pass, high register/login limits), e.g. to profile it.
 var server = options.Url is null
     ? Child.Start("dotnet", [options.ServerDll, "--urls", $"http://127.0.0.1:{options.ServerPort}", "--data-dir", dataDir,
-        "--AccountPassword", Load.Password, "--RegisterPermitsPerMinute", "100000000", "--LoginPermitsPerMinute", "100000000"],
+        "--AccountPassword", Load.Password, "--RegisterPermitsPerMinute", "100000000", "--LoginPermitsPerMinute", "100000000",
+        "--AdminKey", Load.AdminKey, "--AdminPermitsPerMinute", "100000"],
         Path.Combine(dataDir, "server.log"))
     : null;
 var bareProcess = Child.Start("dotnet", [typeof(Load).Assembly.Location, "bare", options.BarePort.ToString(CultureInfo.InvariantCulture)],
@@ -69,6 +70,7 @@ try
     }, TimeSpan.FromMinutes(5), expect: HttpStatusCode.Created);
     captures.Print("POST captures");
     Console.WriteLine($"ratio: captures / single commits = {captures.PerSecond / commits:F1}x");
+    await Load.PrintBatches(http, serverUri);
     return 0;
 }
 finally
@@ -146,6 +148,21 @@ namespace Uwolnij.ServerLoad
     static class Load
     {
         public const string Password = "load-pass";
+        public const string AdminKey = "load-admin-key-0123456789abcdef";
+
+        /// <summary>How the server's writer grouped its commits, from its metrics (servers that have them).</summary>
+        public static async Task PrintBatches(HttpClient http, Uri server)
+        {
+            using var reply = await http.SendAsync(Authorized(HttpMethod.Get, new Uri(server, "/metrics"), AdminKey));
+            if (!reply.IsSuccessStatusCode) return;
+            var values = (await reply.Content.ReadAsStringAsync()).Split('\n')
+                .Where(l => l.StartsWith("uwolnij_sqlite_batch_", StringComparison.Ordinal) && !l.Contains('{'))
+                .Select(l => l.Split(' '))
+                .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+            if (values.TryGetValue("uwolnij_sqlite_batch_writes_count", out var batches) && batches > 0)
+                Console.WriteLine($"server writer: {batches:F0} commits, {values["uwolnij_sqlite_batch_writes_sum"] / batches:F1} writes per commit, " +
+                                  $"{values["uwolnij_sqlite_batch_seconds_sum"] / batches * 1000:F2} ms per commit");
+        }
 
         public static HttpClient Client(int connections) =>
             new(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan, UseCookies = false })

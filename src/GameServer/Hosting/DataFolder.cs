@@ -22,12 +22,19 @@ internal static class DataFolder
 
         if (!File.Exists(databasePath))
         {
-            using var created = new FileStream(databasePath, new FileStreamOptions
+            try
             {
-                Mode = System.IO.FileMode.CreateNew,
-                Access = FileAccess.Write,
-                UnixCreateMode = FileMode,
-            });
+                using var created = new FileStream(databasePath, new FileStreamOptions
+                {
+                    Mode = System.IO.FileMode.CreateNew,
+                    Access = FileAccess.Write,
+                    UnixCreateMode = FileMode,
+                });
+            }
+            catch (IOException) when (File.Exists(databasePath))
+            {
+                // Another process made it meanwhile; its mode is set below.
+            }
         }
 
         foreach (var file in new[] { databasePath, databasePath + "-wal", databasePath + "-shm", databasePath + "-journal" })

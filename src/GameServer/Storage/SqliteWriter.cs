@@ -15,6 +15,14 @@ internal sealed class SqliteWriter : IDisposable
 {
     public const int MaxBatch = 1024;
 
+    private static readonly Prometheus.Histogram BatchSize = Prometheus.Metrics.CreateHistogram(
+        "uwolnij_sqlite_batch_writes", "Writes committed together in one SQLite transaction.",
+        new Prometheus.HistogramConfiguration { Buckets = [1, 2, 4, 8, 16, 32, 64, 128, 256, 512, 1024] });
+
+    private static readonly Prometheus.Histogram CommitSeconds = Prometheus.Metrics.CreateHistogram(
+        "uwolnij_sqlite_batch_seconds", "Time to run and commit one batch of writes.",
+        new Prometheus.HistogramConfiguration { Buckets = Prometheus.Histogram.ExponentialBuckets(0.0001, 2, 14) });
+
     private readonly Channel<Work> _queue = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Func<SqliteConnection> _open;
     private readonly Thread _thread;
@@ -56,9 +64,12 @@ internal sealed class SqliteWriter : IDisposable
                 try
                 {
                     session ??= new WriteSession(_open());
+                    var started = System.Diagnostics.Stopwatch.GetTimestamp();
                     if (!TryCommit(session, batch))
                         foreach (var work in batch)
                             TryCommit(session, [work]);
+                    BatchSize.Observe(batch.Count);
+                    CommitSeconds.Observe(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
                 }
                 catch (Exception ex)
                 {
@@ -108,8 +119,12 @@ internal sealed class SqliteWriter : IDisposable
             tx.Dispose();
         }
 
-        foreach (var work in batch)
-            work.Complete();
+        // Waking the callers is left to the thread pool: the writer goes straight on to the next batch.
+        ThreadPool.UnsafeQueueUserWorkItem(static done =>
+        {
+            foreach (var work in done)
+                work.Complete();
+        }, batch.ToArray(), preferLocal: false);
         return true;
     }
 
