@@ -41,7 +41,7 @@ try
     await Load.WaitUntilUp(serverUri, "/pages/about");
     await Load.WaitUntilUp(bareUri, "/bare");
     Console.WriteLine($"server: {options.Url?.ToString() ?? options.ServerDll}");
-    Console.WriteLine($"{Environment.ProcessorCount} cores, {options.Connections} connections, {options.Seconds} s per measure");
+    Console.WriteLine($"{Environment.ProcessorCount} cores, {options.Connections} connections, {options.Seconds} s per measure, load average {Load.Average()}");
 
     using var http = Load.Client(options.Connections);
     var token = (await Load.Register(http, serverUri, 1, 1))[0];
@@ -71,6 +71,7 @@ try
     captures.Print("POST captures");
     Console.WriteLine($"ratio: captures / single commits = {captures.PerSecond / commits:F1}x");
     await Load.PrintBatches(http, serverUri);
+    Console.WriteLine($"load average at the end {Load.Average()}");
     return 0;
 }
 finally
@@ -149,6 +150,10 @@ namespace Uwolnij.ServerLoad
     {
         public const string Password = "load-pass";
         public const string AdminKey = "load-admin-key-0123456789abcdef";
+
+        /// <summary>The machine's 1-minute load average: other work on it skews every figure.</summary>
+        public static string Average() =>
+            File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
 
         /// <summary>How the server's writer grouped its commits, from its metrics (servers that have them).</summary>
         public static async Task PrintBatches(HttpClient http, Uri server)
