@@ -232,8 +232,10 @@ public sealed class AbuseTests(SharedServer shared) : IClassFixture<SharedServer
             Assert.Equal("Method not allowed.", reply.Message);
     }
 
-    [Fact]
-    public async Task An_upload_the_client_aborts_is_logged_as_aborted_not_as_an_answer()
+    [Theory]
+    [InlineData("Content-Length: 5000\r\n\r\nfirstname=Jan&lastname=Now")]
+    [InlineData("Transfer-Encoding: chunked\r\n\r\n1a\r\nfirstname=Jan&lastname=Now\r\n10\r\nphone=60")]
+    public async Task An_upload_the_client_aborts_is_logged_as_aborted_not_as_an_answer(string bodyPart)
     {
         await using var server = await TestServer.StartAsync();
         var token = await server.NewPlayer();
@@ -246,8 +248,7 @@ public sealed class AbuseTests(SharedServer shared) : IClassFixture<SharedServer
                 $"Host: {server.Server.BaseAddress.Authority}\r\n" +
                 $"Authorization: Bearer {token}\r\n" +
                 "Content-Type: application/x-www-form-urlencoded\r\n" +
-                "Content-Length: 5000\r\n\r\n" +
-                "firstname=Jan&lastname=Now"));
+                bodyPart));
             await stream.FlushAsync();
             await Task.Delay(200);
         }

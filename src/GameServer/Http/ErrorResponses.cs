@@ -13,9 +13,11 @@ internal sealed partial class ErrorResponses(RequestDelegate next, ILogger<Error
         {
             await next(context);
         }
-        catch (Exception) when (context.RequestAborted.IsCancellationRequested)
+        catch (Exception ex) when (context.RequestAborted.IsCancellationRequested || ex is ClientGoneException)
         {
-            // The client has gone; nobody is left to answer. The request line says so.
+            // The client has gone; nobody is left to answer. The request line says "aborted".
+            RequestLogging.MarkAborted(context);
+            context.Abort();
         }
         catch (BadHttpRequestException ex) when (!context.Response.HasStarted && ex.StatusCode != StatusCodes.Status400BadRequest)
         {

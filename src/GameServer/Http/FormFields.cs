@@ -38,13 +38,22 @@ internal sealed class FormFields
     private static async Task Buffer(HttpRequest request)
     {
         var copy = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk)) > 0)
-            copy.Write(chunk, 0, read);
+        try
+        {
+            await request.Body.CopyToAsync(copy);
+        }
+        catch (BadHttpRequestException ex) when (ex.Message.StartsWith(CutShort, StringComparison.Ordinal))
+        {
+            // The connection ended inside the body: the client went away, it did not send bad data.
+            throw new ClientGoneException(ex);
+        }
+
         copy.Position = 0;
         request.Body = copy;
     }
+
+    // Kestrel's text for a body that ends before its declared length or final chunk.
+    private const string CutShort = "Unexpected end of request content";
 
     /// <summary>The first value of the field, or null when it is absent.</summary>
     public string? this[string name] =>
@@ -53,6 +62,9 @@ internal sealed class FormFields
 
 /// <summary>The body claims to be a form but cannot be decoded; answered as invalid data (422), never 400.</summary>
 internal sealed class UnreadableFormException(Exception inner) : Exception("The form could not be read.", inner);
+
+/// <summary>The client closed the connection in the middle of its body; nobody is left to answer.</summary>
+internal sealed class ClientGoneException(Exception inner) : Exception("The client went away during the upload.", inner);
 
 /// <summary>The form is in an encoding the server does not read (415).</summary>
 internal sealed class UnsupportedFormException(string what) : Exception($"Unsupported form encoding: {what}.");

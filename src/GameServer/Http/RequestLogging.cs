@@ -9,6 +9,11 @@ namespace Uwolnij.GameServer.Http;
 /// <summary>One line per request: method, path (never the query), status and time taken. Headers and bodies stay out.</summary>
 internal sealed class RequestLogging(RequestDelegate next, RequestLog log)
 {
+    private static readonly object AbortedKey = new();
+
+    /// <summary>For a client found gone before the server has noticed the closed connection.</summary>
+    public static void MarkAborted(HttpContext context) => context.Items[AbortedKey] = true;
+
     public async Task InvokeAsync(HttpContext context)
     {
         if (!log.Enabled)
@@ -28,7 +33,7 @@ internal sealed class RequestLogging(RequestDelegate next, RequestLog log)
             log.Add(new RequestLine(
                 request.Method,
                 request.PathBase.HasValue ? request.PathBase.Value + request.Path.Value : request.Path.Value ?? "",
-                context.RequestAborted.IsCancellationRequested ? null : context.Response.StatusCode,
+                context.RequestAborted.IsCancellationRequested || context.Items.ContainsKey(AbortedKey) ? null : context.Response.StatusCode,
                 Stopwatch.GetElapsedTime(started).TotalMilliseconds));
         }
     }
