@@ -46,11 +46,28 @@ try
     using var http = Load.Client(options.Connections);
     var token = (await Load.Register(http, serverUri, 1, 1))[0];
 
-    var bareGet = await Load.Run(http, options, _ => new HttpRequestMessage(HttpMethod.Get, new Uri(bareUri, "/bare")), TimeSpan.FromSeconds(options.Seconds));
+    // The same request on both sides: only the server's work differs.
+    var bareGet = await Load.Run(http, options, _ => Load.Authorized(HttpMethod.Get, new Uri(bareUri, "/bare"), token), TimeSpan.FromSeconds(options.Seconds));
     var authGet = await Load.Run(http, options, _ => Load.Authorized(HttpMethod.Get, new Uri(serverUri, "/api/is-login"), token), TimeSpan.FromSeconds(options.Seconds));
     bareGet.Print("bare Kestrel GET");
     authGet.Print("GET /api/is-login (token)");
     Console.WriteLine($"ratio: authenticated GET / bare endpoint = {authGet.PerSecond / bareGet.PerSecond:P0}");
+
+    // A login flood with the limits lifted (many attacker addresses): what does it leave of a page?
+    var half = options.Connections / 2;
+    var pageAlone = await Load.Run(http, half, _ => new HttpRequestMessage(HttpMethod.Get, new Uri(serverUri, "/pages/rules")), TimeSpan.FromSeconds(options.Seconds));
+    var victim = (await Load.Register(http, serverUri, 1, 1))[0];
+    var name = await Load.NameOf(http, serverUri, victim);
+    var flood = Load.Run(http, half, _ => new HttpRequestMessage(HttpMethod.Post, new Uri(serverUri, "/api/login"))
+    {
+        Content = new FormUrlEncodedContent([KeyValuePair.Create("name", name), KeyValuePair.Create("password", "wrong-password")]),
+    }, TimeSpan.FromSeconds(options.Seconds), expect: HttpStatusCode.Unauthorized);
+    var pageFlooded = await Load.Run(http, half, _ => new HttpRequestMessage(HttpMethod.Get, new Uri(serverUri, "/pages/rules")), TimeSpan.FromSeconds(options.Seconds));
+    var logins = await flood;
+    pageAlone.Print($"GET /pages/rules ({half} conn.)");
+    logins.Print($"wrong logins ({half} conn.)");
+    pageFlooded.Print("GET /pages/rules meanwhile");
+    Console.WriteLine($"ratio: page during login flood / page alone = {pageFlooded.PerSecond / pageAlone.PerSecond:P0}");
 
     var commits = Load.SingleCommits(Path.Combine(dataDir, "commits.db"), TimeSpan.FromSeconds(Math.Min(3, options.Seconds)));
     Console.WriteLine($"single-commit SQLite rate on this disk (WAL, synchronous=FULL): {commits:F0} commits/s");
@@ -199,6 +216,12 @@ namespace Uwolnij.ServerLoad
             throw new InvalidOperationException($"{baseUri} did not come up");
         }
 
+        public static async Task<string> NameOf(HttpClient http, Uri server, string token)
+        {
+            using var reply = await http.SendAsync(Authorized(HttpMethod.Get, new Uri(server, "/api/is-login"), token));
+            return JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("data").GetProperty("user").GetProperty("name").GetString()!;
+        }
+
         public static async Task<string[]> Register(HttpClient http, Uri server, int count, int parallel)
         {
             var tokens = new string[count];
@@ -213,9 +236,13 @@ namespace Uwolnij.ServerLoad
         }
 
         /// <summary>Connections workers send requests back to back, after a short warm-up, until the time is up or the requests run out (null).</summary>
-        public static async Task<Result> Run(HttpClient http, Options options, Func<int, HttpRequestMessage?> next, TimeSpan duration,
+        public static Task<Result> Run(HttpClient http, Options options, Func<int, HttpRequestMessage?> next, TimeSpan duration,
+            HttpStatusCode expect = HttpStatusCode.OK) => Run(http, options.Connections, next, duration, expect);
+
+        public static async Task<Result> Run(HttpClient http, int connections, Func<int, HttpRequestMessage?> next, TimeSpan duration,
             HttpStatusCode expect = HttpStatusCode.OK)
         {
+            var options = new { Connections = connections };
             var warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
             var latencies = new List<double>[options.Connections];
             long failed = 0;

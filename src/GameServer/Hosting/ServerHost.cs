@@ -22,6 +22,13 @@ namespace Uwolnij.GameServer;
 /// <summary>Builds and starts the game server, on its own or inside another process.</summary>
 public static class ServerHost
 {
+    static ServerHost()
+    {
+        // /metrics keeps the process figures and our own; listening to every runtime event counter
+        // and meter would cost each request (the HTTP figures come from UseHttpMetrics when enabled).
+        Metrics.SuppressDefaultMetrics(new SuppressDefaultMetricOptions { SuppressEventCounters = true, SuppressMeters = true });
+    }
+
     private static readonly Dictionary<string, string> CommandLineSwitches = new()
     {
         ["--data-dir"] = "DataDir",
