@@ -38,6 +38,29 @@ public sealed class AbuseTests(SharedServer shared) : IClassFixture<SharedServer
         Assert.Equal(HttpStatusCode.Created, (await server.Register(Guid.NewGuid().ToString())).Status);
     }
 
+    [Theory]
+    [InlineData(null, HttpStatusCode.TooManyRequests)]
+    [InlineData("127.0.0.1", HttpStatusCode.BadRequest)]
+    public async Task Behind_a_trusted_proxy_the_limits_count_the_forwarded_client(string? proxies, HttpStatusCode third)
+    {
+        await using var server = await TestServer.StartAsync(loginPermitsPerMinute: 2, trustedProxies: proxies);
+        Task<Reply> Login(string client)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, "/api/login")
+            {
+                Content = new FormUrlEncodedContent([KeyValuePair.Create("name", "nobody"), KeyValuePair.Create("password", "x")]),
+            };
+            request.Headers.Add("X-Forwarded-For", client);
+            return server.Send(request);
+        }
+
+        await Login("203.0.113.5");
+        await Login("203.0.113.5");
+
+        Assert.Equal(third, (await Login("203.0.113.6")).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Login("203.0.113.5")).Status);
+    }
+
     [Fact]
     public async Task An_account_keeps_only_its_newest_tokens()
     {

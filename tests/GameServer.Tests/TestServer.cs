@@ -64,7 +64,8 @@ internal sealed class TestServer : IAsyncDisposable
         string? allowedHosts = null,
         string? adminKey = null,
         int? adminPermitsPerMinute = null,
-        string? postgres = null)
+        string? postgres = null,
+        string? trustedProxies = null)
     {
         var ownsDataDir = dataDir is null;
         dataDir ??= NewTempDir();
@@ -89,6 +90,7 @@ internal sealed class TestServer : IAsyncDisposable
                 AdminPermitsPerMinute = adminPermitsPerMinute,
                 Store = postgres is null ? StoreKind.Sqlite : StoreKind.Postgres,
                 PostgresConnectionString = postgres,
+                TrustedProxies = trustedProxies,
                 TimeProvider = clock,
                 ConfigureLogging = logging =>
                 {

@@ -2,7 +2,6 @@ using System.Text.Encodings.Web;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.HttpOverrides;
-using Prometheus;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
@@ -11,6 +10,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Prometheus;
 using Uwolnij.GameServer.Content;
 using Uwolnij.GameServer.Http;
 using Uwolnij.GameServer.Routes;
@@ -22,18 +22,18 @@ namespace Uwolnij.GameServer;
 /// <summary>Builds and starts the game server, on its own or inside another process.</summary>
 public static class ServerHost
 {
+    private static readonly Dictionary<string, string> CommandLineSwitches = new()
+    {
+        ["--data-dir"] = "DataDir",
+        ["--config"] = "ConfigFile",
+    };
+
     static ServerHost()
     {
         // /metrics keeps the process figures and our own; listening to every runtime event counter
         // and meter would cost each request (the HTTP figures come from UseHttpMetrics when enabled).
         Metrics.SuppressDefaultMetrics(new SuppressDefaultMetricOptions { SuppressEventCounters = true, SuppressMeters = true });
     }
-
-    private static readonly Dictionary<string, string> CommandLineSwitches = new()
-    {
-        ["--data-dir"] = "DataDir",
-        ["--config"] = "ConfigFile",
-    };
 
     /// <summary>A server configured from appsettings.json, the environment and the command line.</summary>
     public static WebApplication Build(string[] args)
