@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -43,36 +43,46 @@ internal sealed class RequestLogging(RequestDelegate next, RequestLog log)
 internal readonly record struct RequestLine(string Method, string Path, int? Status, double ElapsedMs);
 
 /// <summary>
-/// The request lines, written by a background task so that formatting and console output stay off
-/// the request path. When the queue is full a line is dropped and counted, never waited for.
+/// The request lines, written by a background task several times a second, so that formatting,
+/// console output and waking a writer stay off the request path (a request only enqueues). When
+/// the queue is full a line is dropped and counted, never waited for.
 /// </summary>
 internal sealed partial class RequestLog : BackgroundService
 {
     private const int Capacity = 65_536;
+    private static readonly TimeSpan Every = TimeSpan.FromMilliseconds(100);
 
     private readonly ILogger<RequestLog> _logger;
-    private readonly Channel<RequestLine> _lines;
+    private readonly ConcurrentQueue<RequestLine> _lines = new();
+    private int _queued;
     private long _dropped;
 
     public RequestLog(ILogger<RequestLog> logger)
     {
         _logger = logger;
         Enabled = logger.IsEnabled(LogLevel.Information);
-        _lines = Channel.CreateBounded<RequestLine>(
-            new BoundedChannelOptions(Capacity) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite },
-            _ => Interlocked.Increment(ref _dropped));
     }
 
     public bool Enabled { get; }
 
-    public void Add(RequestLine line) => _lines.Writer.TryWrite(line);
+    public void Add(RequestLine line)
+    {
+        if (Interlocked.Increment(ref _queued) > Capacity)
+        {
+            Interlocked.Decrement(ref _queued);
+            Interlocked.Increment(ref _dropped);
+            return;
+        }
+
+        _lines.Enqueue(line);
+    }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        var reader = _lines.Reader;
+        using var timer = new PeriodicTimer(Every);
         try
         {
-            while (await reader.WaitToReadAsync(stoppingToken))
+            while (await timer.WaitForNextTickAsync(stoppingToken))
                 Drain();
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
@@ -84,8 +94,9 @@ internal sealed partial class RequestLog : BackgroundService
 
     private void Drain()
     {
-        while (_lines.Reader.TryRead(out var line))
+        while (_lines.TryDequeue(out var line))
         {
+            Interlocked.Decrement(ref _queued);
             if (line.Status is { } status)
                 Finished(_logger, line.Method, line.Path, status, line.ElapsedMs);
             else
