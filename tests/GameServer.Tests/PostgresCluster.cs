@@ -5,7 +5,8 @@ namespace Uwolnij.GameServer.Tests;
 
 /// <summary>
 /// A throwaway PostgreSQL cluster for the test run: initdb into a temporary folder, a free loopback
-/// port, stopped and deleted when the test process ends. PostgreSQL refuses to run as root, so
+/// port, stopped and deleted when the test process ends (or, when the host ends too soon for the
+/// deletion, by the next run). PostgreSQL refuses to run as root, so
 /// under root it runs as the "postgres" user. Each test takes a database of its own.
 /// </summary>
 internal sealed class PostgresCluster
@@ -59,7 +60,9 @@ internal sealed class PostgresCluster
                   ?? throw new InvalidOperationException(
                       "PostgreSQL is not installed (no initdb found): apt-get install postgresql, as .ci/run does.");
         var runAs = Environment.UserName == "root" ? "postgres" : null;
-        var root = Path.Combine(Path.GetTempPath(), "uwolnij-pg-" + Guid.NewGuid().ToString("N"));
+        var parent = Path.Combine(Path.GetTempPath(), "uwolnij-pg");
+        RemoveStopped(parent);
+        var root = Path.Combine(parent, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         if (runAs is not null)
             await Run("chown", [runAs, root], null);
@@ -76,6 +79,28 @@ internal sealed class PostgresCluster
         return cluster;
     }
 
+    /// <summary>Clusters of earlier runs that are no longer running (the test host may end before it has deleted its own).</summary>
+    private static void RemoveStopped(string parent)
+    {
+        if (!Directory.Exists(parent))
+            return;
+        foreach (var dir in Directory.GetDirectories(parent))
+            if (!File.Exists(Path.Combine(dir, "data", "postmaster.pid")))
+                TryDelete(dir);
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next run or the system's temp cleanup.
+        }
+    }
+
     private void Stop()
     {
         try
@@ -87,7 +112,7 @@ internal sealed class PostgresCluster
             // Already gone.
         }
 
-        TestServer.DeleteDir(_root);
+        TryDelete(_root);
     }
 
     private static string? FindBinaries()
