@@ -299,13 +299,16 @@ public sealed class AbuseTests(SharedServer shared) : IClassFixture<SharedServer
     }
 
     [Theory]
-    [InlineData("evil.example", HttpStatusCode.MisdirectedRequest)]
-    [InlineData("gra.example.pl", HttpStatusCode.OK)]
-    [InlineData("127.0.0.1", HttpStatusCode.OK)]
-    public async Task Only_allowed_hosts_are_answered(string host, HttpStatusCode expected)
+    [InlineData("/pages/map", "evil.example", HttpStatusCode.MisdirectedRequest)]
+    [InlineData("/api/register", "evil.example", HttpStatusCode.MisdirectedRequest)]
+    [InlineData("/pages/map", "gra.example.pl", HttpStatusCode.OK)]
+    [InlineData("/pages/map", "127.0.0.1", HttpStatusCode.OK)]
+    [InlineData("/healthz", "10.1.2.3", HttpStatusCode.OK)]
+    [InlineData("/readyz", "10.1.2.3", HttpStatusCode.OK)]
+    public async Task Only_allowed_hosts_are_answered_but_health_probes_always_are(string path, string host, HttpStatusCode expected)
     {
         await using var server = await TestServer.StartAsync(allowedHosts: "gra.example.pl;127.0.0.1");
-        var request = new HttpRequestMessage(HttpMethod.Get, "/pages/map");
+        var request = new HttpRequestMessage(path == "/api/register" ? HttpMethod.Post : HttpMethod.Get, path);
         request.Headers.Host = host;
 
         Assert.Equal(expected, (await server.Send(request)).Status);

@@ -24,14 +24,19 @@ internal static class SecurityHeaders
     }
 }
 
-/// <summary>Answers 421 to a Host header that is not one of ours, before anything reads it.</summary>
+/// <summary>
+/// Answers 421 to a Host header that is not one of ours, before anything reads it. The health
+/// probes are left out: load balancers call them by the instance's own address.
+/// </summary>
 internal sealed class HostCheck(RequestDelegate next, ServerSettings settings)
 {
     private readonly Microsoft.Extensions.Primitives.StringSegment[] _allowed =
         settings.AllowedHosts.Select(h => new Microsoft.Extensions.Primitives.StringSegment(h)).ToArray();
 
     public Task InvokeAsync(HttpContext context) =>
-        HostString.MatchesAny(context.Request.Host.Host, _allowed)
+        HostString.MatchesAny(context.Request.Host.Host, _allowed) || IsProbe(context.Request.Path)
             ? next(context)
             : ErrorResponses.Write(context, StatusCodes.Status421MisdirectedRequest);
+
+    private static bool IsProbe(PathString path) => path == "/healthz" || path == "/readyz";
 }
