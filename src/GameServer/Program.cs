@@ -4,12 +4,14 @@ Microsoft.AspNetCore.Builder.WebApplication app;
 try
 {
     app = ServerHost.Build(args);
+    await app.StartAsync();
 }
-catch (InvalidOperationException ex)
+catch (Exception ex) when (ServerHost.IsStartFailure(ex))
 {
-    Console.Error.WriteLine($"Uwolnij game server cannot start: {ex.Message}");
+    Console.Error.WriteLine($"Uwolnij game server cannot start: {ServerHost.FirstLine(ex)}");
     return 1;
 }
 
-await app.RunAsync();
+await app.WaitForShutdownAsync();
+await app.DisposeAsync();
 return 0;

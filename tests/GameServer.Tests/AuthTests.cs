@@ -121,10 +121,11 @@ public sealed class AuthTests(SharedServer shared) : IClassFixture<SharedServer>
         await server.Get("/api/is-login?secret=query-value", token);
         await server.Get("/api/data", "wrong-token-value");
 
+        await server.WaitForLog(l => l.Contains("GET /api/is-login 200"));
+        await server.WaitForLog(l => l.Contains("POST /api/register 201"));
+        await server.WaitForLog(l => l.Contains("GET /api/data 401"));
         var lines = server.Logs.Lines;
 
-        Assert.Contains(lines, l => l.Contains("GET /api/is-login 200"));
-        Assert.Contains(lines, l => l.Contains("POST /api/register 201"));
         foreach (var secret in new[] { token, second, TestServer.Password, "query-value", "wrong-token-value", "Bearer" })
             Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal));
     }

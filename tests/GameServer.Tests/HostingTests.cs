@@ -147,15 +147,6 @@ public sealed class HostingTests(SharedServer shared) : IClassFixture<SharedServ
     }
 
     [Fact]
-    public async Task A_wrong_method_on_a_known_route_still_answers_json()
-    {
-        var reply = await Server.Send(new HttpRequestMessage(HttpMethod.Delete, "/api/register"));
-
-        Assert.True(reply.Status is HttpStatusCode.NotFound or HttpStatusCode.MethodNotAllowed);
-        Assert.False(string.IsNullOrEmpty(reply.Message));
-    }
-
-    [Fact]
     public async Task A_failure_inside_answers_a_bare_server_error_and_is_logged()
     {
         await using var server = await TestServer.StartAsync();

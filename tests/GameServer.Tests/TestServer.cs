@@ -14,9 +14,13 @@ internal sealed class ManualClock : TimeProvider
     public void Advance(TimeSpan by) => _now += by;
 }
 
-/// <summary>An answer: status, parsed JSON body (default when the body is not JSON) and raw text.</summary>
+/// <summary>An answer: status, parsed JSON body (default when the body is not JSON), raw text and headers.</summary>
 internal sealed record Reply(HttpStatusCode Status, JsonElement Json, string Text, string? ContentType)
 {
+    public Dictionary<string, string> Headers { get; init; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public string? Header(string name) => Headers.GetValueOrDefault(name);
+
     public string Message => Json.GetProperty("message").GetString()!;
 
     public JsonElement Data => Json.GetProperty("data");
@@ -53,7 +57,15 @@ internal sealed class TestServer : IAsyncDisposable
         long? maxRequestBodyBytes = null,
         int? tokenLifetimeDays = null,
         string? configFile = null,
-        string? dataDir = null)
+        string? dataDir = null,
+        int loginPermitsPerMinute = 10_000,
+        int? maxTokensPerAccount = null,
+        string? publicBaseAddress = null,
+        string? allowedHosts = null,
+        string? adminKey = null,
+        int? adminPermitsPerMinute = null,
+        string? postgres = null,
+        string? trustedProxies = null)
     {
         var ownsDataDir = dataDir is null;
         dataDir ??= NewTempDir();
@@ -70,6 +82,15 @@ internal sealed class TestServer : IAsyncDisposable
                 RegisterPermitsPerMinute = registerPermitsPerMinute,
                 MaxRequestBodyBytes = maxRequestBodyBytes,
                 TokenLifetimeDays = tokenLifetimeDays,
+                LoginPermitsPerMinute = loginPermitsPerMinute,
+                MaxTokensPerAccount = maxTokensPerAccount,
+                PublicBaseAddress = publicBaseAddress,
+                AllowedHosts = allowedHosts,
+                AdminKey = adminKey,
+                AdminPermitsPerMinute = adminPermitsPerMinute,
+                Store = postgres is null ? StoreKind.Sqlite : StoreKind.Postgres,
+                PostgresConnectionString = postgres,
+                TrustedProxies = trustedProxies,
                 TimeProvider = clock,
                 ConfigureLogging = logging =>
                 {
@@ -111,8 +132,11 @@ internal sealed class TestServer : IAsyncDisposable
         using var response = await Http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         var type = response.Content.Headers.ContentType?.MediaType;
-        var json = type == "application/json" ? JsonDocument.Parse(text).RootElement.Clone() : default;
-        return new Reply(response.StatusCode, json, text, response.Content.Headers.ContentType?.ToString());
+        var json = type == "application/json" && text.Length > 0 ? JsonDocument.Parse(text).RootElement.Clone() : default;
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+            headers[name] = string.Join(", ", values);
+        return new Reply(response.StatusCode, json, text, response.Content.Headers.ContentType?.ToString()) { Headers = headers };
     }
 
     public Task<Reply> Register(string name, string password = Password) =>
@@ -128,6 +152,19 @@ internal sealed class TestServer : IAsyncDisposable
 
     public Task<Reply> Capture(string token, int characterId, string time) =>
         Post($"/api/characters/{characterId}/add-for-user", token, ("real_datetime", time));
+
+    /// <summary>Request lines are written in the background: waits until one matching line is there.</summary>
+    public async Task<string> WaitForLog(Func<string, bool> match)
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            if (Logs.Lines.FirstOrDefault(match) is { } line)
+                return line;
+            await Task.Delay(25);
+        }
+
+        throw new Xunit.Sdk.XunitException("No such log line in:\n" + string.Join("\n", Logs.Lines));
+    }
 
     public async ValueTask DisposeAsync()
     {
@@ -147,6 +184,19 @@ internal sealed class TestServer : IAsyncDisposable
         {
             // Left for the system's temp cleanup.
         }
+    }
+}
+
+/// <summary>Free loopback ports for servers started on a fixed address.</summary>
+internal static class LoopbackPort
+{
+    public static int Free()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
@@ -9,6 +10,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Prometheus;
 using Uwolnij.GameServer.Content;
 using Uwolnij.GameServer.Http;
 using Uwolnij.GameServer.Routes;
@@ -25,6 +27,13 @@ public static class ServerHost
         ["--data-dir"] = "DataDir",
         ["--config"] = "ConfigFile",
     };
+
+    static ServerHost()
+    {
+        // /metrics keeps the process figures and our own; listening to every runtime event counter
+        // and meter would cost each request (the HTTP figures come from UseHttpMetrics when enabled).
+        Metrics.SuppressDefaultMetrics(new SuppressDefaultMetricOptions { SuppressEventCounters = true, SuppressMeters = true });
+    }
 
     /// <summary>A server configured from appsettings.json, the environment and the command line.</summary>
     public static WebApplication Build(string[] args)
@@ -92,49 +101,72 @@ public static class ServerHost
     private static WebApplication Compose(WebApplicationBuilder builder, ServerSettings settings, TimeProvider clock)
     {
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A client that breaks off its upload is the request line's business, not a warning.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.BadRequests", LogLevel.None);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        // A failed start is reported in one line by whoever started the server.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
         });
 
-        Directory.CreateDirectory(settings.DataDir);
         var content = GameContent.Load(settings.ConfigFile);
 
         var services = builder.Services;
         services.AddSingleton(settings);
         services.AddSingleton(clock);
         services.AddSingleton(content);
-        services.AddSingleton<IGameStore>(_ => new SqliteGameStore(settings.DatabasePath));
+        services.AddSingleton<IGameStore>(_ => CreateStore(settings));
         services.AddHostedService<StoreInitializer>();
+        services.AddSingleton<RequestLog>();
+        services.AddHostedService(sp => sp.GetRequiredService<RequestLog>());
         services.AddSingleton<AccessTokens>();
+        services.AddSingleton<MethodDirectory>();
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
+        // The built-in filter would answer 400, which the game reads as "capture held"; HostCheck answers 421.
+        services.Configure<Microsoft.AspNetCore.HostFiltering.HostFilteringOptions>(o => o.AllowedHosts = ["*"]);
         services.AddRateLimiter(limiter =>
         {
-            limiter.AddPolicy(AccountRoutes.RegisterRateLimit, context =>
-                RateLimitPartition.GetFixedWindowLimiter(
-                    context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                    _ => new FixedWindowRateLimiterOptions
-                    {
-                        PermitLimit = settings.RegisterPermitsPerMinute,
-                        Window = TimeSpan.FromMinutes(1),
-                        QueueLimit = 0,
-                    }));
-            limiter.OnRejected = (rejected, _) =>
-                new ValueTask(ErrorResponses.Write(rejected.HttpContext, StatusCodes.Status429TooManyRequests));
+            PerClient(limiter, AccountRoutes.RegisterRateLimit, settings.RegisterPermitsPerMinute);
+            PerClient(limiter, AccountRoutes.LoginRateLimit, settings.LoginPermitsPerMinute);
+            PerClient(limiter, AdminRoutes.RateLimit, settings.AdminPermitsPerMinute);
+            limiter.OnRejected = (rejected, _) => new ValueTask(ErrorResponses.Write(
+                rejected.HttpContext,
+                StatusCodes.Status429TooManyRequests,
+                rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : TimeSpan.FromMinutes(1)));
         });
 
         var app = builder.Build();
+        if (settings.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions
+            {
+                ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+                ForwardLimit = 1,
+            };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in settings.TrustedProxies)
+                forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
+
         app.UseMiddleware<RequestLogging>();
+        app.Use(SecurityHeaders.Add);
         app.UseMiddleware<ErrorResponses>();
         app.UseStatusCodePages(ErrorResponses.WriteStatusBody);
-        app.Use((context, next) =>
-        {
-            context.Response.Headers.XContentTypeOptions = "nosniff";
-            return next(context);
-        });
+        if (settings.AllowedHosts.Count > 0)
+            app.UseMiddleware<HostCheck>();
         app.UseRouting();
         app.UseRateLimiter();
+        if (settings.AdminKey is not null)
+        {
+            app.UseMiddleware<AdminAuthentication>();
+            app.UseHttpMetrics();
+        }
+
         app.UseMiddleware<PlayerAuthentication>();
 
         var api = app.MapGroup("/api");
@@ -143,8 +175,44 @@ public static class ServerHost
         api.MapCaptures();
         api.MapContest();
         app.MapPages();
-        app.MapFallback(() => TypedResults.Json(ApiError.Plain("Not found."), statusCode: StatusCodes.Status404NotFound));
+        app.MapHealth();
+        if (settings.AdminKey is not null)
+            app.MapAdmin();
+        app.MapFallback((HttpContext context, MethodDirectory methods) => methods.Answer(context));
         return app;
+    }
+
+    private static void PerClient(RateLimiterOptions limiter, string policy, int permitsPerMinute) =>
+        limiter.AddPolicy(policy, context =>
+            RateLimitPartition.GetFixedWindowLimiter(
+                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = permitsPerMinute,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                }));
+
+    private static IGameStore CreateStore(ServerSettings settings)
+    {
+        if (settings.Store == StoreKind.Postgres)
+            return new PostgresGameStore(settings.PostgresConnectionString!);
+        DataFolder.Prepare(settings.DataDir, settings.DatabasePath);
+        return new SqliteGameStore(settings.DatabasePath);
+    }
+
+    /// <summary>Failures of a start that deserve one line, not a stack trace: bad settings, a busy port, no certificate, a refused database.</summary>
+    public static bool IsStartFailure(Exception ex) =>
+        ex is InvalidOperationException or IOException or UnauthorizedAccessException
+            or System.Net.Sockets.SocketException or System.Security.Cryptography.CryptographicException
+            or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException or System.Text.Json.JsonException
+            or TimeoutException;
+
+    public static string FirstLine(Exception ex)
+    {
+        var message = ex.Message;
+        var end = message.IndexOfAny(['\r', '\n']);
+        return end < 0 ? message : message[..end];
     }
 
     private static List<string> BoundAddresses(WebApplication app) =>

@@ -1,20 +1,46 @@
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
 namespace Uwolnij.GameServer;
+
+/// <summary>Where the server keeps its data.</summary>
+public enum StoreKind
+{
+    Sqlite,
+    Postgres,
+}
 
 /// <summary>Settings of a running server, from configuration or from <see cref="ServerStartOptions"/>.</summary>
 internal sealed class ServerSettings
 {
     public const int DefaultTokenLifetimeDays = 30;
+    public const int MaxTokenLifetimeDays = 3650;
     public const int DefaultRegisterPermitsPerMinute = 20;
+    public const int DefaultLoginPermitsPerMinute = 60;
+    public const int DefaultAdminPermitsPerMinute = 30;
+    public const int DefaultMaxTokensPerAccount = 5;
+    public const int MaxTokensPerAccountLimit = 100;
     public const long DefaultMaxRequestBodyBytes = 64 * 1024;
+    public const int MinAdminKeyLength = 24;
 
     public string AccountPassword { get; init; } = "";
     public string DataDir { get; init; } = "";
     public string? ConfigFile { get; init; }
     public int TokenLifetimeDays { get; init; } = DefaultTokenLifetimeDays;
     public int RegisterPermitsPerMinute { get; init; } = DefaultRegisterPermitsPerMinute;
+    public int LoginPermitsPerMinute { get; init; } = DefaultLoginPermitsPerMinute;
+    public int AdminPermitsPerMinute { get; init; } = DefaultAdminPermitsPerMinute;
+    public int MaxTokensPerAccount { get; init; } = DefaultMaxTokensPerAccount;
     public long MaxRequestBodyBytes { get; init; } = DefaultMaxRequestBodyBytes;
+    public Uri? PublicBaseAddress { get; init; }
+    /// <summary>Host names the server answers for; empty means any.</summary>
+    public IReadOnlyList<string> AllowedHosts { get; init; } = [];
+    public StoreKind Store { get; init; } = StoreKind.Sqlite;
+    public string? PostgresConnectionString { get; init; }
+    /// <summary>Reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed.</summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+    /// <summary>Key of the organisers' routes; null leaves them out.</summary>
+    public string? AdminKey { get; init; }
 
     public TimeSpan TokenLifetime => TimeSpan.FromDays(TokenLifetimeDays);
 
@@ -33,7 +59,16 @@ internal sealed class ServerSettings
         ConfigFile = NullIfBlank(config["ConfigFile"]),
         TokenLifetimeDays = ReadInt(config, "TokenLifetimeDays", DefaultTokenLifetimeDays),
         RegisterPermitsPerMinute = ReadInt(config, "RegisterPermitsPerMinute", DefaultRegisterPermitsPerMinute),
+        LoginPermitsPerMinute = ReadInt(config, "LoginPermitsPerMinute", DefaultLoginPermitsPerMinute),
+        AdminPermitsPerMinute = ReadInt(config, "AdminPermitsPerMinute", DefaultAdminPermitsPerMinute),
+        MaxTokensPerAccount = ReadInt(config, "MaxTokensPerAccount", DefaultMaxTokensPerAccount),
         MaxRequestBodyBytes = ReadLong(config, "MaxRequestBodyBytes", DefaultMaxRequestBodyBytes),
+        PublicBaseAddress = ReadBaseAddress(config["PublicBaseAddress"]),
+        AllowedHosts = ReadHosts(config["AllowedHosts"]),
+        Store = ReadStore(config["Store"]),
+        PostgresConnectionString = NullIfBlank(config["PostgresConnectionString"]),
+        AdminKey = NullIfBlank(config["AdminKey"]),
+        TrustedProxies = ReadProxies(config["TrustedProxies"]),
     });
 
     public static ServerSettings From(ServerStartOptions options) => Checked(new ServerSettings
@@ -43,40 +78,97 @@ internal sealed class ServerSettings
         ConfigFile = NullIfBlank(options.ConfigFile),
         TokenLifetimeDays = options.TokenLifetimeDays ?? DefaultTokenLifetimeDays,
         RegisterPermitsPerMinute = options.RegisterPermitsPerMinute ?? DefaultRegisterPermitsPerMinute,
+        LoginPermitsPerMinute = options.LoginPermitsPerMinute ?? DefaultLoginPermitsPerMinute,
+        AdminPermitsPerMinute = options.AdminPermitsPerMinute ?? DefaultAdminPermitsPerMinute,
+        MaxTokensPerAccount = options.MaxTokensPerAccount ?? DefaultMaxTokensPerAccount,
         MaxRequestBodyBytes = options.MaxRequestBodyBytes ?? DefaultMaxRequestBodyBytes,
+        PublicBaseAddress = ReadBaseAddress(options.PublicBaseAddress),
+        AllowedHosts = ReadHosts(options.AllowedHosts),
+        Store = options.Store,
+        PostgresConnectionString = NullIfBlank(options.PostgresConnectionString),
+        AdminKey = NullIfBlank(options.AdminKey),
+        TrustedProxies = ReadProxies(options.TrustedProxies),
     });
 
     private static ServerSettings Checked(ServerSettings s)
     {
         if (string.IsNullOrEmpty(s.AccountPassword))
             throw new InvalidOperationException("AccountPassword is not set; the server cannot accept device accounts without it.");
-        if (s.TokenLifetimeDays < 1)
-            throw new InvalidOperationException("TokenLifetimeDays must be at least 1.");
+        if (s.TokenLifetimeDays is < 1 or > MaxTokenLifetimeDays)
+            throw new InvalidOperationException($"TokenLifetimeDays must be between 1 and {MaxTokenLifetimeDays}, not {s.TokenLifetimeDays}.");
         if (s.RegisterPermitsPerMinute < 1)
             throw new InvalidOperationException("RegisterPermitsPerMinute must be at least 1.");
+        if (s.LoginPermitsPerMinute < 1)
+            throw new InvalidOperationException("LoginPermitsPerMinute must be at least 1.");
+        if (s.AdminPermitsPerMinute < 1)
+            throw new InvalidOperationException("AdminPermitsPerMinute must be at least 1.");
+        if (s.MaxTokensPerAccount is < 1 or > MaxTokensPerAccountLimit)
+            throw new InvalidOperationException($"MaxTokensPerAccount must be between 1 and {MaxTokensPerAccountLimit}, not {s.MaxTokensPerAccount}.");
         if (s.MaxRequestBodyBytes < 1024)
             throw new InvalidOperationException("MaxRequestBodyBytes must be at least 1024.");
+        if (s.Store == StoreKind.Postgres && s.PostgresConnectionString is null)
+            throw new InvalidOperationException("Store is postgres but PostgresConnectionString is not set.");
+        if (s.AdminKey is { Length: < MinAdminKeyLength })
+            throw new InvalidOperationException($"AdminKey must be at least {MinAdminKeyLength} characters long (a random value, e.g. from 'openssl rand -base64 32').");
 
         var dataDir = string.IsNullOrWhiteSpace(s.DataDir) ? DefaultDataDir : s.DataDir;
-        var configFile = s.ConfigFile is null ? null : Path.GetFullPath(s.ConfigFile);
         return new ServerSettings
         {
             AccountPassword = s.AccountPassword,
             DataDir = Path.GetFullPath(dataDir),
-            ConfigFile = configFile,
+            ConfigFile = s.ConfigFile is null ? null : Path.GetFullPath(s.ConfigFile),
             TokenLifetimeDays = s.TokenLifetimeDays,
             RegisterPermitsPerMinute = s.RegisterPermitsPerMinute,
+            LoginPermitsPerMinute = s.LoginPermitsPerMinute,
+            AdminPermitsPerMinute = s.AdminPermitsPerMinute,
+            MaxTokensPerAccount = s.MaxTokensPerAccount,
             MaxRequestBodyBytes = s.MaxRequestBodyBytes,
+            PublicBaseAddress = s.PublicBaseAddress,
+            AllowedHosts = s.AllowedHosts,
+            Store = s.Store,
+            PostgresConnectionString = s.PostgresConnectionString,
+            AdminKey = s.AdminKey,
+            TrustedProxies = s.TrustedProxies,
         };
     }
 
     private static string? NullIfBlank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
 
+    private static Uri? ReadBaseAddress(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+            return null;
+        if (!Uri.TryCreate(text.Trim().TrimEnd('/'), UriKind.Absolute, out var uri)
+            || uri.Scheme is not ("http" or "https") || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+            throw new InvalidOperationException($"PublicBaseAddress must be an absolute http(s) address without query, e.g. https://gra.example.pl, not '{text}'.");
+        return uri;
+    }
+
+    private static string[] ReadHosts(string? text)
+    {
+        var hosts = (text ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return hosts.Contains("*") ? [] : hosts;
+    }
+
+    private static System.Net.IPAddress[] ReadProxies(string? text) =>
+        (text ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(p => System.Net.IPAddress.TryParse(p, out var ip)
+                ? ip
+                : throw new InvalidOperationException($"TrustedProxies must list IP addresses separated by ';', not '{p}'."))
+            .ToArray();
+
+    private static StoreKind ReadStore(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        null or "" or "sqlite" => StoreKind.Sqlite,
+        "postgres" or "postgresql" => StoreKind.Postgres,
+        _ => throw new InvalidOperationException($"Store must be 'sqlite' or 'postgres', not '{text}'."),
+    };
+
     private static int ReadInt(IConfiguration config, string key, int fallback)
     {
         var text = config[key];
         if (string.IsNullOrWhiteSpace(text)) return fallback;
-        return int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value)
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
             ? value
             : throw new InvalidOperationException($"{key} must be a whole number, not '{text}'.");
     }
@@ -85,7 +177,7 @@ internal sealed class ServerSettings
     {
         var text = config[key];
         if (string.IsNullOrWhiteSpace(text)) return fallback;
-        return long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value)
+        return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
             ? value
             : throw new InvalidOperationException($"{key} must be a whole number, not '{text}'.");
     }

@@ -20,14 +20,39 @@ public sealed class ServerStartOptions
     /// <summary>Optional change to logging, e.g. to quiet the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
-    /// <summary>Days a token stays valid; null keeps the default (30).</summary>
+    /// <summary>Days a token stays valid (1 to 3650); null keeps the default (30).</summary>
     public int? TokenLifetimeDays { get; init; }
 
     /// <summary>Registrations allowed per client address per minute; null keeps the default (20).</summary>
     public int? RegisterPermitsPerMinute { get; init; }
 
+    /// <summary>Logins allowed per client address per minute; null keeps the default (60).</summary>
+    public int? LoginPermitsPerMinute { get; init; }
+
+    /// <summary>Organisers' requests allowed per client address per minute; null keeps the default (30).</summary>
+    public int? AdminPermitsPerMinute { get; init; }
+
+    /// <summary>Live tokens kept per account, older ones revoked; null keeps the default (5).</summary>
+    public int? MaxTokensPerAccount { get; init; }
+
     /// <summary>Largest accepted request body; null keeps the default (64 KiB).</summary>
     public long? MaxRequestBodyBytes { get; init; }
+
+    /// <summary>Address the game and browsers reach the server at; page addresses are built on it. Null: the request's own.</summary>
+    public string? PublicBaseAddress { get; init; }
+
+    /// <summary>Host names answered, separated by ';'; null or "*" answers any.</summary>
+    public string? AllowedHosts { get; init; }
+
+    public StoreKind Store { get; init; } = StoreKind.Sqlite;
+
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>IP addresses of reverse proxies whose X-Forwarded-For is believed, separated by ';'.</summary>
+    public string? TrustedProxies { get; init; }
+
+    /// <summary>Bearer key of the organisers' routes; null leaves those routes out.</summary>
+    public string? AdminKey { get; init; }
 
     /// <summary>Clock for token expiry and record times; null is the system clock.</summary>
     public TimeProvider? TimeProvider { get; init; }

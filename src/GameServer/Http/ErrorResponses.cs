@@ -13,20 +13,28 @@ internal sealed partial class ErrorResponses(RequestDelegate next, ILogger<Error
         {
             await next(context);
         }
+        catch (Exception ex) when (context.RequestAborted.IsCancellationRequested || ex is ClientGoneException)
+        {
+            // The client has gone; nobody is left to answer. The request line says "aborted".
+            RequestLogging.MarkAborted(context);
+            context.Abort();
+        }
         catch (BadHttpRequestException ex) when (!context.Response.HasStarted && ex.StatusCode != StatusCodes.Status400BadRequest)
         {
             await Write(context, ex.StatusCode);
+        }
+        catch (UnsupportedFormException ex) when (!context.Response.HasStarted)
+        {
+            Unreadable(logger, context.Request.Method, context.Request.Path, ex.Message);
+            await Write(context, StatusCodes.Status415UnsupportedMediaType);
         }
         catch (Exception ex) when (!context.Response.HasStarted && ex is UnreadableFormException or BadHttpRequestException)
         {
             // 400 is kept for the answers the game acts on (name taken, character already held),
             // so a body that cannot be read is invalid data.
+            Unreadable(logger, context.Request.Method, context.Request.Path, (ex.InnerException ?? ex).Message);
             context.Response.Clear();
             await TypedResults.UnprocessableEntity(ApiError.Plain(ApiError.InvalidData)).ExecuteAsync(context);
-        }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
-        {
-            // The client has gone; nobody is left to answer.
         }
         catch (Exception ex) when (!context.Response.HasStarted)
         {
@@ -35,13 +43,16 @@ internal sealed partial class ErrorResponses(RequestDelegate next, ILogger<Error
         }
     }
 
-    public static Task Write(HttpContext context, int status)
+    /// <summary>A JSON error answer in place of anything set so far; security headers are added when it starts.</summary>
+    public static Task Write(HttpContext context, int status, TimeSpan? retryAfter = null)
     {
         context.Response.Clear();
+        if (retryAfter is { } wait)
+            context.Response.Headers.RetryAfter = ((long)Math.Ceiling(Math.Max(1, wait.TotalSeconds))).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return TypedResults.Json(ApiError.Plain(MessageFor(status)), statusCode: status).ExecuteAsync(context);
     }
 
-    /// <summary>Fills in a JSON body for error statuses that were set without one (405, 415 and the like).</summary>
+    /// <summary>Fills in a JSON body for error statuses that were set without one (415 and the like).</summary>
     public static Task WriteStatusBody(Microsoft.AspNetCore.Diagnostics.StatusCodeContext context)
     {
         var http = context.HttpContext;
@@ -57,11 +68,16 @@ internal sealed partial class ErrorResponses(RequestDelegate next, ILogger<Error
         StatusCodes.Status408RequestTimeout => "Request timeout.",
         StatusCodes.Status413PayloadTooLarge => "Request body too large.",
         StatusCodes.Status415UnsupportedMediaType => "Unsupported media type.",
+        StatusCodes.Status421MisdirectedRequest => "Unknown host.",
         StatusCodes.Status429TooManyRequests => "Too many requests.",
+        StatusCodes.Status503ServiceUnavailable => "Service unavailable.",
         >= 500 => "Server error.",
         _ => "Request failed.",
     };
 
     [LoggerMessage(EventId = 2, Level = LogLevel.Error, Message = "Unhandled error in {Method} {Path}")]
     private static partial void Unhandled(ILogger logger, Exception ex, string method, PathString path);
+
+    [LoggerMessage(EventId = 3, Level = LogLevel.Warning, Message = "Unreadable body in {Method} {Path}: {Reason}")]
+    private static partial void Unreadable(ILogger logger, string method, PathString path, string reason);
 }

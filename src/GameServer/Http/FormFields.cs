@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http;
+using Microsoft.Net.Http.Headers;
 
 namespace Uwolnij.GameServer.Http;
 
@@ -13,16 +14,46 @@ internal sealed class FormFields
     {
         if (!request.HasFormContentType)
             return new FormFields(FormCollection.Empty);
+        if (MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
+            && type.Charset is { Length: > 0 } charset
+            && !charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
+            && !charset.Equals("utf8", StringComparison.OrdinalIgnoreCase))
+            throw new UnsupportedFormException($"charset {charset.Value}");
         try
         {
-            return new FormFields(await request.ReadFormAsync(request.HttpContext.RequestAborted));
+            await Buffer(request);
+            return new FormFields(await request.ReadFormAsync(CancellationToken.None));
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException or InvalidOperationException
+                                       && !request.HttpContext.RequestAborted.IsCancellationRequested
+                                       && ex is not BadHttpRequestException)
         {
-            // E.g. a NUL character or too many fields.
+            // E.g. a NUL character, too many fields, a broken multipart body.
             throw new UnreadableFormException(ex);
         }
     }
+
+    // The body is read in whole first: a read that the client cuts short then fails here, and
+    // Kestrel's own reader is left in order for the rest of the connection.
+    private static async Task Buffer(HttpRequest request)
+    {
+        var copy = new MemoryStream();
+        try
+        {
+            await request.Body.CopyToAsync(copy);
+        }
+        catch (BadHttpRequestException ex) when (ex.Message.StartsWith(CutShort, StringComparison.Ordinal))
+        {
+            // The connection ended inside the body: the client went away, it did not send bad data.
+            throw new ClientGoneException(ex);
+        }
+
+        copy.Position = 0;
+        request.Body = copy;
+    }
+
+    // Kestrel's text for a body that ends before its declared length or final chunk.
+    private const string CutShort = "Unexpected end of request content";
 
     /// <summary>The first value of the field, or null when it is absent.</summary>
     public string? this[string name] =>
@@ -31,3 +62,9 @@ internal sealed class FormFields
 
 /// <summary>The body claims to be a form but cannot be decoded; answered as invalid data (422), never 400.</summary>
 internal sealed class UnreadableFormException(Exception inner) : Exception("The form could not be read.", inner);
+
+/// <summary>The client closed the connection in the middle of its body; nobody is left to answer.</summary>
+internal sealed class ClientGoneException(Exception inner) : Exception("The client went away during the upload.", inner);
+
+/// <summary>The form is in an encoding the server does not read (415).</summary>
+internal sealed class UnsupportedFormException(string what) : Exception($"Unsupported form encoding: {what}.");

@@ -18,19 +18,21 @@ internal sealed record LoginStatusView(UserView User);
 internal static class AccountRoutes
 {
     public const string RegisterRateLimit = "register";
+    public const string LoginRateLimit = "login";
     public const int MaxNameLength = 64;
 
     public static void MapAccounts(this IEndpointRouteBuilder api)
     {
         api.MapPost("/register", Register).RequireRateLimiting(RegisterRateLimit);
-        api.MapPost("/login", Login);
+        api.MapPost("/login", Login).RequireRateLimiting(LoginRateLimit);
         api.MapGet("/is-login", (Player player) =>
             TypedResults.Ok(Envelope.Of(new LoginStatusView(new UserView(player.Id, player.Name))))).RequirePlayer();
     }
 
     private static async Task<Results<Created<Envelope<TokenView>>, BadRequest<ApiError>, UnprocessableEntity<ApiError>>> Register(
-        HttpRequest request, IGameStore store, AccessTokens tokens, ServerSettings settings, TimeProvider clock)
+        HttpRequest request, IGameStore store, AccessTokens tokens, ServerSettings settings)
     {
+        NotStored(request);
         var form = await FormFields.ReadAsync(request);
         var name = form["name"];
         var password = form["password"];
@@ -50,17 +52,16 @@ internal static class AccountRoutes
             return TypedResults.UnprocessableEntity(ApiError.Invalid(errors.Fields));
 
         var ct = request.HttpContext.RequestAborted;
-        var userId = await store.CreateUserAsync(name!, PasswordHashing.Hash(password!), clock.GetUtcNow(), ct);
-        if (userId is null)
+        var (token, stored) = tokens.Create();
+        if (await store.CreateUserAsync(name!, PasswordHashing.Hash(password!), stored, ct) is null)
             return TypedResults.BadRequest(ApiError.Invalid("name", "The name has already been taken."));
-
-        var token = await tokens.IssueAsync(userId.Value, ct);
         return TypedResults.Created((string?)null, Envelope.Of(new TokenView(token)));
     }
 
     private static async Task<Results<Ok<Envelope<TokenView>>, BadRequest<ApiError>, JsonHttpResult<ApiError>, UnprocessableEntity<ApiError>>> Login(
-        HttpRequest request, IGameStore store, AccessTokens tokens)
+        HttpRequest request, IGameStore store, AccessTokens tokens, ServerSettings settings)
     {
+        NotStored(request);
         var form = await FormFields.ReadAsync(request);
         var name = form["name"];
         var password = form["password"];
@@ -77,10 +78,15 @@ internal static class AccountRoutes
         var user = await store.FindCredentialsAsync(name!, ct);
         if (user is null)
             return TypedResults.BadRequest(ApiError.Plain("User does not exist"));
-        if (!PasswordHashing.Verify(password!, user.PasswordHash))
+        if (!PasswordHashing.Verify(password!, user.PasswordHash, settings.AccountPassword, out var needsRehash))
             return TypedResults.Json(ApiError.Plain("Invalid credentials."), statusCode: StatusCodes.Status401Unauthorized);
+        if (needsRehash)
+            await store.UpdatePasswordHashAsync(user.Id, PasswordHashing.Hash(password!), ct);
 
         var token = await tokens.IssueAsync(user.Id, ct);
         return TypedResults.Ok(Envelope.Of(new TokenView(token)));
     }
+
+    // Answers that may carry a token stay out of every cache.
+    private static void NotStored(HttpRequest request) => request.HttpContext.Response.Headers.CacheControl = "no-store";
 }

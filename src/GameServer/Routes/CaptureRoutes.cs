@@ -42,6 +42,9 @@ internal static partial class CaptureTime
 /// <summary>The player's freed characters.</summary>
 internal static class CaptureRoutes
 {
+    private static readonly Prometheus.Counter Stored =
+        Prometheus.Metrics.CreateCounter("uwolnij_captures_stored_total", "Captures stored (answered 201).");
+
     public static void MapCaptures(this IEndpointRouteBuilder api)
     {
         api.MapGet("/characters/user", ListCaptures).RequirePlayer();
@@ -74,6 +77,7 @@ internal static class CaptureRoutes
         if (!await store.AddCaptureAsync(player.Id, capture, clock.GetUtcNow(), request.HttpContext.RequestAborted))
             return TypedResults.BadRequest(ApiError.Plain("Character already acquired."));
 
+        Stored.Inc();
         return TypedResults.Created((string?)null, Envelope.Of(CaptureView.Of(capture)));
     }
 }

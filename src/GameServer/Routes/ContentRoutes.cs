@@ -22,15 +22,16 @@ internal static class ContentRoutes
         api.MapGet("/characters", GetCharacters).RequirePlayer();
     }
 
-    private static Ok<Envelope<GameSettings>> GetData(HttpRequest request, GameContent content)
+    private static Ok<Envelope<GameSettings>> GetData(HttpRequest request, GameContent content, ServerSettings settings)
     {
         var s = content.Settings;
+        var baseAddress = settings.PublicBaseAddress;
         return TypedResults.Ok(Envelope.Of(s with
         {
-            KonkursUrl = Absolute(request, s.KonkursUrl),
-            RegulaminKonkursuUrl = Absolute(request, s.RegulaminKonkursuUrl),
-            OCoChodziUrl = Absolute(request, s.OCoChodziUrl),
-            MapUrl = Absolute(request, s.MapUrl),
+            KonkursUrl = Absolute(request, baseAddress, s.KonkursUrl),
+            RegulaminKonkursuUrl = Absolute(request, baseAddress, s.RegulaminKonkursuUrl),
+            OCoChodziUrl = Absolute(request, baseAddress, s.OCoChodziUrl),
+            MapUrl = Absolute(request, baseAddress, s.MapUrl),
         }));
     }
 
@@ -39,9 +40,18 @@ internal static class ContentRoutes
             .Select(c => new CharacterView(c.Id, c.Name, Text(c.Lat), Text(c.Lon), Text(c.Scale), Text(c.OffsetY), Text(c.OffsetZ)))
             .ToList())));
 
-    /// <summary>A path such as "/pages/map" becomes an address on the server this request reached.</summary>
-    internal static string Absolute(HttpRequest request, string url) =>
-        url.StartsWith('/') ? $"{request.Scheme}://{request.Host}{request.PathBase}{url}" : url;
+    /// <summary>
+    /// A path such as "/pages/map" becomes an address on the public base address when one is set,
+    /// else on the server this request reached.
+    /// </summary>
+    internal static string Absolute(HttpRequest request, Uri? publicBase, string url)
+    {
+        if (!url.StartsWith('/'))
+            return url;
+        return publicBase is null
+            ? $"{request.Scheme}://{request.Host}{request.PathBase}{url}"
+            : publicBase.GetLeftPart(UriPartial.Path).TrimEnd('/') + url;
+    }
 
     private static string Text(decimal value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -110,9 +110,16 @@ internal static class ContestRoutes
     /// <summary>Earliest to latest reported capture time as "HH:MM:SS"; hours keep counting past 24.</summary>
     internal static string FormatGameTime(IReadOnlyCollection<CaptureRecord> captures)
     {
-        if (captures.Count < 2)
+        return captures.Count < 2
+            ? FormatGameTime(null, null)
+            : FormatGameTime(captures.Min(c => c.CapturedAt), captures.Max(c => c.CapturedAt));
+    }
+
+    internal static string FormatGameTime(DateTime? first, DateTime? last)
+    {
+        if (first is null || last is null)
             return "00:00:00";
-        var span = captures.Max(c => c.CapturedAt) - captures.Min(c => c.CapturedAt);
+        var span = last.Value - first.Value;
         var hours = (long)span.TotalHours;
         return string.Create(CultureInfo.InvariantCulture, $"{hours:00}:{span.Minutes:00}:{span.Seconds:00}");
     }

@@ -18,7 +18,7 @@ internal static class PageRoutes
         var pages = app.MapGroup("/pages").AddEndpointFilter(async (context, next) =>
         {
             // Self-contained pages: nothing to load from anywhere, no scripts.
-            context.HttpContext.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
+            context.HttpContext.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; frame-ancestors 'none'";
             return await next(context);
         });
         pages.MapGet("/map", (GameContent content) => Map(content));

@@ -1,28 +1,76 @@
 using System.Buffers.Text;
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Uwolnij.GameServer.Storage;
 
 namespace Uwolnij.GameServer.Security;
 
-/// <summary>Bearer tokens: 32 random bytes as base64url text. Only their SHA-256 reaches the store.</summary>
+/// <summary>
+/// Bearer tokens: 32 random bytes as base64url text. Only their SHA-256 reaches the store. A token
+/// found in the store is believed for <see cref="CacheFor"/> without asking again (never past its
+/// expiry), so a token revoked elsewhere can still pass for that long.
+/// </summary>
 internal sealed class AccessTokens(IGameStore store, TimeProvider clock, ServerSettings settings)
 {
+    public static readonly TimeSpan CacheFor = TimeSpan.FromSeconds(10);
+
     // Longer than anything we issue; stops us hashing whatever arrives in a header.
     private const int MaxTokenLength = 128;
+    private const int MaxCached = 100_000;
 
-    public async Task<string> IssueAsync(long userId, CancellationToken ct)
+    private readonly ConcurrentDictionary<string, Recent> _recent = new(StringComparer.Ordinal);
+    // Counted by hand: the dictionary's own Count takes every one of its locks.
+    private int _cached;
+
+    /// <summary>A fresh token: the text for the client and what the store keeps.</summary>
+    public (string Text, NewToken Stored) Create()
     {
         var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
         var now = clock.GetUtcNow();
-        await store.AddTokenAsync(userId, HashOf(token), now, now + settings.TokenLifetime, ct);
-        return token;
+        return (token, new NewToken(HashOf(token), now, now + settings.TokenLifetime));
     }
 
-    public Task<UserAccount?> FindUserAsync(string token, CancellationToken ct) =>
-        token.Length is 0 or > MaxTokenLength
-            ? Task.FromResult<UserAccount?>(null)
-            : store.FindUserByTokenAsync(HashOf(token), clock.GetUtcNow(), ct);
+    public async Task<string> IssueAsync(long userId, CancellationToken ct)
+    {
+        var (text, stored) = Create();
+        await store.AddTokenAsync(userId, stored, settings.MaxTokensPerAccount, ct);
+        return text;
+    }
+
+    public async ValueTask<UserAccount?> FindUserAsync(string token, CancellationToken ct)
+    {
+        if (token.Length is 0 or > MaxTokenLength)
+            return null;
+        var hash = HashOf(token);
+        var now = clock.GetUtcNow();
+        if (_recent.TryGetValue(hash, out var recent) && recent.Until > now)
+            return recent.User;
+
+        var owner = await store.FindUserByTokenAsync(hash, now, ct);
+        if (owner is null)
+        {
+            _recent.TryRemove(hash, out _);
+            return null;
+        }
+
+        if (Volatile.Read(ref _cached) >= MaxCached)
+            Forget();
+        var user = new UserAccount(owner.Id, owner.Name);
+        var entry = new Recent(user, owner.ExpiresAt < now + CacheFor ? owner.ExpiresAt : now + CacheFor);
+        if (_recent.TryAdd(hash, entry))
+            Interlocked.Increment(ref _cached);
+        else
+            _recent[hash] = entry;
+        return user;
+    }
+
+    /// <summary>Drops every believed token, e.g. after an account was erased.</summary>
+    public void Forget()
+    {
+        _recent.Clear();
+        Volatile.Write(ref _cached, 0);
+    }
 
     /// <summary>The token from an "Authorization: Bearer ..." header value, or null.</summary>
     public static string? FromHeader(string? header)
@@ -33,6 +81,8 @@ internal sealed class AccessTokens(IGameStore store, TimeProvider clock, ServerS
         var token = header[prefix.Length..].Trim();
         return token.Length == 0 ? null : token;
     }
+
+    private sealed record Recent(UserAccount User, DateTimeOffset Until);
 
     private static string HashOf(string token) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

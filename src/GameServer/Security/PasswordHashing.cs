@@ -5,43 +5,51 @@ using System.Text;
 namespace Uwolnij.GameServer.Security;
 
 /// <summary>
-/// Salted PBKDF2 hashes, stored as "pbkdf2-sha256$iterations$salt$hash" (base64 parts),
-/// so the cost can be raised later without breaking stored accounts.
+/// Account passwords as "sha256$salt$hash" (base64 parts), hash = SHA-256(salt ‖ password).
+/// Every device account shares one password that ships inside the game, so it is no secret and a
+/// slow hash would only slow down the server; the account's secret is its random name. Older
+/// accounts hold "pbkdf2-sha256$iterations$salt$hash"; they are checked once and rehashed.
 /// </summary>
 internal static class PasswordHashing
 {
-    private const string Scheme = "pbkdf2-sha256";
-    private const int Iterations = 100_000;
+    private const string Scheme = "sha256";
+    private const string LegacyScheme = "pbkdf2-sha256";
     private const int SaltBytes = 16;
-    private const int HashBytes = 32;
 
     public static string Hash(string password)
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
-        var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations, HashAlgorithmName.SHA256, HashBytes);
-        return string.Join('$', Scheme, Iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
+        return string.Join('$', Scheme, Convert.ToBase64String(salt), Convert.ToBase64String(Digest(salt, password)));
     }
 
-    public static bool Verify(string password, string stored)
+    /// <summary>
+    /// Checks <paramref name="password"/> against a stored hash. <paramref name="needsRehash"/> is set for
+    /// a correct password held in the old slow form; that form is only computed for the current shared
+    /// password, so wrong guesses never cost a slow hash.
+    /// </summary>
+    public static bool Verify(string password, string stored, string sharedPassword, out bool needsRehash)
     {
+        needsRehash = false;
         var parts = stored.Split('$');
-        if (parts.Length != 4 || parts[0] != Scheme
-            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var iterations) || iterations < 1)
-            return false;
+        if (parts.Length == 3 && parts[0] == Scheme)
+            return TryDecode(parts[1], out var salt) && TryDecode(parts[2], out var expected)
+                   && CryptographicOperations.FixedTimeEquals(Digest(salt, password), expected);
 
-        byte[] salt, expected;
-        try
-        {
-            salt = Convert.FromBase64String(parts[2]);
-            expected = Convert.FromBase64String(parts[3]);
-        }
-        catch (FormatException)
-        {
+        if (parts.Length != 4 || parts[0] != LegacyScheme || !SecretEquals(password, sharedPassword)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var iterations) || iterations < 1
+            || !TryDecode(parts[2], out var oldSalt) || !TryDecode(parts[3], out var oldHash))
             return false;
-        }
+        var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), oldSalt, iterations, HashAlgorithmName.SHA256, oldHash.Length);
+        needsRehash = CryptographicOperations.FixedTimeEquals(actual, oldHash);
+        return needsRehash;
+    }
 
-        var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, expected.Length);
-        return CryptographicOperations.FixedTimeEquals(actual, expected);
+    /// <summary>The old slow form, kept for tests of stored accounts from older servers.</summary>
+    internal static string LegacyHash(string password, int iterations = 100_000)
+    {
+        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, 32);
+        return string.Join('$', LegacyScheme, iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
     /// <summary>Compares two secrets in time that depends on neither (both are hashed to equal length first).</summary>
@@ -49,4 +57,27 @@ internal static class PasswordHashing
         CryptographicOperations.FixedTimeEquals(
             SHA256.HashData(Encoding.UTF8.GetBytes(given)),
             SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
+
+    private static byte[] Digest(byte[] salt, string password)
+    {
+        var text = Encoding.UTF8.GetBytes(password);
+        var input = new byte[salt.Length + text.Length];
+        salt.CopyTo(input, 0);
+        text.CopyTo(input, salt.Length);
+        return SHA256.HashData(input);
+    }
+
+    private static bool TryDecode(string text, out byte[] bytes)
+    {
+        try
+        {
+            bytes = Convert.FromBase64String(text);
+            return true;
+        }
+        catch (FormatException)
+        {
+            bytes = [];
+            return false;
+        }
+    }
 }

@@ -2,6 +2,9 @@ namespace Uwolnij.GameServer.Storage;
 
 public sealed record UserAccount(long Id, string Name);
 
+/// <summary>The owner of a live token, and when the token expires.</summary>
+public sealed record TokenOwner(long Id, string Name, DateTimeOffset ExpiresAt);
+
 public sealed record StoredCredentials(long Id, string Name, string PasswordHash);
 
 /// <summary>A capture as the player reported it: character and the device's local time of the capture.</summary>
@@ -10,28 +13,47 @@ public sealed record CaptureRecord(int CharacterId, DateTime CapturedAt);
 /// <summary>A contest entry; the paragon is the number of the purchase ticket.</summary>
 public sealed record ContestEntry(string FirstName, string LastName, string Phone, string Email, string Paragon);
 
+/// <summary>A token to store: its hash and its lifetime.</summary>
+public sealed record NewToken(string Hash, DateTimeOffset IssuedAt, DateTimeOffset ExpiresAt);
+
+/// <summary>A contest entry with what the organisers need beside it.</summary>
+public sealed record ContestEntryRow(
+    long UserId, ContestEntry Entry, DateTimeOffset RegisteredAt, DateTime? FirstCapture, DateTime? LastCapture);
+
+/// <summary>Counts for the organisers.</summary>
+public sealed record StoreStats(long Players, IReadOnlyDictionary<int, long> CapturesPerCharacter, long PlayersWithAll, long ContestEntries);
+
 /// <summary>
 /// Everything the server keeps. Implementations must make each call atomic and safe to run
-/// concurrently; uniqueness (account names, one capture per character, one contest entry) is
-/// enforced by the store itself, not by a check before the write.
+/// concurrently, also from several server processes where the store is shared; uniqueness
+/// (account names, one capture per character, one contest entry) is enforced by the store
+/// itself, not by a check before the write. A write has reached the disk when its task ends.
 /// </summary>
 public interface IGameStore
 {
-    /// <summary>Creates or upgrades the schema.</summary>
+    /// <summary>Creates the schema or brings an older one up to date; refuses a newer one.</summary>
     Task InitializeAsync(CancellationToken ct = default);
 
-    /// <summary>The new account's id, or null when the name is already taken.</summary>
-    Task<long?> CreateUserAsync(string name, string passwordHash, DateTimeOffset now, CancellationToken ct = default);
+    /// <summary>True when the store answers.</summary>
+    Task<bool> IsReachableAsync(CancellationToken ct = default);
+
+    /// <summary>Creates the account and its first token together; null (and nothing stored) when the name is taken.</summary>
+    Task<long?> CreateUserAsync(string name, string passwordHash, NewToken token, CancellationToken ct = default);
 
     Task<StoredCredentials?> FindCredentialsAsync(string name, CancellationToken ct = default);
 
-    /// <summary>Stores a token hash; the user's expired tokens are dropped on the way.</summary>
-    Task AddTokenAsync(long userId, string tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct = default);
+    Task UpdatePasswordHashAsync(long userId, string passwordHash, CancellationToken ct = default);
+
+    /// <summary>
+    /// Stores a token hash. Tokens expired at its issue time are dropped, and of the user's live
+    /// tokens only the newest <paramref name="maxLive"/> are kept.
+    /// </summary>
+    Task AddTokenAsync(long userId, NewToken token, int maxLive, CancellationToken ct = default);
 
     /// <summary>The owner of a token that has not expired at <paramref name="now"/>.</summary>
-    Task<UserAccount?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default);
+    Task<TokenOwner?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default);
 
-    /// <summary>False when the user already holds the character.</summary>
+    /// <summary>False when the user already holds the character (or no longer exists).</summary>
     Task<bool> AddCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default);
 
     /// <summary>The user's captures in the order they reached the server.</summary>
@@ -41,4 +63,13 @@ public interface IGameStore
     Task<bool> AddContestEntryAsync(long userId, ContestEntry entry, DateTimeOffset now, CancellationToken ct = default);
 
     Task<bool> IsContestEntrantAsync(long userId, CancellationToken ct = default);
+
+    /// <summary>Every contest entry, oldest first.</summary>
+    Task<IReadOnlyList<ContestEntryRow>> GetContestEntriesAsync(CancellationToken ct = default);
+
+    /// <param name="characterIds">The catalogue; a player holding all of them counts in PlayersWithAll.</param>
+    Task<StoreStats> GetStatsAsync(IReadOnlyCollection<int> characterIds, CancellationToken ct = default);
+
+    /// <summary>Erases the account with its tokens, captures and contest entry; false when there is none.</summary>
+    Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default);
 }

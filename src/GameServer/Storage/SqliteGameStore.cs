@@ -1,75 +1,87 @@
-using System.Globalization;
 using Dapper;
 using Microsoft.Data.Sqlite;
+using static Uwolnij.GameServer.Storage.StoreSql;
 
 namespace Uwolnij.GameServer.Storage;
 
 /// <summary>
-/// The store in one SQLite file. The SQL stays close to standard so that a PostgreSQL store can
-/// share it: BIGINT times in Unix milliseconds, capture times as ISO text, RETURNING on insert.
+/// The store in one SQLite file. Reads use pooled connections side by side (WAL); every write
+/// goes to <see cref="SqliteWriter"/>, which commits whatever has queued up in one transaction.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore, IDisposable
 {
-    private const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
     private const int BusyTimeoutMs = 5000;
 
-    // SQLITE_CONSTRAINT_UNIQUE and SQLITE_CONSTRAINT_PRIMARYKEY
-    private const int UniqueViolation = 2067;
-    private const int PrimaryKeyViolation = 1555;
-
-    private const string CaptureTimeFormat = "yyyy-MM-dd HH:mm:ss";
-
-    private static readonly string[] Schema =
+    /// <summary>Statements that take schema version N-1 to N; version 1 is the first released one.</summary>
+    internal static readonly string[][] Migrations =
     [
-        """
-        CREATE TABLE IF NOT EXISTS schema_version (
-            version INTEGER NOT NULL
-        )
-        """,
-        """
-        CREATE TABLE IF NOT EXISTS users (
-            id INTEGER PRIMARY KEY,
-            name TEXT NOT NULL UNIQUE,
-            password_hash TEXT NOT NULL,
-            created_at BIGINT NOT NULL
-        )
-        """,
-        """
-        CREATE TABLE IF NOT EXISTS access_tokens (
-            token_hash TEXT PRIMARY KEY,
-            user_id BIGINT NOT NULL REFERENCES users (id) ON DELETE CASCADE,
-            created_at BIGINT NOT NULL,
-            expires_at BIGINT NOT NULL
-        )
-        """,
-        "CREATE INDEX IF NOT EXISTS access_tokens_user ON access_tokens (user_id)",
-        """
-        CREATE TABLE IF NOT EXISTS captures (
-            id INTEGER PRIMARY KEY,
-            user_id BIGINT NOT NULL REFERENCES users (id) ON DELETE CASCADE,
-            character_id INTEGER NOT NULL,
-            captured_at TEXT NOT NULL,
-            received_at BIGINT NOT NULL,
-            UNIQUE (user_id, character_id)
-        )
-        """,
-        """
-        CREATE TABLE IF NOT EXISTS contest_entries (
-            user_id BIGINT PRIMARY KEY REFERENCES users (id) ON DELETE CASCADE,
-            first_name TEXT NOT NULL,
-            last_name TEXT NOT NULL,
-            phone TEXT NOT NULL,
-            email TEXT NOT NULL,
-            paragon TEXT NOT NULL,
-            created_at BIGINT NOT NULL
-        )
-        """,
+        [
+            "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)",
+            """
+            CREATE TABLE IF NOT EXISTS users (
+                id INTEGER PRIMARY KEY,
+                name TEXT NOT NULL UNIQUE,
+                password_hash TEXT NOT NULL,
+                created_at BIGINT NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE IF NOT EXISTS access_tokens (
+                token_hash TEXT PRIMARY KEY,
+                user_id BIGINT NOT NULL REFERENCES users (id) ON DELETE CASCADE,
+                created_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL
+            )
+            """,
+            "CREATE INDEX IF NOT EXISTS access_tokens_user ON access_tokens (user_id)",
+            """
+            CREATE TABLE IF NOT EXISTS captures (
+                id INTEGER PRIMARY KEY,
+                user_id BIGINT NOT NULL REFERENCES users (id) ON DELETE CASCADE,
+                character_id INTEGER NOT NULL,
+                captured_at TEXT NOT NULL,
+                received_at BIGINT NOT NULL,
+                UNIQUE (user_id, character_id)
+            )
+            """,
+            """
+            CREATE TABLE IF NOT EXISTS contest_entries (
+                user_id BIGINT PRIMARY KEY REFERENCES users (id) ON DELETE CASCADE,
+                first_name TEXT NOT NULL,
+                last_name TEXT NOT NULL,
+                phone TEXT NOT NULL,
+                email TEXT NOT NULL,
+                paragon TEXT NOT NULL,
+                created_at BIGINT NOT NULL
+            )
+            """,
+        ],
+        [
+            // Expired tokens are purged across accounts; the organisers count captures per character.
+            "CREATE INDEX IF NOT EXISTS access_tokens_expiry ON access_tokens (expires_at)",
+            "CREATE INDEX IF NOT EXISTS captures_character ON captures (character_id)",
+        ],
     ];
 
+    // Of the user's tokens, the newest by insertion order stay.
+    private const string DropUsersOldestTokens =
+        """
+        DELETE FROM access_tokens WHERE user_id = @userId AND rowid NOT IN (
+            SELECT rowid FROM access_tokens WHERE user_id = @userId ORDER BY rowid DESC LIMIT @maxLive)
+        """;
+
+    private const string DropSomeExpiredTokens =
+        "DELETE FROM access_tokens WHERE rowid IN (SELECT rowid FROM access_tokens WHERE expires_at <= @nowMs LIMIT 100)";
+
     private readonly string _connectionString;
+    private readonly string _path;
+    private SqliteWriter? _writer;
+    private SqliteReaders? _readers;
 
     public SqliteGameStore(string databasePath)
     {
+        _path = databasePath;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -82,146 +94,163 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
 
     public async Task InitializeAsync(CancellationToken ct = default)
     {
-        await using var db = await OpenAsync(ct);
-        await db.ExecuteAsync(new CommandDefinition("PRAGMA journal_mode = WAL", cancellationToken: ct));
+        await using (var db = await OpenAsync(ct))
+        {
+            await db.ExecuteAsync(new CommandDefinition("PRAGMA journal_mode = WAL", cancellationToken: ct));
+            await using var tx = (SqliteTransaction)await db.BeginTransactionAsync(ct);
+            var version = await CurrentVersionAsync(db, tx, ct);
+            if (version > SchemaVersion)
+                throw NewerSchema(_path, version, SchemaVersion);
+            for (var next = (int)version + 1; next <= SchemaVersion; next++)
+            {
+                foreach (var statement in Migrations[next - 1])
+                    await db.ExecuteAsync(new CommandDefinition(statement, transaction: tx, cancellationToken: ct));
+                await db.ExecuteAsync(new CommandDefinition(
+                    "INSERT INTO schema_version (version) VALUES (@next)", new { next }, tx, cancellationToken: ct));
+            }
 
-        await using var tx = await db.BeginTransactionAsync(ct);
-        foreach (var statement in Schema)
-            await db.ExecuteAsync(new CommandDefinition(statement, transaction: tx, cancellationToken: ct));
+            await tx.CommitAsync(ct);
+        }
 
-        var version = await db.ExecuteScalarAsync<long?>(new CommandDefinition(
-            "SELECT MAX(version) FROM schema_version", transaction: tx, cancellationToken: ct));
-        if (version is null)
-            await db.ExecuteAsync(new CommandDefinition(
-                "INSERT INTO schema_version (version) VALUES (@SchemaVersion)", new { SchemaVersion }, tx, cancellationToken: ct));
-        else if (version > SchemaVersion)
-            throw new InvalidOperationException(
-                $"The database was written by a newer server (schema {version}, this server knows {SchemaVersion}).");
-        await tx.CommitAsync(ct);
+        _writer ??= new SqliteWriter(() => Open());
+        _readers ??= new SqliteReaders(() => Open(reader: true));
     }
 
-    public async Task<long?> CreateUserAsync(string name, string passwordHash, DateTimeOffset now, CancellationToken ct = default)
+    private static async Task<long> CurrentVersionAsync(SqliteConnection db, SqliteTransaction tx, CancellationToken ct)
     {
-        await using var db = await OpenAsync(ct);
+        var hasTable = await db.ExecuteScalarAsync<long>(new CommandDefinition(
+            "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'", transaction: tx, cancellationToken: ct)) > 0;
+        return hasTable
+            ? await db.ExecuteScalarAsync<long?>(new CommandDefinition("SELECT MAX(version) FROM schema_version", transaction: tx, cancellationToken: ct)) ?? 0
+            : 0;
+    }
+
+    public async Task<bool> IsReachableAsync(CancellationToken ct = default)
+    {
         try
         {
-            return await db.ExecuteScalarAsync<long>(new CommandDefinition(
-                "INSERT INTO users (name, password_hash, created_at) VALUES (@name, @passwordHash, @now) RETURNING id",
-                new { name, passwordHash, now = now.ToUnixTimeMilliseconds() }, cancellationToken: ct));
+            await using var db = await OpenAsync(ct);
+            return await db.ExecuteScalarAsync<long>(new CommandDefinition("SELECT COUNT(*) FROM schema_version", cancellationToken: ct)) > 0;
         }
-        catch (SqliteException ex) when (IsUniqueViolation(ex))
-        {
-            return null;
-        }
-    }
-
-    public async Task<StoredCredentials?> FindCredentialsAsync(string name, CancellationToken ct = default)
-    {
-        await using var db = await OpenAsync(ct);
-        var row = await db.QuerySingleOrDefaultAsync<UserRow>(new CommandDefinition(
-            "SELECT id AS Id, name AS Name, password_hash AS PasswordHash FROM users WHERE name = @name",
-            new { name }, cancellationToken: ct));
-        return row is null ? null : new StoredCredentials(row.Id, row.Name, row.PasswordHash);
-    }
-
-    public async Task AddTokenAsync(long userId, string tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct = default)
-    {
-        var nowMs = now.ToUnixTimeMilliseconds();
-        await using var db = await OpenAsync(ct);
-        await using var tx = await db.BeginTransactionAsync(ct);
-        await db.ExecuteAsync(new CommandDefinition(
-            "DELETE FROM access_tokens WHERE user_id = @userId AND expires_at <= @nowMs",
-            new { userId, nowMs }, tx, cancellationToken: ct));
-        await db.ExecuteAsync(new CommandDefinition(
-            "INSERT INTO access_tokens (token_hash, user_id, created_at, expires_at) VALUES (@tokenHash, @userId, @nowMs, @expiresMs)",
-            new { tokenHash, userId, nowMs, expiresMs = expiresAt.ToUnixTimeMilliseconds() }, tx, cancellationToken: ct));
-        await tx.CommitAsync(ct);
-    }
-
-    public async Task<UserAccount?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default)
-    {
-        await using var db = await OpenAsync(ct);
-        var row = await db.QuerySingleOrDefaultAsync<UserRow>(new CommandDefinition(
-            """
-            SELECT u.id AS Id, u.name AS Name
-            FROM access_tokens t JOIN users u ON u.id = t.user_id
-            WHERE t.token_hash = @tokenHash AND t.expires_at > @nowMs
-            """,
-            new { tokenHash, nowMs = now.ToUnixTimeMilliseconds() }, cancellationToken: ct));
-        return row is null ? null : new UserAccount(row.Id, row.Name);
-    }
-
-    public async Task<bool> AddCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default)
-    {
-        await using var db = await OpenAsync(ct);
-        try
-        {
-            await db.ExecuteAsync(new CommandDefinition(
-                """
-                INSERT INTO captures (user_id, character_id, captured_at, received_at)
-                VALUES (@userId, @characterId, @capturedAt, @nowMs)
-                """,
-                new
-                {
-                    userId,
-                    characterId = capture.CharacterId,
-                    capturedAt = capture.CapturedAt.ToString(CaptureTimeFormat, CultureInfo.InvariantCulture),
-                    nowMs = now.ToUnixTimeMilliseconds(),
-                },
-                cancellationToken: ct));
-            return true;
-        }
-        catch (SqliteException ex) when (IsUniqueViolation(ex))
+        catch (SqliteException)
         {
             return false;
         }
     }
 
-    public async Task<IReadOnlyList<CaptureRecord>> GetCapturesAsync(long userId, CancellationToken ct = default)
-    {
-        await using var db = await OpenAsync(ct);
-        var rows = await db.QueryAsync<CaptureRow>(new CommandDefinition(
-            "SELECT character_id AS CharacterId, captured_at AS CapturedAt FROM captures WHERE user_id = @userId ORDER BY id",
-            new { userId }, cancellationToken: ct));
-        return rows
-            .Select(r => new CaptureRecord(
-                checked((int)r.CharacterId),
-                DateTime.ParseExact(r.CapturedAt, CaptureTimeFormat, CultureInfo.InvariantCulture)))
-            .ToList();
-    }
-
-    public async Task<bool> AddContestEntryAsync(long userId, ContestEntry entry, DateTimeOffset now, CancellationToken ct = default)
-    {
-        await using var db = await OpenAsync(ct);
-        try
+    public Task<long?> CreateUserAsync(string name, string passwordHash, NewToken token, CancellationToken ct = default) =>
+        Writer.RunAsync(w =>
         {
-            await db.ExecuteAsync(new CommandDefinition(
-                """
-                INSERT INTO contest_entries (user_id, first_name, last_name, phone, email, paragon, created_at)
-                VALUES (@userId, @FirstName, @LastName, @Phone, @Email, @Paragon, @nowMs)
-                """,
-                new { userId, entry.FirstName, entry.LastName, entry.Phone, entry.Email, entry.Paragon, nowMs = now.ToUnixTimeMilliseconds() },
-                cancellationToken: ct));
-            return true;
-        }
-        catch (SqliteException ex) when (IsUniqueViolation(ex))
-        {
-            return false;
-        }
-    }
+            var nowMs = token.IssuedAt.ToUnixTimeMilliseconds();
+            var id = w.Scalar(InsertUser, ("name", name), ("passwordHash", passwordHash), ("nowMs", nowMs)) is { } value
+                ? Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)
+                : (long?)null;
+            if (id is { } userId)
+                w.Execute(InsertToken, ("tokenHash", token.Hash), ("userId", userId), ("nowMs", nowMs), ("expiresMs", token.ExpiresAt.ToUnixTimeMilliseconds()));
+            return id;
+        });
 
-    public async Task<bool> IsContestEntrantAsync(long userId, CancellationToken ct = default)
+    public Task<StoredCredentials?> FindCredentialsAsync(string name, CancellationToken ct = default) =>
+        Task.FromResult(Readers.Read(r =>
+        {
+            using var row = r.Query(FindCredentials, ("name", name));
+            return row.Read() ? new StoredCredentials(row.GetInt64(0), row.GetString(1), row.GetString(2)) : null;
+        }));
+
+    public Task UpdatePasswordHashAsync(long userId, string passwordHash, CancellationToken ct = default) =>
+        Writer.RunAsync(w => w.Execute(UpdatePasswordHash, ("passwordHash", passwordHash), ("userId", userId)));
+
+    public Task AddTokenAsync(long userId, NewToken token, int maxLive, CancellationToken ct = default) =>
+        Writer.RunAsync(w =>
+        {
+            var nowMs = token.IssuedAt.ToUnixTimeMilliseconds();
+            w.Execute(DropUsersExpiredTokens, ("userId", userId), ("nowMs", nowMs));
+            w.Execute(InsertToken, ("tokenHash", token.Hash), ("userId", userId), ("nowMs", nowMs), ("expiresMs", token.ExpiresAt.ToUnixTimeMilliseconds()));
+            w.Execute(DropUsersOldestTokens, ("userId", userId), ("maxLive", maxLive));
+            return w.Execute(DropSomeExpiredTokens, ("nowMs", nowMs));
+        });
+
+    public Task<TokenOwner?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
+        Task.FromResult(Readers.Read(r =>
+        {
+            using var row = r.Query(FindUserByToken, ("tokenHash", tokenHash), ("nowMs", now.ToUnixTimeMilliseconds()));
+            return row.Read() ? new TokenOwner(row.GetInt64(0), row.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(2))) : null;
+        }));
+
+    public Task<bool> AddCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default) =>
+        Writer.RunAsync(w => w.Execute(InsertCapture,
+            ("userId", userId), ("characterId", capture.CharacterId), ("capturedAt", CaptureText(capture.CapturedAt)),
+            ("nowMs", now.ToUnixTimeMilliseconds())) == 1);
+
+    public Task<IReadOnlyList<CaptureRecord>> GetCapturesAsync(long userId, CancellationToken ct = default) =>
+        Task.FromResult(Readers.Read(r =>
+        {
+            using var row = r.Query(Captures, ("userId", userId));
+            var list = new List<CaptureRecord>();
+            while (row.Read())
+                list.Add(new CaptureRecord(checked((int)row.GetInt64(0)), ParseCaptureText(row.GetString(1))));
+            return (IReadOnlyList<CaptureRecord>)list;
+        }));
+
+    public Task<bool> AddContestEntryAsync(long userId, ContestEntry entry, DateTimeOffset now, CancellationToken ct = default) =>
+        Writer.RunAsync(w => w.Execute(InsertContestEntry,
+            ("userId", userId), ("FirstName", entry.FirstName), ("LastName", entry.LastName), ("Phone", entry.Phone),
+            ("Email", entry.Email), ("Paragon", entry.Paragon), ("nowMs", now.ToUnixTimeMilliseconds())) == 1);
+
+    public Task<bool> IsContestEntrantAsync(long userId, CancellationToken ct = default) =>
+        Task.FromResult(Readers.Read(r => Convert.ToInt64(r.Scalar(IsContestEntrant, ("userId", userId)), System.Globalization.CultureInfo.InvariantCulture) > 0));
+
+    public async Task<IReadOnlyList<ContestEntryRow>> GetContestEntriesAsync(CancellationToken ct = default)
     {
         await using var db = await OpenAsync(ct);
-        return await db.ExecuteScalarAsync<long>(new CommandDefinition(
-            "SELECT COUNT(*) FROM contest_entries WHERE user_id = @userId", new { userId }, cancellationToken: ct)) > 0;
+        return ToEntries(await db.QueryAsync<EntryRow>(new CommandDefinition(ContestEntries, cancellationToken: ct)));
     }
 
-    /// <summary>Lets go of the pooled connections, so the file can be moved or deleted.</summary>
+    public async Task<StoreStats> GetStatsAsync(IReadOnlyCollection<int> characterIds, CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        await using var tx = await db.BeginTransactionAsync(ct);
+        var players = await db.ExecuteScalarAsync<long>(new CommandDefinition(CountUsers, transaction: tx, cancellationToken: ct));
+        var perCharacter = await db.QueryAsync<CountRow>(new CommandDefinition(CapturesPerCharacter, transaction: tx, cancellationToken: ct));
+        var complete = await db.ExecuteScalarAsync<long>(new CommandDefinition(
+            CountPlayersWithAll(characterIds.Distinct().ToList()), transaction: tx, cancellationToken: ct));
+        var entries = await db.ExecuteScalarAsync<long>(new CommandDefinition(CountEntries, transaction: tx, cancellationToken: ct));
+        return new StoreStats(players, perCharacter.ToDictionary(r => checked((int)r.CharacterId), r => r.Count), complete, entries);
+    }
+
+    public Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default) =>
+        Writer.RunAsync(w => w.Execute(DeleteUser, ("userId", userId)) == 1);
+
+    /// <summary>Finishes queued writes and lets go of the pooled connections, so the file can be moved or deleted.</summary>
     public void Dispose()
     {
+        _writer?.Dispose();
+        _readers?.Dispose();
         using var db = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(db);
+    }
+
+    private SqliteWriter Writer => _writer ?? throw new InvalidOperationException("The store is not initialised.");
+
+    private SqliteReaders Readers => _readers ?? throw new InvalidOperationException("The store is not initialised.");
+
+    private SqliteConnection Open(bool reader = false)
+    {
+        var db = new SqliteConnection(_connectionString);
+        try
+        {
+            db.Open();
+            db.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}");
+            // Each commit is on the disk before its callers hear of it.
+            if (!reader)
+                db.Execute("PRAGMA synchronous = FULL");
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
     }
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
@@ -229,8 +258,8 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         var db = new SqliteConnection(_connectionString);
         try
         {
+            // A busy database is retried for the connection's DefaultTimeout.
             await db.OpenAsync(ct);
-            await db.ExecuteAsync(new CommandDefinition($"PRAGMA busy_timeout = {BusyTimeoutMs}", cancellationToken: ct));
             return db;
         }
         catch
@@ -238,21 +267,5 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
             await db.DisposeAsync();
             throw;
         }
-    }
-
-    private static bool IsUniqueViolation(SqliteException ex) =>
-        ex.SqliteExtendedErrorCode is UniqueViolation or PrimaryKeyViolation;
-
-    private sealed class UserRow
-    {
-        public long Id { get; init; }
-        public string Name { get; init; } = "";
-        public string PasswordHash { get; init; } = "";
-    }
-
-    private sealed class CaptureRow
-    {
-        public long CharacterId { get; init; }
-        public string CapturedAt { get; init; } = "";
     }
 }

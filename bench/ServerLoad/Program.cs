@@ -1,0 +1,324 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Uwolnij.ServerLoad;
+
+// Load against a game server in its own process, beside a bare Kestrel endpoint in another, on loopback.
+// Usage: dotnet run --project bench/ServerLoad -c Release -- [--server PATH/Uwolnij.GameServer.dll] [--seconds 5] [--players 3000] [--connections 64]
+//        ... bare PORT   (the bare endpoint itself; started by the run above)
+if (args is ["bare", var barePort])
+{
+    var builder = WebApplication.CreateSlimBuilder();
+    builder.Logging.ClearProviders();
+    builder.WebHost.UseUrls($"http://127.0.0.1:{barePort}");
+    var bare = builder.Build();
+    bare.MapGet("/bare", () => Results.Json(new { data = new { user = new { id = 1, name = "00000000-0000-0000-0000-000000000000" } } }));
+    await bare.RunAsync();
+    return 0;
+}
+
+var options = Options.Parse(args);
+var dataDir = Directory.CreateTempSubdirectory("uwolnij-load-").FullName;
+// --url: a server started by hand (AccountPassword load-pass, high register/login limits), e.g. to profile it.
+var server = options.Url is null
+    ? Child.Start("dotnet", [options.ServerDll, "--urls", $"http://127.0.0.1:{options.ServerPort}", "--data-dir", dataDir,
+        "--AccountPassword", Load.Password, "--RegisterPermitsPerMinute", "100000000", "--LoginPermitsPerMinute", "100000000",
+        "--AdminKey", Load.AdminKey, "--AdminPermitsPerMinute", "100000"],
+        Path.Combine(dataDir, "server.log"))
+    : null;
+var bareProcess = Child.Start("dotnet", [typeof(Load).Assembly.Location, "bare", options.BarePort.ToString(CultureInfo.InvariantCulture)],
+    Path.Combine(dataDir, "bare.log"));
+try
+{
+    var serverUri = options.Url ?? new Uri($"http://127.0.0.1:{options.ServerPort}");
+    var bareUri = new Uri($"http://127.0.0.1:{options.BarePort}");
+    await Load.WaitUntilUp(serverUri, "/pages/about");
+    await Load.WaitUntilUp(bareUri, "/bare");
+    Console.WriteLine($"server: {options.Url?.ToString() ?? options.ServerDll}");
+    Console.WriteLine($"{Environment.ProcessorCount} cores, {options.Connections} connections, {options.Seconds} s per measure, load average {Load.Average()}");
+
+    using var http = Load.Client(options.Connections);
+    var token = (await Load.Register(http, serverUri, 1, 1))[0];
+
+    // The same request on both sides: only the server's work differs.
+    var bareGet = await Load.Run(http, options, _ => Load.Authorized(HttpMethod.Get, new Uri(bareUri, "/bare"), token), TimeSpan.FromSeconds(options.Seconds));
+    var authGet = await Load.Run(http, options, _ => Load.Authorized(HttpMethod.Get, new Uri(serverUri, "/api/is-login"), token), TimeSpan.FromSeconds(options.Seconds));
+    bareGet.Print("bare Kestrel GET");
+    authGet.Print("GET /api/is-login (token)");
+    Console.WriteLine($"ratio: authenticated GET / bare endpoint = {authGet.PerSecond / bareGet.PerSecond:P0}");
+
+    // A login flood with the limits lifted (many attacker addresses): what does it leave of a page?
+    var half = options.Connections / 2;
+    var pageAlone = await Load.Run(http, half, _ => new HttpRequestMessage(HttpMethod.Get, new Uri(serverUri, "/pages/rules")), TimeSpan.FromSeconds(options.Seconds));
+    var victim = (await Load.Register(http, serverUri, 1, 1))[0];
+    var name = await Load.NameOf(http, serverUri, victim);
+    var flood = Load.Run(http, half, _ => new HttpRequestMessage(HttpMethod.Post, new Uri(serverUri, "/api/login"))
+    {
+        Content = new FormUrlEncodedContent([KeyValuePair.Create("name", name), KeyValuePair.Create("password", "wrong-password")]),
+    }, TimeSpan.FromSeconds(options.Seconds), expect: HttpStatusCode.Unauthorized);
+    var pageFlooded = await Load.Run(http, half, _ => new HttpRequestMessage(HttpMethod.Get, new Uri(serverUri, "/pages/rules")), TimeSpan.FromSeconds(options.Seconds));
+    var logins = await flood;
+    pageAlone.Print($"GET /pages/rules ({half} conn.)");
+    logins.Print($"wrong logins ({half} conn.)");
+    pageFlooded.Print("GET /pages/rules meanwhile");
+    Console.WriteLine($"ratio: page during login flood / page alone = {pageFlooded.PerSecond / pageAlone.PerSecond:P0}");
+
+    var commits = Load.SingleCommits(Path.Combine(dataDir, "commits.db"), TimeSpan.FromSeconds(Math.Min(3, options.Seconds)));
+    Console.WriteLine($"single-commit SQLite rate on this disk (WAL, synchronous=FULL): {commits:F0} commits/s");
+
+    var sw = Stopwatch.StartNew();
+    var tokens = await Load.Register(http, serverUri, options.Players, options.Connections);
+    Console.WriteLine($"registered {options.Players} players at {options.Players / sw.Elapsed.TotalSeconds:F0}/s");
+    var next = -1;
+    var total = options.Players * 7;
+    var captures = await Load.Run(http, options, _ =>
+    {
+        var i = Interlocked.Increment(ref next);
+        if (i >= total) return null;
+        var request = Load.Authorized(HttpMethod.Post, new Uri(serverUri, $"/api/characters/{i / options.Players + 1}/add-for-user"), tokens[i % options.Players]);
+        request.Content = new FormUrlEncodedContent([KeyValuePair.Create("real_datetime", "24-03-05 14:07:09")]);
+        return request;
+    }, TimeSpan.FromMinutes(5), expect: HttpStatusCode.Created);
+    captures.Print("POST captures");
+    Console.WriteLine($"ratio: captures / single commits = {captures.PerSecond / commits:F1}x");
+    await Load.PrintBatches(http, serverUri);
+    Console.WriteLine($"load average at the end {Load.Average()}");
+    return 0;
+}
+finally
+{
+    server?.Dispose();
+    bareProcess.Dispose();
+    try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+}
+
+namespace Uwolnij.ServerLoad
+{
+    sealed record Options(string ServerDll, int Seconds, int Players, int Connections, int ServerPort, int BarePort, Uri? Url)
+    {
+        public static Options Parse(string[] args)
+        {
+            string Arg(string name, string fallback)
+            {
+                var i = Array.IndexOf(args, name);
+                return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+            }
+
+            return new Options(
+                Path.GetFullPath(Arg("--server", Path.Combine(AppContext.BaseDirectory, "Uwolnij.GameServer.dll"))),
+                int.Parse(Arg("--seconds", "5"), CultureInfo.InvariantCulture),
+                int.Parse(Arg("--players", "3000"), CultureInfo.InvariantCulture),
+                int.Parse(Arg("--connections", "64"), CultureInfo.InvariantCulture),
+                FreePort(), FreePort(),
+                Arg("--url", "") is { Length: > 0 } url ? new Uri(url) : null);
+        }
+
+        static int FreePort()
+        {
+            var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            var port = ((IPEndPoint)l.LocalEndpoint).Port;
+            l.Stop();
+            return port;
+        }
+    }
+
+    /// <summary>A child process whose output goes to a file; killed when disposed.</summary>
+    sealed class Child : IDisposable
+    {
+        readonly Process _process;
+
+        Child(Process process) => _process = process;
+
+        public static Child Start(string program, string[] args, string logFile)
+        {
+            var info = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add("exec \"$0\" \"$@\" > \"$LOAD_LOG\" 2>&1");
+            info.ArgumentList.Add(program);
+            foreach (var a in args) info.ArgumentList.Add(a);
+            info.Environment["LOAD_LOG"] = logFile;
+            return new Child(Process.Start(info)!);
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            _process.Dispose();
+        }
+    }
+
+    sealed record Result(long Count, long Failed, TimeSpan Elapsed, double P50Ms, double P99Ms)
+    {
+        public double PerSecond => Count / Elapsed.TotalSeconds;
+
+        public void Print(string what) =>
+            Console.WriteLine($"{what,-28} {PerSecond,9:F0} req/s   p50 {P50Ms,6:F2} ms   p99 {P99Ms,7:F2} ms   ({Count} ok, {Failed} failed)");
+    }
+
+    static class Load
+    {
+        public const string Password = "load-pass";
+        public const string AdminKey = "load-admin-key-0123456789abcdef";
+
+        /// <summary>The machine's 1-minute load average: other work on it skews every figure.</summary>
+        public static string Average() =>
+            File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+
+        /// <summary>How the server's writer grouped its commits, from its metrics (servers that have them).</summary>
+        public static async Task PrintBatches(HttpClient http, Uri server)
+        {
+            using var reply = await http.SendAsync(Authorized(HttpMethod.Get, new Uri(server, "/metrics"), AdminKey));
+            if (!reply.IsSuccessStatusCode) return;
+            var values = (await reply.Content.ReadAsStringAsync()).Split('\n')
+                .Where(l => l.StartsWith("uwolnij_sqlite_batch_", StringComparison.Ordinal) && !l.Contains('{'))
+                .Select(l => l.Split(' '))
+                .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+            if (values.TryGetValue("uwolnij_sqlite_batch_writes_count", out var batches) && batches > 0)
+                Console.WriteLine($"server writer: {batches:F0} commits, {values["uwolnij_sqlite_batch_writes_sum"] / batches:F1} writes per commit, " +
+                                  $"{values["uwolnij_sqlite_batch_seconds_sum"] / batches * 1000:F2} ms per commit");
+        }
+
+        public static HttpClient Client(int connections) =>
+            new(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan, UseCookies = false })
+            {
+                Timeout = TimeSpan.FromSeconds(30),
+            };
+
+        public static HttpRequestMessage Authorized(HttpMethod method, Uri uri, string token)
+        {
+            var request = new HttpRequestMessage(method, uri);
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+            request.Headers.TryAddWithoutValidation("Accept", "application/json");
+            return request;
+        }
+
+        public static async Task WaitUntilUp(Uri baseUri, string path)
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+            for (var i = 0; i < 300; i++)
+            {
+                try
+                {
+                    if ((await http.GetAsync(new Uri(baseUri, path))).IsSuccessStatusCode) return;
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+                await Task.Delay(100);
+            }
+
+            throw new InvalidOperationException($"{baseUri} did not come up");
+        }
+
+        public static async Task<string> NameOf(HttpClient http, Uri server, string token)
+        {
+            using var reply = await http.SendAsync(Authorized(HttpMethod.Get, new Uri(server, "/api/is-login"), token));
+            return JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("data").GetProperty("user").GetProperty("name").GetString()!;
+        }
+
+        public static async Task<string[]> Register(HttpClient http, Uri server, int count, int parallel)
+        {
+            var tokens = new string[count];
+            await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, async (i, ct) =>
+            {
+                using var reply = await http.PostAsync(new Uri(server, "/api/register"), new FormUrlEncodedContent(
+                    [KeyValuePair.Create("name", Guid.NewGuid().ToString()), KeyValuePair.Create("password", Password)]), ct);
+                reply.EnsureSuccessStatusCode();
+                tokens[i] = JsonDocument.Parse(await reply.Content.ReadAsStringAsync(ct)).RootElement.GetProperty("data").GetProperty("token").GetString()!;
+            });
+            return tokens;
+        }
+
+        /// <summary>Connections workers send requests back to back, after a short warm-up, until the time is up or the requests run out (null).</summary>
+        public static Task<Result> Run(HttpClient http, Options options, Func<int, HttpRequestMessage?> next, TimeSpan duration,
+            HttpStatusCode expect = HttpStatusCode.OK) => Run(http, options.Connections, next, duration, expect);
+
+        public static async Task<Result> Run(HttpClient http, int connections, Func<int, HttpRequestMessage?> next, TimeSpan duration,
+            HttpStatusCode expect = HttpStatusCode.OK)
+        {
+            var options = new { Connections = connections };
+            var warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+            var latencies = new List<double>[options.Connections];
+            long failed = 0;
+            long started = 0, ended = 0;
+            var workers = Enumerable.Range(0, options.Connections).Select(w => Task.Run(async () =>
+            {
+                var mine = latencies[w] = new List<double>(100_000);
+                long endAt = long.MaxValue;
+                while (true)
+                {
+                    var now = Stopwatch.GetTimestamp();
+                    if (now >= endAt) break;
+                    var warm = now >= warmUntil;
+                    if (warm && endAt == long.MaxValue)
+                    {
+                        Interlocked.CompareExchange(ref started, now, 0);
+                        endAt = Interlocked.Read(ref started) + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+                    }
+
+                    using var request = next(w);
+                    if (request is null) break;
+                    var t0 = Stopwatch.GetTimestamp();
+                    try
+                    {
+                        using var reply = await http.SendAsync(request);
+                        await reply.Content.CopyToAsync(Stream.Null);
+                        if (reply.StatusCode != expect) { Interlocked.Increment(ref failed); continue; }
+                    }
+                    catch (HttpRequestException)
+                    {
+                        Interlocked.Increment(ref failed);
+                        continue;
+                    }
+
+                    var t1 = Stopwatch.GetTimestamp();
+                    if (warm || endAt != long.MaxValue)
+                        mine.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                    InterlockedMax(ref ended, t1);
+                }
+            })).ToArray();
+            await Task.WhenAll(workers);
+            var all = latencies.SelectMany(l => l).Order().ToArray();
+            var elapsed = TimeSpan.FromSeconds((ended - started) / (double)Stopwatch.Frequency);
+            return new Result(all.Length, failed, elapsed, Percentile(all, 0.50), Percentile(all, 0.99));
+        }
+
+        static void InterlockedMax(ref long target, long value)
+        {
+            long seen;
+            while ((seen = Interlocked.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen) { }
+        }
+
+        static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+
+        /// <summary>Commits per second when each insert is its own transaction, on the same disk as the server's data.</summary>
+        public static double SingleCommits(string path, TimeSpan duration)
+        {
+            using var db = new SqliteConnection($"Data Source={path};Pooling=False");
+            db.Open();
+            using (var setup = db.CreateCommand())
+            {
+                setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; CREATE TABLE t (id INTEGER PRIMARY KEY, v TEXT)";
+                setup.ExecuteNonQuery();
+            }
+
+            using var insert = db.CreateCommand();
+            insert.CommandText = "INSERT INTO t (v) VALUES ('24-03-05 14:07:09')";
+            var sw = Stopwatch.StartNew();
+            long n = 0;
+            while (sw.Elapsed < duration)
+            {
+                insert.ExecuteNonQuery();
+                n++;
+            }
+
+            return n / sw.Elapsed.TotalSeconds;
+        }
+    }
+}

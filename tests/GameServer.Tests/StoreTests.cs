@@ -1,0 +1,210 @@
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using Uwolnij.GameServer.Storage;
+
+namespace Uwolnij.GameServer.Tests;
+
+/// <summary>The store's promises, held by SQLite and PostgreSQL alike; each test on a database of its own.</summary>
+public sealed class StoreTests
+{
+    private static readonly DateTimeOffset Now = new(2024, 3, 5, 12, 0, 0, TimeSpan.Zero);
+    private static readonly DateTime Taken = new(2024, 3, 5, 14, 7, 9);
+
+    public static TheoryData<string> Kinds => new() { "sqlite", "postgres" };
+
+    /// <summary>A fresh, initialised store, and a way to run SQL on its database.</summary>
+    private sealed class Opened : IAsyncDisposable
+    {
+        private readonly string? _dir;
+
+        private Opened(IGameStore store, Func<System.Data.Common.DbConnection> connect, string? dir)
+        {
+            Store = store;
+            Connect = connect;
+            _dir = dir;
+        }
+
+        public IGameStore Store { get; }
+
+        public Func<System.Data.Common.DbConnection> Connect { get; }
+
+        public static async Task<Opened> Create(string kind, bool initialise = true)
+        {
+            Opened opened;
+            if (kind == "sqlite")
+            {
+                var dir = TestServer.NewTempDir();
+                var path = Path.Combine(dir, "game.db");
+                opened = new Opened(new SqliteGameStore(path), () => new SqliteConnection($"Data Source={path};Pooling=False"), dir);
+            }
+            else
+            {
+                var connection = await PostgresCluster.NewDatabase();
+                opened = new Opened(new PostgresGameStore(connection), () => new NpgsqlConnection(connection), null);
+            }
+
+            if (initialise)
+                await opened.Store.InitializeAsync();
+            return opened;
+        }
+
+        public async Task<T> Scalar<T>(string sql)
+        {
+            await using var db = Connect();
+            return await db.ExecuteScalarAsync<T>(sql) ?? throw new InvalidOperationException(sql);
+        }
+
+        public async Task Execute(string sql)
+        {
+            await using var db = Connect();
+            await db.ExecuteAsync(sql);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            (Store as IDisposable)?.Dispose();
+            if (_dir is not null)
+                TestServer.DeleteDir(_dir);
+            await Task.CompletedTask;
+        }
+    }
+
+    private static NewToken Token(string hash, DateTimeOffset at, TimeSpan? life = null) => new(hash, at, at + (life ?? TimeSpan.FromDays(30)));
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task An_account_comes_with_its_first_token_and_a_taken_name_stores_nothing(string kind)
+    {
+        await using var s = await Opened.Create(kind);
+
+        var id = await s.Store.CreateUserAsync("alice", "h", Token("t1", Now));
+        var again = await s.Store.CreateUserAsync("alice", "h", Token("t2", Now));
+
+        Assert.NotNull(id);
+        Assert.Null(again);
+        Assert.Equal(new TokenOwner(id.Value, "alice", Now.AddDays(30)), await s.Store.FindUserByTokenAsync("t1", Now));
+        Assert.Null(await s.Store.FindUserByTokenAsync("t2", Now));
+        Assert.Equal(1L, await s.Scalar<long>("SELECT COUNT(*) FROM users"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task Only_the_newest_tokens_stay_and_expired_ones_go(string kind)
+    {
+        await using var s = await Opened.Create(kind);
+        var alice = (await s.Store.CreateUserAsync("alice", "h", Token("a0", Now)))!.Value;
+        var bob = (await s.Store.CreateUserAsync("bob", "h", Token("b0", Now, TimeSpan.FromDays(1))))!.Value;
+        for (var i = 1; i <= 6; i++)
+            await s.Store.AddTokenAsync(alice, Token($"a{i}", Now), maxLive: 3);
+
+        Assert.Equal(["a4", "a5", "a6"], await LiveTokens(s, alice));
+        Assert.NotNull(await s.Store.FindUserByTokenAsync("b0", Now));
+
+        var later = Now.AddDays(2);
+        await s.Store.AddTokenAsync(alice, Token("a7", later), maxLive: 3);
+
+        Assert.Null(await s.Store.FindUserByTokenAsync("b0", later));
+        Assert.Equal(0L, await s.Scalar<long>($"SELECT COUNT(*) FROM access_tokens WHERE user_id = {bob}"));
+        Assert.Equal(["a5", "a6", "a7"], await LiveTokens(s, alice));
+    }
+
+    private static async Task<string[]> LiveTokens(Opened s, long userId)
+    {
+        await using var db = s.Connect();
+        return (await db.QueryAsync<string>($"SELECT token_hash FROM access_tokens WHERE user_id = {userId} ORDER BY token_hash")).ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task Concurrent_reports_of_one_capture_store_it_once(string kind)
+    {
+        await using var s = await Opened.Create(kind);
+        var id = (await s.Store.CreateUserAsync("alice", "h", Token("t", Now)))!.Value;
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+            Task.Run(() => s.Store.AddCaptureAsync(id, new CaptureRecord(i % 4 + 1, Taken), Now))));
+
+        Assert.Equal(4, results.Count(r => r));
+        Assert.Equal([1, 2, 3, 4], (await s.Store.GetCapturesAsync(id)).Select(c => c.CharacterId).Order());
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task Captures_keep_their_order_and_time(string kind)
+    {
+        await using var s = await Opened.Create(kind);
+        var id = (await s.Store.CreateUserAsync("alice", "h", Token("t", Now)))!.Value;
+        foreach (var c in new[] { 5, 2, 7 })
+            Assert.True(await s.Store.AddCaptureAsync(id, new CaptureRecord(c, Taken.AddMinutes(c)), Now));
+
+        var list = await s.Store.GetCapturesAsync(id);
+
+        Assert.Equal([new CaptureRecord(5, Taken.AddMinutes(5)), new CaptureRecord(2, Taken.AddMinutes(2)), new CaptureRecord(7, Taken.AddMinutes(7))], list);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task Entries_stats_and_erasure(string kind)
+    {
+        await using var s = await Opened.Create(kind);
+        var alice = (await s.Store.CreateUserAsync("alice", "h", Token("ta", Now)))!.Value;
+        var bob = (await s.Store.CreateUserAsync("bob", "h", Token("tb", Now)))!.Value;
+        for (var c = 1; c <= 3; c++)
+            await s.Store.AddCaptureAsync(alice, new CaptureRecord(c, Taken.AddHours(c)), Now);
+        await s.Store.AddCaptureAsync(bob, new CaptureRecord(1, Taken), Now);
+        var entry = new ContestEntry("Zofia", "Kowalska", "600100200", "z@example.pl", "P-1");
+
+        Assert.True(await s.Store.AddContestEntryAsync(alice, entry, Now));
+        Assert.False(await s.Store.AddContestEntryAsync(alice, entry with { Paragon = "P-2" }, Now));
+        var row = Assert.Single(await s.Store.GetContestEntriesAsync());
+        Assert.Equal(new ContestEntryRow(alice, entry, Now, Taken.AddHours(1), Taken.AddHours(3)), row);
+        var stats = await s.Store.GetStatsAsync([1, 2, 3]);
+        Assert.Equal((2L, 1L, 1L), (stats.Players, stats.PlayersWithAll, stats.ContestEntries));
+        Assert.Equal(new Dictionary<int, long> { [1] = 2, [2] = 1, [3] = 1 }, stats.CapturesPerCharacter);
+
+        Assert.True(await s.Store.DeleteUserAsync(alice));
+        Assert.False(await s.Store.DeleteUserAsync(alice));
+
+        Assert.Empty(await s.Store.GetContestEntriesAsync());
+        Assert.Null(await s.Store.FindUserByTokenAsync("ta", Now));
+        Assert.False(await s.Store.AddCaptureAsync(alice, new CaptureRecord(4, Taken), Now));
+        Assert.Equal(0L, await s.Scalar<long>($"SELECT COUNT(*) FROM captures WHERE user_id = {alice}"));
+        Assert.NotNull(await s.Store.FindUserByTokenAsync("tb", Now));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task A_database_of_the_first_schema_is_upgraded_and_keeps_its_data(string kind)
+    {
+        await using var s = await Opened.Create(kind, initialise: false);
+        var first = kind == "sqlite" ? SqliteGameStore.Migrations[0] : PostgresGameStore.Migrations[0];
+        foreach (var statement in first)
+            await s.Execute(statement);
+        await s.Execute("INSERT INTO schema_version (version) VALUES (1)");
+        await s.Execute("INSERT INTO users (name, password_hash, created_at) VALUES ('old', 'h', 0)");
+
+        await s.Store.InitializeAsync();
+        await s.Store.InitializeAsync();
+
+        Assert.Equal(2L, await s.Scalar<long>("SELECT MAX(version) FROM schema_version"));
+        Assert.NotNull(await s.Store.FindCredentialsAsync("old"));
+        Assert.True(await s.Store.IsReachableAsync());
+        var indexes = kind == "sqlite"
+            ? "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name IN ('access_tokens_expiry', 'captures_character')"
+            : "SELECT COUNT(*) FROM pg_indexes WHERE indexname IN ('access_tokens_expiry', 'captures_character')";
+        Assert.Equal(2L, await s.Scalar<long>(indexes));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task A_database_from_a_newer_server_is_refused_with_a_clear_message(string kind)
+    {
+        await using var s = await Opened.Create(kind);
+        await s.Execute("INSERT INTO schema_version (version) VALUES (99)");
+
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => s.Store.InitializeAsync());
+
+        Assert.Contains("schema version 99, newer than this server's 2", error.Message);
+    }
+}
