@@ -46,8 +46,11 @@ public static class DesktopProgram
         }
     }
 
+    /// <summary>Runs the program; uncapped (<c>--fps 0</c>) unless <paramref name="args"/> set a cap, so tests finish sooner.</summary>
     public static Result Run(IEnumerable<string> args, string? display = null, string? workingDirectory = null)
     {
+        var list = args.ToList();
+        if (!list.Contains("--fps")) list.InsertRange(0, ["--fps", "0"]);
         var psi = new ProcessStartInfo(DotnetHost)
         {
             RedirectStandardOutput = true,
@@ -57,7 +60,7 @@ public static class DesktopProgram
             WorkingDirectory = workingDirectory ?? System.IO.Path.GetTempPath(),
         };
         psi.ArgumentList.Add(Path);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in list) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
 
