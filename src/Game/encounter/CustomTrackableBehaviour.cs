@@ -16,6 +16,9 @@ public sealed class CustomTrackableBehaviour : Component
     /// <summary>What the target shows now: the character or its trophy.</summary>
     internal SceneObject? _instance;
 
+    /// <summary>The character shown here was freed (also the practice character, which no list records).</summary>
+    bool _freed;
+
     public SceneObject? Instance => IsThere(_instance) ? _instance : null;
 
     protected override void OnCreate()
@@ -36,9 +39,11 @@ public sealed class CustomTrackableBehaviour : Component
             _instance!.SetActive(true);
             return;
         }
+        // The capture sequence calls in right after destroying its freed character.
+        if (_instance?.GetComponent<Monster>() is { Captured: true }) _freed = true;
         if (!Lookup(out var monster, out var record)) return;
 
-        if (!monster.Captured && !Server.AcquiredCharacters.Contains(monster.Id))
+        if (!monster.Captured && !_freed && !Server.AcquiredCharacters.Contains(monster.Id))
         {
             var instance = Runtime.Instantiate(ObjectToSpawn!, AttachPoint ?? Transform);
             instance.Transform.LocalScale *= record.Scale;

@@ -166,4 +166,29 @@ public sealed class CaptureSequenceTests(TestServer server)
         Assert.Equal(1, peer.Count("POST /api/characters/3/add-for-user"));
         Assert.Equal(1, w.Game.Transport.Count("POST /api/characters/3/add-for-user"));
     }
+
+    [Theory]
+    [InlineData(6, true, false)]
+    [InlineData(7, false, true)]
+    public void Freeing_the_last_character_shows_the_wizard_hint_and_freeing_the_wizard_wins(int id, bool hint, bool win)
+    {
+        using var w = World(1, 2, 3, 4, 5, 6, 7);
+        Server.AcquiredCharacters.AddRange(Enumerable.Range(1, id - 1));
+        w.Start();
+        w.Player.WizardText!.SetActive(false);
+        w.StandAt(id);
+        var monster = w.Spawn(id);
+        monster.Hp = 1;
+        w.Strike(monster);
+        w.Strike(monster);
+        WaitForReport(w);
+        w.Host.StepSeconds(9.2f);
+        w.Tap();
+
+        Assert.Equal(GameState.Map, GameController.State);
+        Assert.Equal(hint, w.Player.WizardText.ActiveSelf);
+        Assert.Equal(win, w.Player.WinScreen!.ActiveSelf);
+        Assert.Equal(win, w.Game.Push.Tags.Contains(("Winned", "True")));
+        Assert.Equal($"Gem{id}", w.Targets[id].Instance!.Name);
+    }
 }
