@@ -77,6 +77,7 @@ public sealed class DesktopApp : IDisposable
         app._panel.Add(app._frameRate);
         app._panel.Add(app._phone);
         runtime.RegisterScene(ShowcaseScene.Name, ShowcaseScene.Build);
+        runtime.RegisterScene(Ar.ArPreviewScene.Name, Ar.ArPreviewScene.Build);
         app.SetScreenSize();
         try
         {
