@@ -38,6 +38,9 @@ public sealed class Wand : Component
         Player = GetComponentInParent<PlayerController>();
     }
 
+    // A wand added to a running scene before its controller finds the controller now.
+    protected override void OnStart() => Player ??= GetComponentInParent<PlayerController>();
+
     protected override void OnUpdate()
     {
         float t = CorrectionSpeed;

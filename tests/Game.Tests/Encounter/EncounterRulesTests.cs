@@ -135,3 +135,89 @@ public sealed class EncounterRulesTests
         Assert.False(seen);
     }
 }
+
+/// <summary>Characters enabled again, lost reports through the AR camera, and the tracking indicators.</summary>
+[Collection(GameCollection.Name)]
+public sealed class EncounterStateTests
+{
+    static CatchWorld Offline(params int[] catalogue) => new CatchWorld(DeadAddress.Get()).Catalogue(catalogue);
+
+    [Fact]
+    public void A_character_enabled_again_on_the_map_while_captured_shows_as_freed_and_takes_no_catch()
+    {
+        using var w = Offline(1, 2).Start();
+        w.StandAt(1);
+        var monster = w.Spawn(1);
+        monster.Captured = true;
+        monster.SceneObject.SetActive(false);
+        monster.SceneObject.SetActive(true);
+
+        Assert.False(monster.SceneObject.Find("Body")!.ActiveSelf);
+        Assert.True(monster.Gem!.ActiveSelf);
+        Assert.Contains(("Played", "True"), w.Game.Push.Tags);
+
+        w.Strike(monster);
+        Assert.Equal(GameState.Map, GameController.State);
+        Assert.Same(w.Targets[1].AttachPoint, monster.Transform.Parent);
+        Assert.Empty(w.Missiles);
+    }
+
+    [Fact]
+    public void A_character_enabled_during_a_catch_has_no_sound_but_its_hits_count()
+    {
+        using var w = Offline(1, 2).Start();
+        w.StandAt(1);
+        var monster = w.Spawn(1);
+        w.Strike(monster);
+        monster._source = null;
+        monster.SceneObject.SetActive(false);
+        monster.SceneObject.SetActive(true);
+        Assert.Null(monster._source);
+        w.Strike(monster);
+        Assert.Equal(2, monster.Hp);
+    }
+
+    [Fact]
+    public void Losing_the_target_on_the_map_leaves_the_waiting_character_and_during_the_catch_changes_nothing()
+    {
+        using var w = Offline(1, 2).Start();
+        w.StandAt(1);
+        var monster = w.Spawn(1);
+        w.HideTarget(1);
+        w.Host.Step();
+        Assert.True(monster.SceneObject.ActiveInHierarchy);
+
+        w.ShowTarget(1, new Vector3(0, 0, 4));
+        w.Host.Step();
+        w.Strike(monster);
+        w.HideTarget(1);
+        w.Host.Step();
+        Assert.True(monster.SceneObject.ActiveInHierarchy);
+        Assert.Same(w.Player.MonsterAttachPoint, monster.Transform.Parent);
+        Assert.Single(w.Runtime.FindComponents<Monster>());
+    }
+
+    [Fact]
+    public void The_tracking_indicators_show_support_every_frame()
+    {
+        using var w = Offline();
+        Image image = null!;
+        Camera target = null!;
+        w.Start(extra: scene =>
+        {
+            var canvas = UiFactory.CreateCanvas(scene, "Indicators");
+            image = UiFactory.CreateImage(canvas, "Tracking", Color.White);
+            image.SceneObject.AddComponent<ChangeColorWhenPositionalTrackingSupported>();
+            var holder = scene.Create("Holder");
+            target = holder.AddComponent<Camera>();
+            holder.AddComponent<EnableWhenPositionalTrackingSupported>().Target = target;
+        });
+        Assert.True(ArTrackingUtils.IsPositionalTrackingSupported);
+        target.Enabled = false;
+        w.Host.Step();
+        Assert.Equal(new Color(0, 1, 0, 1), image.Color);
+        Assert.True(target.Enabled);
+        var fresh = new ChangeColorWhenPositionalTrackingSupported();
+        Assert.Equal(new Color(1, 0, 0, 1), fresh.Disabled);
+    }
+}
