@@ -23,10 +23,10 @@ public static class TargetPictures
     static readonly Dictionary<string, Palette> Palettes = new()
     {
         ["postac1"] = new(Rgb.Hex("#1B5E8C"), Rgb.Hex("#2E86C1"), Rgb.Hex("#F4D03F"), Rgb.Hex("#D6F0FA"), Rgb.Hex("#0B2A40")),
-        ["postac2"] = new(Rgb.Hex("#2D5A27"), Rgb.Hex("#4E8B3A"), Rgb.Hex("#E8C12A"), Rgb.Hex("#EAF5D3"), Rgb.Hex("#13260F")),
+        ["postac2"] = new(Rgb.Hex("#7A1F2B"), Rgb.Hex("#A23546"), Rgb.Hex("#B8E65A"), Rgb.Hex("#FBE9D0"), Rgb.Hex("#2A070C")),
         ["postac3"] = new(Rgb.Hex("#8A5A12"), Rgb.Hex("#B8801E"), Rgb.Hex("#FFD84A"), Rgb.Hex("#FFF3C4"), Rgb.Hex("#3A2405")),
         ["postac4"] = new(Rgb.Hex("#1F4D4A"), Rgb.Hex("#2F7169"), Rgb.Hex("#9BE15D"), Rgb.Hex("#D8F3EE"), Rgb.Hex("#0A1F1D")),
-        ["postac5"] = new(Rgb.Hex("#2B1B4D"), Rgb.Hex("#45307A"), Rgb.Hex("#E74C3C"), Rgb.Hex("#EDE3FF"), Rgb.Hex("#110A22")),
+        ["postac5"] = new(Rgb.Hex("#45454F"), Rgb.Hex("#64646F"), Rgb.Hex("#E74C3C"), Rgb.Hex("#F2EEE8"), Rgb.Hex("#141418")),
         ["postac6"] = new(Rgb.Hex("#3E5A1E"), Rgb.Hex("#6B4A2B"), Rgb.Hex("#F39C12"), Rgb.Hex("#F1EBD8"), Rgb.Hex("#1C2A0C")),
         ["postac7"] = new(Rgb.Hex("#151A3D"), Rgb.Hex("#3B2C7A"), Rgb.Hex("#F5C542"), Rgb.Hex("#E6E9FF"), Rgb.Hex("#07091A")),
         ["cwiczenie"] = new(Rgb.Hex("#C0392B"), Rgb.Hex("#E67E22"), Rgb.Hex("#FFFFFF"), Rgb.Hex("#FFF5E6"), Rgb.Hex("#3B0F0A")),
