@@ -210,7 +210,8 @@ public sealed class Monster : Component
 
         player?.ContinueText?.SetActive(false);
         Enviro?.SetActive(false);
-        if (_parent is not null && _parent.SceneObject.Exists) Transform.SetParent(_parent, keepWorld: false);
+        // Back where it stood; to the top of the scene when it had no parent or the parent is gone.
+        Transform.SetParent(_parent is not null && _parent.SceneObject.Exists ? _parent : null, keepWorld: false);
         Transform.LocalPosition = _pos;
         Transform.LocalScale = _scale;
         GameController.State = GameState.Map;
