@@ -27,6 +27,10 @@ public sealed class ArFeedRenderer : IDisposable
     readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locPointCount, _locViewPos;
     readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
     long _drawnFrame = long.MinValue;
+    // The view of the frame being drawn, for skipping what lies outside it.
+    Vector3 _eye;
+    Quaternion _toView;
+    float _tanH, _tanV;
 
     public ArFeedRenderer(Runtime runtime, TextureCache textures)
     {
@@ -89,16 +93,48 @@ public sealed class ArFeedRenderer : IDisposable
             FovY = ar.VerticalFieldOfView,
             Projection = RL.CameraProjection.Perspective,
         };
+        _eye = pose.Position;
+        _toView = Quaternion.Inverse(pose.Rotation);
+        _tanV = MathF.Tan(ar.VerticalFieldOfView * MathF.PI / 360f);
+        _tanH = _tanV * feed.Width / feed.Height;
         RL.Raylib.BeginMode3D(camera);
         SetLights(eye);
         var world = ar.World;
         DrawGround(pose.Position);
         DrawPatches(world);
-        foreach (var p in world.Props) DrawProp(p);
+        foreach (var p in world.Props)
+            if (InView(p.Position + new Vector3(0, Height(p) / 2f, 0), Radius(p))) DrawProp(p);
         foreach (var p in world.Posters) DrawPoster(p);
         RL.Raylib.EndMode3D();
         RL.Raylib.EndTextureMode();
     }
+
+    /// <summary>Whether a sphere round <paramref name="centre"/> reaches into the view.</summary>
+    bool InView(Vector3 centre, float radius)
+    {
+        var v = Vector3.Transform(centre - _eye, _toView);
+        if (v.Z < -radius || v.Z > Far + radius) return false;
+        float z = MathF.Max(v.Z, 0f) + radius;
+        return MathF.Abs(v.X) <= z * _tanH + radius && MathF.Abs(v.Y) <= z * _tanV + radius;
+    }
+
+    static float Height(Prop p) => p.Kind switch
+    {
+        PropKind.Tree or PropKind.Pine => 6f * p.Size,
+        PropKind.Lamp => 4f,
+        PropKind.Pavilion => 7f,
+        PropKind.Fountain => 3f,
+        _ => 0f,
+    };
+
+    static float Radius(Prop p) => p.Kind switch
+    {
+        PropKind.Tree or PropKind.Pine => 4f * p.Size,
+        PropKind.Lamp or PropKind.Bench => 2.5f,
+        PropKind.Pavilion => 7f,
+        PropKind.Fountain => 6f,
+        _ => 1.2f * p.Size,
+    };
 
     static void DrawSky(int w, int h, float tilt, float fov)
     {
@@ -149,7 +185,7 @@ public sealed class ArFeedRenderer : IDisposable
     {
         RL.Rlgl.DisableDepthTest();
         foreach (var t in world.Props)
-            if (t.Kind is PropKind.Tree or PropKind.Pine) Disc(new Vector2(t.Position.X + 0.8f * t.Size, t.Position.Z - 0.6f * t.Size), 2.2f * t.Size, new RL.Color(40, 70, 30, 110));
+            if (t.Kind is PropKind.Tree or PropKind.Pine && InView(t.Position, 3f * t.Size)) Disc(new Vector2(t.Position.X + 0.8f * t.Size, t.Position.Z - 0.6f * t.Size), 2.2f * t.Size, new RL.Color(40, 70, 30, 110));
         foreach (var g in world.Ground.Where(g => g.Kind == GroundKind.Path)) Strip(g.From, g.To, g.Width + 0.5f, new RL.Color(150, 140, 115, 255));
         foreach (var g in world.Ground.Where(g => g.Kind == GroundKind.Plaza)) Disc(g.From, g.Width / 2f + 0.3f, new RL.Color(150, 140, 115, 255));
         foreach (var g in world.Ground.Where(g => g.Kind == GroundKind.Path)) Strip(g.From, g.To, g.Width, new RL.Color(200, 186, 156, 255));
