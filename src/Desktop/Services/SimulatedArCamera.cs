@@ -18,7 +18,7 @@ public sealed class SimulatedArCamera : IArCamera
     public const float CameraHeight = ArWorld.EyeHeight, FieldOfView = 60f, MaxTilt = 80f, TiltSpeed = 45f;
 
     readonly Runtime _runtime;
-    readonly SortedDictionary<string, ArPose> _tracked = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ArPose> _tracked = new(StringComparer.Ordinal);
     readonly List<string> _changes = new();
     readonly Dictionary<string, Poster> _placed = new(StringComparer.Ordinal);
     long _frame = long.MinValue;
@@ -92,19 +92,24 @@ public sealed class SimulatedArCamera : IArCamera
         UpdatePose();
         float aspect = _runtime.Screen.Height > 0 ? _runtime.Screen.Width / (float)_runtime.Screen.Height : 9f / 16f;
 
+        // Lost reports first, then found ones, each in the order of the posters; nothing is allocated once warm.
         _changes.Clear();
         foreach (var name in _tracked.Keys)
-            if (LensCovered || world.Find(name) is not { } p || !ArSight.Sees(CameraPose, FieldOfView, aspect, p.Centre, p.Facing))
-                _changes.Add(name);
+            if (world.Find(name) is null) _changes.Add(name);
+        var posters = world.Posters;
+        for (int i = 0; i < posters.Count; i++)
+            if (posters[i] is var p && _tracked.ContainsKey(p.Target) && (LensCovered || !ArSight.Sees(CameraPose, FieldOfView, aspect, p.Centre, p.Facing)))
+                _changes.Add(p.Target);
         foreach (var name in _changes) _tracked.Remove(name);
         int lost = _changes.Count;
         if (!LensCovered)
-            foreach (var p in world.Posters)
+            for (int i = 0; i < posters.Count; i++)
             {
-                bool seen = ArSight.Sees(CameraPose, FieldOfView, aspect, p.Centre, p.Facing);
-                if (seen && !_tracked.ContainsKey(p.Target)) _changes.Add(p.Target);
+                var p = posters[i];
+                if (!ArSight.Sees(CameraPose, FieldOfView, aspect, p.Centre, p.Facing)) continue;
+                if (!_tracked.ContainsKey(p.Target)) _changes.Add(p.Target);
                 // A tracked poster follows its stand (the practice poster may be placed again).
-                if (seen) _tracked[p.Target] = p.Pose;
+                _tracked[p.Target] = p.Pose;
             }
         for (int i = 0; i < _changes.Count; i++) TrackingChanged?.Invoke(_changes[i], i >= lost);
     }

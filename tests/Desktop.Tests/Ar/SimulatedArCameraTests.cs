@@ -102,6 +102,29 @@ public sealed class SimulatedArCameraTests
     }
 
     [Fact]
+    public void Advancing_allocates_nothing_once_warm()
+    {
+        var camera = new SimulatedArCamera(_runtime) { Catalogue = () => (Lat0, Lon0, Characters) };
+        int changes = 0;
+        camera.TrackingChanged += (_, _) => changes++;
+        StandBy("postac1", 5f, 0f);
+        void Frames(int from)
+        {
+            // Turning round on the spot: the poster comes and goes.
+            for (int i = from; i < from + 240; i++)
+            {
+                _sim.TurnBy(3);
+                camera.Advance(i);
+            }
+        }
+        Frames(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(1000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(changes >= 8, $"{changes} reports");
+    }
+
+    [Fact]
     public void The_pose_follows_the_location_compass_and_tilt_and_the_target_axes_stand_the_picture_up()
     {
         StandBy("postac1", 4f, 0f);
