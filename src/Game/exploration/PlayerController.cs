@@ -183,6 +183,21 @@ public sealed class PlayerController : Component
     public void OnStateChanged(GameState state)
     {
         if (!Exists) return;
-        GetComponentInChildren<Animator>()?.SetBool(WinParameter, state == GameState.MonsterCatchToMap);
+        WinAnimator()?.SetBool(WinParameter, state == GameState.MonsterCatchToMap);
+    }
+
+    /// <summary>
+    /// The first animator that knows "Win" on this object or below it, else the first animator:
+    /// a character held on the attach point brings animators of its own that must not take it.
+    /// </summary>
+    Animator? WinAnimator()
+    {
+        Animator? first = null;
+        foreach (var a in SceneObject.GetComponentsInChildren<Animator>())
+        {
+            if (a.HasParameter(WinParameter)) return a;
+            first ??= a;
+        }
+        return first;
     }
 }

@@ -268,4 +268,24 @@ public sealed class PlayerControllerTests
         var moved = w.Player.Transform.Position - before;
         Assert.True(Vector3.Distance(new Vector3(5f / 60f, 0, 0), moved) < 1e-4f, $"moved {moved}");
     }
+
+    [Fact]
+    public void Win_goes_to_the_controller_animator_also_while_a_character_with_its_own_animator_is_held()
+    {
+        using var w = Offline(1).Start();
+        w.StandAt(1);
+        var monster = w.Spawn(1);
+        var other = new AnimatorController().AddParameter("Idle", AnimatorParameterType.Int);
+        other.AddState("Idle");
+        monster.SceneObject.Find("Body")!.AddComponent<Animator>().Controller = other;
+        // The controller's animator on a child after the attach point, as a scene may arrange it.
+        w.Animator.Destroy();
+        var celebration = new SceneObject("Celebration", w.Player.SceneObject).AddComponent<Animator>();
+        celebration.Controller = w.Animator.Controller;
+        w.Strike(monster);
+        Assert.Same(w.Player.MonsterAttachPoint, monster.Transform.Parent);
+        GameController.State = GameState.MonsterCatchToMap;
+        Assert.True(celebration.GetBool("Win"));
+        Assert.DoesNotContain(w.Host.Log.Lines, l => l.Message.Contains("'Win' does not exist"));
+    }
 }
