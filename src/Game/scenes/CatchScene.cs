@@ -53,13 +53,24 @@ public static class CatchScene
         var playerObj = scene.Create("PlayerController");
         var view = playerObj.AddComponent<Camera>();
         view.IsMain = true;
-        view.NearClip = 0.05f;
-        view.FarClip = 1000f;
+        view.NearClip = 0.1f;
+        view.FarClip = 500f;
         view.BackgroundColor = Color.FromHex("#0E1220");
+
+        // First child: the player's animator must come before a held character's.
+        var cheer = Node(playerObj, "Celebration");
+        var confetti = Effects.Release(cheer, new Vector3(0, -1.2f, 3.2f), Color.FromHex("#FFD24A"));
+        var cps = confetti.GetComponent<ParticleSystem>()!;
+        cps.StartSpeed = 2.2f;
+        cps.Gravity = new Vector3(0, -1.4f, 0);
+        cps.Angle = 30;
+        cps.StartColor = Color.FromHex("#FFE9A0");
+        confetti.SetActive(false);
+        cheer.AddComponent<Animator>().Controller = CelebrationController();
 
         // Behind everything the AR content stands on: the camera image, far ahead, filling the view.
         var worldCanvas = UiFactory.CreateCanvas(playerObj, "WorldImage", sortOrder: -1000, worldSpace: true);
-        worldCanvas.Transform.LocalPosition = new Vector3(0, 0, 500f);
+        worldCanvas.Transform.LocalPosition = new Vector3(0, 0, 400f);
         worldCanvas.SceneObject.AddComponent<FillCameraView>();
         var feedRect = UiFactory.CreateRect(worldCanvas, "Feed");
         var feed = feedRect.SceneObject.AddComponent<RawImage>();
@@ -70,7 +81,7 @@ public static class CatchScene
         feedRect.SceneObject.AddComponent<ArCameraFeed>();
         playerObj.AddComponent<CameraSwitch>().WorldImage = worldCanvas.SceneObject;
 
-        var wandObj = Node(playerObj, "Wand", new Vector3(0.11f, -0.17f, 0.42f));
+        var wandObj = Node(playerObj, "Wand", new Vector3(0.085f, -0.15f, 0.4f), scale: 0.55f);
         var source = wandObj.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
         var emit = Props.WandStick(wandObj);
@@ -81,16 +92,6 @@ public static class CatchScene
         wand.AngleLimit = new Rect(-10f, -20f, 22f, 22f);
 
         var hold = Node(playerObj, "MonsterAttachPoint", new Vector3(0, Ground + 0.45f * BodyScale * HoldScale + 0.05f, HoldDistance), new Vector3(-90, 0, 0), HoldScale);
-
-        var cheer = Node(playerObj, "Celebration");
-        var confetti = Effects.Release(cheer, new Vector3(0, -1.2f, 3.2f), Color.FromHex("#FFD24A"));
-        var cps = confetti.GetComponent<ParticleSystem>()!;
-        cps.StartSpeed = 2.2f;
-        cps.Gravity = new Vector3(0, -1.4f, 0);
-        cps.Angle = 30;
-        cps.StartColor = Color.FromHex("#FFE9A0");
-        confetti.SetActive(false);
-        cheer.AddComponent<Animator>().Controller = CelebrationController();
 
         var player = playerObj.AddComponent<PlayerController>();
         player.IdlePosition = new Vector2(0.3f, -0.4f);

@@ -70,11 +70,11 @@ public static class Effects
     {
         var ps = Emitter(parent, "Trail", Vector3.Zero);
         ps.Shape = ParticleShape.Sphere;
-        ps.Radius = 0.05f;
-        ps.EmissionRate = 70;
-        ps.StartLifetime = 0.45f;
-        ps.StartSpeed = 0.15f;
-        ps.StartSize = 0.11f;
+        ps.Radius = 0.02f;
+        ps.EmissionRate = 80;
+        ps.StartLifetime = 0.5f;
+        ps.StartSpeed = 0.08f;
+        ps.StartSize = 0.05f;
         ps.StartColor = head;
         ps.EndColor = tail;
         ps.SimulationSpace = SimulationSpace.World;

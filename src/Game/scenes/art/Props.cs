@@ -21,11 +21,12 @@ public static class Props
         var tip = Ball(wand, "Tip", new Material(MagicCore) { Unlit = true }, new(0, 0, 0.375f), 0.026f);
         var glow = Effects.Mist(tip, Vector3.Zero, Magic);
         var ps = glow.GetComponent<ParticleSystem>()!;
-        ps.Radius = 0.4f;
-        ps.StartSize = 0.7f;
-        ps.EmissionRate = 8;
-        ps.StartLifetime = 0.8f;
-        ps.Gravity = new Vector3(0, 0.02f, 0);
+        ps.Radius = 0.015f;
+        ps.StartSize = 0.025f;
+        ps.EmissionRate = 14;
+        ps.StartLifetime = 0.6f;
+        ps.StartSpeed = 0.02f;
+        ps.Gravity = new Vector3(0, 0.04f, 0);
         var emit = Node(wand, "EmitPoint", new(0, 0, 0.39f));
         return emit.Transform;
     }
@@ -34,8 +35,8 @@ public static class Props
     public static SceneObject MissileTemplate()
     {
         var root = Templates.Create("Missile");
-        Ball(root, "Core", new Material(MagicCore) { Unlit = true }, Vector3.Zero, 0.12f);
-        Ball(root, "Halo", new Material(Magic.WithAlpha(0.55f)) { Unlit = true }, Vector3.Zero, 0.2f);
+        Ball(root, "Core", new Material(MagicCore) { Unlit = true }, Vector3.Zero, 0.06f);
+        Ball(root, "Halo", new Material(Magic.WithAlpha(0.5f)) { Unlit = true }, Vector3.Zero, 0.1f);
         Effects.Trail(root, Magic.WithAlpha(0.9f), Color.FromHex("#5A2DFF00"));
         var light = root.AddComponent<Light>();
         light.Color = Magic;
@@ -49,7 +50,7 @@ public static class Props
     {
         var root = Templates.Create("Explosion");
         Effects.Burst(root, "Sparks", MagicCore, Magic.WithAlpha(0f), 36, 2.2f, 0.1f, 0.6f);
-        Effects.Burst(root, "Smoke", Magic.WithAlpha(0.5f), Color.FromHex("#3A2A6000"), 12, 0.6f, 0.35f, 0.8f);
+        Effects.Burst(root, "Glow", Magic.WithAlpha(0.45f), Color.FromHex("#D9C2FF00"), 10, 0.5f, 0.3f, 0.6f);
         var light = root.AddComponent<Light>();
         light.Color = Magic;
         light.Intensity = 2.5f;
@@ -95,8 +96,8 @@ public static class Props
         var grass = new Material(Color.White) { Texture = GrassTexture() };
         Part(root, "Ground", MeshShape.Plane, grass, new(0, ground, 25f), new Vector3(12f, 1f, 12f));
         var path = Mat("#8A7A5C");
-        Part(root, "Glade", MeshShape.Cylinder, Mat("#4C7A35"), new(0, ground + 0.005f, 3.2f), new Vector3(5f, 0.01f, 5f));
-        Part(root, "Path", MeshShape.Cube, path, new(0, ground + 0.01f, 1f), new Vector3(1.1f, 0.01f, 3.5f));
+        Part(root, "Glade", MeshShape.Cylinder, Mat("#4C7A35"), new(0, ground + 0.02f, 4.5f), new Vector3(5.5f, 0.02f, 5.5f));
+        Part(root, "Path", MeshShape.Cube, path, new(0, ground + 0.05f, 1.6f), new Vector3(1.1f, 0.04f, 3.2f));
         var stone = Mat("#8B8E98"); var stoneDark = Mat("#62656F");
         for (int i = 0; i < 9; i++)
         {
