@@ -208,6 +208,14 @@ public sealed class SimulatedArCameraTests
                 Assert.True(Vector3.Distance(prop.Position, poster.Centre with { Y = 0 } + poster.Facing * 3f) > 3f, $"{prop} in front of {poster.Target}");
     }
 
+    [Fact]
+    public void Only_characters_with_an_id_of_their_own_get_a_poster()
+    {
+        // A negative id (the practice character has no place) and a repeated id are left out; the first of a repeat stands.
+        var world = ArWorld.Build(Lat0, Lon0, [(3, "Złota Kaczka", Lat0 + 0.0005, Lon0), (-1, "Ćwiczenie", Lat0, Lon0), (3, "Druga", Lat0 - 0.0005, Lon0), (9, null, Lat0, Lon0 + 0.001)]);
+        Assert.Equal([("postac3", "Złota Kaczka"), ("postac9", null)], world.Posters.Select(p => (p.Target, p.Caption)));
+    }
+
     static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

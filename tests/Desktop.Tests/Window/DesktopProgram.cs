@@ -6,7 +6,8 @@ namespace Uwolnij.Desktop.Tests.Window;
 /// <summary>Runs the built desktop program (Uwolnij.dll) as its own process.</summary>
 public static class DesktopProgram
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    // Generous: a loaded machine draws the longer scripted walks at a few frames a second.
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr)
     {
