@@ -36,7 +36,8 @@ public readonly record struct GroundPatch(GroundKind Kind, Vector2 From, Vector2
 /// The simulated park around the player: metres, y up, x east, z north, origin at the game area's
 /// centre. Each character's poster stands at the character's place on a stand, its picture's
 /// centre at eye height, facing the area's centre (south when it stands in the centre). Gravel
-/// paths lead from the central plaza with its fountain to a small plaza in front of each poster;
+/// paths lead from the central plaza, with a fountain just north of the centre, to a small plaza
+/// in front of each poster;
 /// trees, lamps, benches, a pond and a pavilion fill the rest. Everything is placed the same way
 /// every run for the same catalogue.
 /// </summary>
@@ -122,7 +123,10 @@ public sealed class ArWorld
     void Lay()
     {
         _ground.Add(new GroundPatch(GroundKind.Plaza, Vector2.Zero, Vector2.Zero, CentrePlaza * 2));
-        _props.Add(new Prop(PropKind.Fountain, Vector3.Zero, 1f, 0f));
+        // The fountain stands north of the very centre, where the player is put to start.
+        var fountain = new Vector3(0, 0, 9f);
+        if (_posters.All(p => Vector2.Distance(new Vector2(p.Centre.X, p.Centre.Z), new Vector2(fountain.X, fountain.Z)) > 8f))
+            _props.Add(new Prop(PropKind.Fountain, fountain, 1f, 0f));
         foreach (var p in _posters)
         {
             var site = new Vector2(p.Centre.X, p.Centre.Z);

@@ -27,6 +27,7 @@ public sealed class SimulatedArCamera : IArCamera
     int _worldCount = -1;
     (double, double) _worldOrigin;
     RenderTexture? _feed;
+    (double Lat, double Lon)? _fallbackOrigin;
     float _tilt;
 
     public SimulatedArCamera(Runtime runtime)
@@ -150,6 +151,14 @@ public sealed class SimulatedArCamera : IArCamera
     ArWorld EnsureWorld()
     {
         var (lat, lon, characters) = Catalogue();
+        if (lat == 0 && lon == 0)
+        {
+            // No game area yet (a scene opened directly): the park is laid round where the player first
+            // stood, so that its metres stay small numbers.
+            if (_fallbackOrigin is null && _runtime.Services.Find<ILocationService>()?.LastFix is { } fix && (fix.Latitude != 0 || fix.Longitude != 0))
+                _fallbackOrigin = (fix.Latitude, fix.Longitude);
+            if (_fallbackOrigin is { } o) (lat, lon) = o;
+        }
         if (_world is not null && ReferenceEquals(characters, _worldCatalogue) && characters.Count == _worldCount && _worldOrigin == (lat, lon))
             return _world;
         _world = ArWorld.Build(lat, lon, characters.Select(c => (c.Id, c.Name, (double)c.Lat, (double)c.Lon)));

@@ -209,6 +209,20 @@ public sealed class SimulatedArCameraTests
     }
 
     [Fact]
+    public void Without_a_game_area_the_park_is_laid_round_where_the_player_first_stood()
+    {
+        var ar = new SimulatedArCamera(_runtime) { Catalogue = () => (0, 0, new List<MonsterData>()) };
+        ar.Advance(1);
+        Assert.Equal(Lat0, ar.World.OriginLat, 9);
+        Assert.Equal(Lon0, ar.World.OriginLon, 9);
+        AssertNear(new Vector3(0, SimulatedArCamera.CameraHeight, 0), ar.CameraPose.Position);
+        _sim.Walk(20, 0);
+        ar.Advance(2);
+        Assert.Equal(Lat0, ar.World.OriginLat, 9);
+        Assert.Equal(20f, ar.CameraPose.Position.Z, 1);
+    }
+
+    [Fact]
     public void Only_characters_with_an_id_of_their_own_get_a_poster()
     {
         // A negative id (the practice character has no place) and a repeated id are left out; the first of a repeat stands.
