@@ -20,7 +20,7 @@ public sealed class ArFeedRenderer : IDisposable
 
     readonly Runtime _runtime;
     readonly TextureCache _textures;
-    readonly RL.Shader _shader;
+    readonly RL.Shader _shader, _flat;
     readonly RL.Material _material;
     readonly RL.Mesh _cube, _cylinder, _cone, _sphere;
     readonly RL.Texture2D _grass;
@@ -36,7 +36,8 @@ public sealed class ArFeedRenderer : IDisposable
     {
         _runtime = runtime;
         _textures = textures;
-        _shader = RL.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _shader = RL.Raylib.LoadShaderFromMemory(FeedShaders.LitVertex, FeedShaders.LitFragment);
+        _flat = RL.Raylib.LoadShaderFromMemory(FeedShaders.FlatVertex, FeedShaders.FlatFragment);
         unsafe
         {
             _shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocation(_shader, "matModel");
@@ -100,8 +101,10 @@ public sealed class ArFeedRenderer : IDisposable
         RL.Raylib.BeginMode3D(camera);
         SetLights(eye);
         var world = ar.World;
+        RL.Raylib.BeginShaderMode(_flat);
         DrawGround(pose.Position);
         DrawPatches(world);
+        RL.Raylib.EndShaderMode();
         foreach (var p in world.Props)
             if (InView(p.Position + new Vector3(0, Height(p) / 2f, 0), Radius(p))) DrawProp(p);
         foreach (var p in world.Posters) DrawPoster(p);
@@ -402,5 +405,60 @@ public sealed class ArFeedRenderer : IDisposable
         RL.Raylib.UnloadMesh(_sphere);
         RL.Raylib.UnloadTexture(_grass);
         RL.Raylib.UnloadShader(_shader);
+        RL.Raylib.UnloadShader(_flat);
     }
+}
+
+/// <summary>The feed's shaders: the lit one of the 3D pass and a plain one for the ground, both fading into the sky's haze with distance.</summary>
+static class FeedShaders
+{
+    const string Haze = """
+        const vec3 hazeColor = vec3(0.77, 0.87, 0.94);
+        float haze(float depth) { return clamp((depth - 40.0) / 550.0, 0.0, 0.9); }
+        """;
+
+    public static readonly string LitVertex = LitShader.Vertex
+        .Replace("out vec3 fragNormal;", "out vec3 fragNormal;\nout float fragDepth;")
+        .Replace("gl_Position = mvp * vec4(vertexPosition, 1.0);", "gl_Position = mvp * vec4(vertexPosition, 1.0);\n    fragDepth = gl_Position.w;");
+
+    public static readonly string LitFragment = LitShader.Fragment
+        .Replace("in vec3 fragNormal;", "in vec3 fragNormal;\nin float fragDepth;\n" + Haze)
+        .Replace("finalColor = vec4(base.rgb * light + specular + emission, base.a);",
+            "finalColor = vec4(mix(base.rgb * light + specular + emission, hazeColor, haze(fragDepth)), base.a);")
+        .Replace("if (unlit == 1) { finalColor = base; return; }",
+            "if (unlit == 1) { finalColor = vec4(mix(base.rgb, hazeColor, haze(fragDepth)), base.a); return; }");
+
+    public const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragDepth;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragDepth = gl_Position.w;
+        }
+        """;
+
+    public static readonly string FlatFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragDepth;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        """ + Haze + """
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(mix(base.rgb, hazeColor, haze(fragDepth)), base.a);
+        }
+        """;
 }
