@@ -49,7 +49,7 @@ public static class TutorialGameScene
         scene.Create("PracticeTarget").AddComponent<PracticeTargetPlacement>();
         player.TutorialGem = CatchScene.Trophy(CharacterLooks.PracticeId);
 
-        var title = CatchScene.Banner(hud, "Title", TitleText, 0.5f, 1f, 420, 110, Theme.Accent.WithAlpha(0.9f), 52);
+        var title = CatchScene.Banner(hud, "Title", TitleText, 0.5f, 1f, 340, 110, Theme.Accent.WithAlpha(0.9f), 52);
         title.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, -110);
         CatchScene.Banner(hud, "Hint", HintText, 0.5f, 0.8f, 900, 150, null, 40);
         player.FingerTip = FingerTip(hud);
