@@ -189,6 +189,58 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
         Assert.Equal("Uwolnione: 1 z 6", Runtime.FindComponent<CapturedText>()!.GetComponent<Label>()!.Text);
     }
 
+    /// <summary>Stands at the character's place facing its poster, catches it with swipes and taps its card away.</summary>
+    void Catch(int id)
+    {
+        var record = Monster.MonsterData.First(m => m.Id == id);
+        _location.At(record.Lat, record.Lon);
+        string name = ArTargets.ForCharacter(id);
+        _game.Ar.Show(name, PosterAhead(3f));
+        _game.Host.Step(2);
+        SwipeUntil(() => GameController.State == GameState.MonsterCatchToMap, $"character {id} is freed");
+        _game.Until(() => Player.ContinueText!.ActiveSelf, "the prompt shows");
+        _game.Host.Tap(540, 960);
+        _game.Ar.Hide(name);
+        _game.Host.Step(2);
+    }
+
+    [Fact]
+    public void All_seven_caught_in_turn_end_on_the_wizard_and_the_win_card()
+    {
+        Open(GameScene.SceneName);
+        _game.Ar.CameraPose = new ArPose(new Vector3(0, 1.5f, 0), Quaternion.Identity);
+
+        // The wizard first: refused while the others are captive.
+        var wizard = Monster.MonsterData.First(m => m.Id == 7);
+        _location.At(wizard.Lat, wizard.Lon);
+        _game.Ar.Show("postac7", PosterAhead(3f));
+        _game.Host.Step(2);
+        SwipeUp();
+        _game.Until(() => ErrorPopup.Instance!.SceneObject.ActiveSelf, "the wizard refuses");
+        Assert.Equal(Monster.BossRefusedText, ErrorPopup.Instance!.SceneObject.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal(GameState.Map, GameController.State);
+        _game.Ar.Hide("postac7");
+        _game.Host.Step(2);
+
+        for (int id = 1; id <= 6; id++)
+        {
+            Assert.False(Player.WizardText!.ActiveSelf);
+            Catch(id);
+        }
+        Assert.True(Player.WizardText!.ActiveSelf);
+        Assert.Equal("Uwolnione: 6 z 6", Runtime.FindComponent<CapturedText>()!.GetComponent<Label>()!.Text);
+
+        Catch(7);
+        Assert.True(Player.WinScreen!.ActiveSelf);
+        Assert.False(Player.WizardText.ActiveSelf);
+        Assert.Contains(("Winned", "True"), _game.Push.Tags);
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7 }, Server.AcquiredCharacters.OrderBy(i => i).ToArray());
+        Assert.Equal(7, _game.Transport.Paths.Count(p => p.EndsWith("/add-for-user", StringComparison.Ordinal)));
+
+        _game.TapOn(_game.ButtonLabelled("Menu").SceneObject);
+        _game.Until(() => _game.SceneName == MainScene.Name, "back to the menu");
+    }
+
     [Fact]
     public void The_practice_catch_places_its_poster_in_front_and_ends_on_its_own_win_card()
     {
