@@ -154,9 +154,11 @@ public static class CatchScene
         root.Transform.LocalRotation = Euler.FromDegrees(90, 0, 0);
         root.Transform.LocalScale = new Vector3(rootScale);
 
-        var body = Node(root, "Body", BodyRest, scale: BodyScale);
+        // The wizard towers over the others and moves more heavily.
+        float bodyScale = isBoss ? BodyScale * 1.25f : BodyScale;
+        var body = Node(root, "Body", BodyRest, scale: bodyScale);
         look.Figure(body);
-        body.AddComponent<Animator>().Controller = IdleMotion.For(BodyRest, BodyScale, isBoss ? 0.6f : 1f);
+        body.AddComponent<Animator>().Controller = IdleMotion.For(BodyRest, bodyScale, isBoss ? 0.6f : 1f);
 
         var vacuum = Effects.Cage(root, new Vector3(0, 0.02f, -0.04f), isBoss ? Color.FromHex("#FF4D6A") : Props.Magic);
         vacuum.Name = "MissileVacuum";

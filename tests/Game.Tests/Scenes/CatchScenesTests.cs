@@ -59,7 +59,14 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
 
     PlayerController Player => Runtime.FindComponent<PlayerController>()!;
 
-    static ArPose PosterAhead(float metres) => new(new Vector3(0, 1.5f, metres), Euler.FromDegrees(-90, 0, 0));
+    static ArPose PosterAhead(float metres, float east = 0f) => new(new Vector3(east, 1.5f, metres), Euler.FromDegrees(-90, 0, 0));
+
+    /// <summary>In the AR world each poster stands at a place of its own: 10 m east of the last.</summary>
+    void FacePoster(int id)
+    {
+        _game.Ar.CameraPose = new ArPose(new Vector3(10f * id, 1.5f, 0), Quaternion.Identity);
+        _game.Ar.Show(ArTargets.ForCharacter(id), PosterAhead(3f, 10f * id));
+    }
 
     /// <summary>An upward swipe on the lower half of the screen, as a finger would make it.</summary>
     void SwipeUp() => _game.Host.Drag(540, 1500, 560, 800, steps: 8);
@@ -74,7 +81,8 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
             _game.Host.Step();
             if (done()) return i;
         }
-        throw new TimeoutException($"{what}: not after {maxSwipes} swipes");
+        var held = Player.MonsterAttachPoint!.SceneObject.GetComponentInChildren<Monster>();
+        throw new TimeoutException($"{what}: not after {maxSwipes} swipes (phase {GameController.State}, misses {Player.Misses}, held {held?.Id} hp {held?.Hp}, popup {ErrorPopup.Instance?.SceneObject.ActiveSelf})");
     }
 
     [Fact]
@@ -195,7 +203,7 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
         var record = Monster.MonsterData.First(m => m.Id == id);
         _location.At(record.Lat, record.Lon);
         string name = ArTargets.ForCharacter(id);
-        _game.Ar.Show(name, PosterAhead(3f));
+        FacePoster(id);
         _game.Host.Step(2);
         SwipeUntil(() => GameController.State == GameState.MonsterCatchToMap, $"character {id} is freed");
         _game.Until(() => Player.ContinueText!.ActiveSelf, "the prompt shows");
@@ -208,12 +216,10 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
     public void All_seven_caught_in_turn_end_on_the_wizard_and_the_win_card()
     {
         Open(GameScene.SceneName);
-        _game.Ar.CameraPose = new ArPose(new Vector3(0, 1.5f, 0), Quaternion.Identity);
-
         // The wizard first: refused while the others are captive.
         var wizard = Monster.MonsterData.First(m => m.Id == 7);
         _location.At(wizard.Lat, wizard.Lon);
-        _game.Ar.Show("postac7", PosterAhead(3f));
+        FacePoster(7);
         _game.Host.Step(2);
         SwipeUp();
         _game.Until(() => ErrorPopup.Instance!.SceneObject.ActiveSelf, "the wizard refuses");

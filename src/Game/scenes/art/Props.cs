@@ -97,7 +97,7 @@ public static class Props
         Part(root, "Ground", MeshShape.Plane, grass, new(0, ground, 25f), new Vector3(12f, 1f, 12f));
         var path = Mat("#8A7A5C");
         Part(root, "Glade", MeshShape.Cylinder, Mat("#4C7A35"), new(0, ground + 0.02f, 4.5f), new Vector3(5.5f, 0.02f, 5.5f));
-        Part(root, "Path", MeshShape.Cube, path, new(0, ground + 0.05f, 1.6f), new Vector3(1.1f, 0.04f, 3.2f));
+        Part(root, "Path", MeshShape.Cube, path, new(0, ground + 0.05f, 2.6f), new Vector3(0.7f, 0.04f, 2.4f));
         var stone = Mat("#8B8E98"); var stoneDark = Mat("#62656F");
         for (int i = 0; i < 9; i++)
         {
