@@ -336,7 +336,8 @@ public sealed class ArFeedRenderer : IDisposable
         float bottom = p.Centre.Y - size.Y / 2f - 0.04f;
         foreach (int side in new[] { -1, 1 })
             Part(_cube, foot, yaw, new Vector3(side * (size.X / 2f - 0.02f), (bottom + 0.35f) / 2f, -0.04f), new Vector3(0.05f, bottom + 0.35f, 0.05f), metal);
-        Part(_cube, foot, yaw, new Vector3(0, 0.02f, -0.04f), new Vector3(size.X + 0.3f, 0.04f, 0.4f), metal);
+        foreach (int side in new[] { -1, 1 })
+            Part(_cube, foot, yaw, new Vector3(side * (size.X / 2f - 0.02f), 0.015f, -0.04f), new Vector3(0.08f, 0.03f, 0.45f), metal);
         Part(_cube, foot, yaw, new Vector3(0, p.Centre.Y, -0.02f), new Vector3(size.X + 0.08f, size.Y + 0.08f, 0.03f), new RL.Color(36, 38, 44, 255));
 
         RL.Rlgl.DrawRenderBatchActive();
