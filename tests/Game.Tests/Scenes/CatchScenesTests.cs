@@ -85,6 +85,24 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
         throw new TimeoutException($"{what}: not after {maxSwipes} swipes (phase {GameController.State}, misses {Player.Misses}, held {held?.Id} hp {held?.Hp}, popup {ErrorPopup.Instance?.SceneObject.ActiveSelf})");
     }
 
+    static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData("Throw")]
+    [InlineData("Hit")]
+    [InlineData("Explosion")]
+    public void The_catch_sounds_are_made_in_code_audible_and_unclipped(string name)
+    {
+        var clip = name switch { "Throw" => Uwolnij.Game.Scenes.Art.Sounds.Throw, "Hit" => Uwolnij.Game.Scenes.Art.Sounds.Hit, _ => Uwolnij.Game.Scenes.Art.Sounds.Explosion };
+        Assert.InRange(clip.Length, 0.3f, 1f);
+        float peak = clip.Samples.Max(MathF.Abs);
+        Assert.InRange(peak, 0.2f, 0.999f);
+        // Fades out: the last twentieth is much quieter than the loudest part.
+        var tail = clip.Samples.Skip(clip.Samples.Length * 19 / 20).Select(MathF.Abs).Max();
+        Assert.True(tail < peak * 0.5f, $"{name} ends at {tail} of {peak}");
+    }
+
     [Fact]
     public void Game_scene_has_a_poster_template_trophy_and_picture_for_every_catalogue_character()
     {
@@ -160,6 +178,9 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
         Assert.Equal(1, character.GetComponent<Monster>()!.Id);
         Assert.Equal(new Vector3(0, 1.5f, 3f), target.Transform.Position);
         Assert.Same(character.Transform, Player.Target);
+        // On the upright poster the figure stands up the picture, its face (−z) out of it toward the player.
+        AssertNear(target.Transform.TransformDirection(Vector3.UnitZ), character.Transform.Up);
+        AssertNear(Vector3.UnitZ, character.Transform.Forward);
 
         // The first swipe is aimed at the character and starts the catch.
         SwipeUp();
@@ -168,6 +189,10 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
         Assert.Same(Player.MonsterAttachPoint, character.Transform.Parent);
         Assert.True(Runtime.FindObject("Enviro")!.ActiveSelf);
         Assert.Equal(Vector3.Zero, Player.Transform.Position);
+        // Held upright in the glade ahead of the player, its face toward the camera.
+        AssertNear(Vector3.UnitY, character.Transform.Up);
+        AssertNear(Vector3.UnitZ, character.Transform.Forward);
+        Assert.InRange(character.Transform.Position.Z, 3f, 6f);
 
         int swipes = SwipeUntil(() => GameController.State == GameState.MonsterCatchToMap, "the capture is confirmed");
         Assert.InRange(swipes, 3, 3 + Player.MissLimit * 3);

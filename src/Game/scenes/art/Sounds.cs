@@ -38,11 +38,24 @@ public static class Sounds
         return (burst + rumble + glitter) * attack * 0.85f;
     });
 
+    /// <summary>Samples the sound, then scales it so that its loudest sample is at <see cref="Peak"/> (no clipping).</summary>
     static AudioClip Make(string name, float seconds, int seed, Func<float, Noise, float> sample)
     {
         var noise = new Noise(seed, Rate);
-        return AudioClip.FromGenerator(name, seconds, Rate, t => sample(t, noise));
+        var data = new float[(int)MathF.Round(seconds * Rate)];
+        float peak = 0f;
+        for (int i = 0; i < data.Length; i++)
+        {
+            float v = sample(i / (float)Rate, noise);
+            data[i] = float.IsFinite(v) ? v : 0f;
+            peak = MathF.Max(peak, MathF.Abs(data[i]));
+        }
+        if (peak > 0f)
+            for (int i = 0; i < data.Length; i++) data[i] *= Peak / peak;
+        return new AudioClip(name, Rate, 1, data);
     }
+
+    const float Peak = 0.85f;
 
     /// <summary>Seeded noise with a simple resonant filter, advanced one sample per call.</summary>
     sealed class Noise(int seed, int rate)
@@ -59,7 +72,7 @@ public static class Sounds
             float high = White() - _low - q * _band;
             _band += f * high;
             _low += f * _band;
-            return Math.Clamp(_band * 1.6f, -1f, 1f);
+            return _band;
         }
     }
 }
