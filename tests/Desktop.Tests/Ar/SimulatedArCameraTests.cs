@@ -230,6 +230,38 @@ public sealed class SimulatedArCameraTests
         Assert.Equal([("postac3", "Złota Kaczka"), ("postac9", null)], world.Posters.Select(p => (p.Target, p.Caption)));
     }
 
+    [Fact]
+    public void The_panel_section_tilts_with_R_and_F_covers_the_lens_and_lists_what_is_tracked()
+    {
+        var section = new ArCameraPanelSection(_runtime, _ar);
+        var rect = new Uwolnij.Desktop.Window.WindowRect(0, 0, 300, section.MeasureHeight(300));
+        var input = new Uwolnij.Desktop.Panel.PanelInput { DeltaTime = 0.5f };
+        input.KeysHeld.Add(Raylib_cs.KeyboardKey.R);
+        section.Update(input, rect);
+        Assert.Equal(SimulatedArCamera.TiltSpeed / 2f, _ar.Tilt, 3);
+        input.KeysHeld.Clear();
+        input.KeysHeld.Add(Raylib_cs.KeyboardKey.F);
+        for (int i = 0; i < 10; i++) section.Update(input, rect);
+        Assert.Equal(-SimulatedArCamera.MaxTilt, _ar.Tilt);
+        Assert.True(section.Press(ArCameraPanelSection.LevelLabel, rect));
+        Assert.Equal(0f, _ar.Tilt);
+
+        Assert.Equal(["Żaden cel w kadrze"], section.TrackedLines());
+        StandBy("postac1", 3f, 0f);
+        Advance();
+        Assert.Equal(["1 Syrenka: 3,0 m"], section.TrackedLines());
+
+        Assert.Equal([ArCameraPanelSection.CoverLabel, ArCameraPanelSection.LevelLabel], section.ButtonLabels(rect));
+        Assert.True(section.Press(ArCameraPanelSection.CoverLabel, rect));
+        Advance();
+        Assert.True(_ar.LensCovered);
+        Assert.Empty(_ar.Tracked);
+        Assert.Equal([ArCameraPanelSection.UncoverLabel, ArCameraPanelSection.LevelLabel], section.ButtonLabels(rect));
+        Assert.True(section.Press(ArCameraPanelSection.UncoverLabel, rect));
+        Advance();
+        Assert.Equal([("postac1", true), ("postac1", false), ("postac1", true)], _reports);
+    }
+
     static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
