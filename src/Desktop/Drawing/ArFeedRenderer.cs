@@ -105,9 +105,9 @@ public sealed class ArFeedRenderer : IDisposable
         DrawGround(pose.Position);
         DrawPatches(world);
         RL.Raylib.EndShaderMode();
-        foreach (var p in world.Props)
-            if (InView(p.Position + new Vector3(0, Height(p) / 2f, 0), Radius(p))) DrawProp(p);
-        foreach (var p in world.Posters) DrawPoster(p);
+        for (int i = 0; i < world.Props.Count; i++)
+            if (world.Props[i] is var p && InView(p.Position + new Vector3(0, Height(p) / 2f, 0), Radius(p))) DrawProp(p);
+        for (int i = 0; i < world.Posters.Count; i++) DrawPoster(world.Posters[i]);
         RL.Raylib.EndMode3D();
         RL.Raylib.EndTextureMode();
     }
@@ -187,18 +187,25 @@ public sealed class ArFeedRenderer : IDisposable
     void DrawPatches(ArWorld world)
     {
         RL.Rlgl.DisableDepthTest();
-        foreach (var t in world.Props)
-            if (t.Kind is PropKind.Tree or PropKind.Pine && InView(t.Position, 3f * t.Size)) Disc(new Vector2(t.Position.X + 0.8f * t.Size, t.Position.Z - 0.6f * t.Size), 2.2f * t.Size, new RL.Color(40, 70, 30, 110));
-        foreach (var g in world.Ground.Where(g => g.Kind == GroundKind.Path)) Strip(g.From, g.To, g.Width + 0.5f, new RL.Color(150, 140, 115, 255));
-        foreach (var g in world.Ground.Where(g => g.Kind == GroundKind.Plaza)) Disc(g.From, g.Width / 2f + 0.3f, new RL.Color(150, 140, 115, 255));
-        foreach (var g in world.Ground.Where(g => g.Kind == GroundKind.Path)) Strip(g.From, g.To, g.Width, new RL.Color(200, 186, 156, 255));
-        foreach (var g in world.Ground.Where(g => g.Kind == GroundKind.Plaza))
+        var props = world.Props;
+        for (int i = 0; i < props.Count; i++)
+            if (props[i] is var t && t.Kind is PropKind.Tree or PropKind.Pine && InView(t.Position, 3f * t.Size)) Disc(new Vector2(t.Position.X + 0.8f * t.Size, t.Position.Z - 0.6f * t.Size), 2.2f * t.Size, new RL.Color(40, 70, 30, 110));
+        var ground = world.Ground;
+        // Edges first, then the gravel over them, so joins stay clean.
+        for (int i = 0; i < ground.Count; i++)
+            if (ground[i] is { Kind: GroundKind.Path } g) Strip(g.From, g.To, g.Width + 0.5f, new RL.Color(150, 140, 115, 255));
+            else if (ground[i] is { Kind: GroundKind.Plaza } q) Disc(q.From, q.Width / 2f + 0.3f, new RL.Color(150, 140, 115, 255));
+        for (int i = 0; i < ground.Count; i++)
+            if (ground[i] is { Kind: GroundKind.Path } g) Strip(g.From, g.To, g.Width, new RL.Color(200, 186, 156, 255));
+        for (int i = 0; i < ground.Count; i++)
+            if (ground[i] is { Kind: GroundKind.Plaza } g)
+            {
+                Disc(g.From, g.Width / 2f, new RL.Color(210, 198, 172, 255));
+                Ring(g.From, g.Width / 2f * 0.7f, 0.25f, new RL.Color(180, 166, 140, 255));
+            }
+        for (int i = 0; i < ground.Count; i++)
         {
-            Disc(g.From, g.Width / 2f, new RL.Color(210, 198, 172, 255));
-            Ring(g.From, g.Width / 2f * 0.7f, 0.25f, new RL.Color(180, 166, 140, 255));
-        }
-        foreach (var g in world.Ground)
-        {
+            var g = ground[i];
             if (g.Kind == GroundKind.Pond)
             {
                 Disc(g.From, g.Width / 2f + 1.2f, new RL.Color(120, 110, 90, 255));
@@ -208,10 +215,10 @@ public sealed class ArFeedRenderer : IDisposable
             else if (g.Kind == GroundKind.Flowers)
             {
                 Disc(g.From, g.Width / 2f, new RL.Color(92, 64, 44, 255));
-                for (int i = 0; i < 18; i++)
+                for (int k = 0; k < 18; k++)
                 {
-                    float a = i * 2.399f, r = g.Width / 2f * MathF.Sqrt((i + 0.5f) / 18f) * 0.9f;
-                    var c = (i % 3) switch { 0 => new RL.Color(230, 70, 90, 255), 1 => new RL.Color(250, 210, 60, 255), _ => new RL.Color(240, 240, 250, 255) };
+                    float a = k * 2.399f, r = g.Width / 2f * MathF.Sqrt((k + 0.5f) / 18f) * 0.9f;
+                    var c = (k % 3) switch { 0 => new RL.Color(230, 70, 90, 255), 1 => new RL.Color(250, 210, 60, 255), _ => new RL.Color(240, 240, 250, 255) };
                     Disc(g.From + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, g.Width * 0.05f, c);
                 }
             }
@@ -227,9 +234,15 @@ public sealed class ArFeedRenderer : IDisposable
         var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * (width / 2f);
         RL.Rlgl.Begin(DrawMode.Quads);
         RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        foreach (var p in new[] { a + n, b + n, b - n, a - n }) RL.Rlgl.Vertex3f(p.X, 0f, -p.Y);
+        Flat(a + n);
+        Flat(b + n);
+        Flat(b - n);
+        Flat(a - n);
         RL.Rlgl.End();
     }
+
+    /// <summary>A vertex on the ground at (x, z).</summary>
+    static void Flat(Vector2 p) => RL.Rlgl.Vertex3f(p.X, 0f, -p.Y);
 
     static void Disc(Vector2 centre, float radius, RL.Color c, int segments = 28)
     {
@@ -254,8 +267,10 @@ public sealed class ArFeedRenderer : IDisposable
             float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
             var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
             var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
-            foreach (var p in new[] { centre + d0 * (radius - width / 2), centre + d0 * (radius + width / 2), centre + d1 * (radius + width / 2), centre + d1 * (radius - width / 2) })
-                RL.Rlgl.Vertex3f(p.X, 0f, -p.Y);
+            Flat(centre + d0 * (radius - width / 2));
+            Flat(centre + d0 * (radius + width / 2));
+            Flat(centre + d1 * (radius + width / 2));
+            Flat(centre + d1 * (radius - width / 2));
         }
         RL.Rlgl.End();
     }
@@ -334,9 +349,9 @@ public sealed class ArFeedRenderer : IDisposable
         var foot = p.Centre with { Y = 0f };
         var metal = new RL.Color(60, 64, 72, 255);
         float bottom = p.Centre.Y - size.Y / 2f - 0.04f;
-        foreach (int side in new[] { -1, 1 })
+        for (int side = -1; side <= 1; side += 2)
             Part(_cube, foot, yaw, new Vector3(side * (size.X / 2f - 0.02f), (bottom + 0.35f) / 2f, -0.04f), new Vector3(0.05f, bottom + 0.35f, 0.05f), metal);
-        foreach (int side in new[] { -1, 1 })
+        for (int side = -1; side <= 1; side += 2)
             Part(_cube, foot, yaw, new Vector3(side * (size.X / 2f - 0.02f), 0.015f, -0.04f), new Vector3(0.08f, 0.03f, 0.45f), metal);
         Part(_cube, foot, yaw, new Vector3(0, p.Centre.Y, -0.02f), new Vector3(size.X + 0.08f, size.Y + 0.08f, 0.03f), new RL.Color(36, 38, 44, 255));
 
