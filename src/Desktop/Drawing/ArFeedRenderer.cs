@@ -12,7 +12,8 @@ namespace Uwolnij.Desktop.Drawing;
 /// grass, paths and plazas, trees, lamps, benches, the fountain, the pavilion, clouds and the
 /// posters with their pictures, from the camera's pose with its field of view and the screen's
 /// aspect, so that AR content drawn by the game's camera from the same pose lines up with it.
-/// Only a camera advanced since the last frame is drawn; a covered lens gives a dark picture.
+/// Only a camera advanced since the last frame whose image a raw image shows is drawn; a covered
+/// lens gives a dark picture.
 /// </summary>
 public sealed class ArFeedRenderer : IDisposable
 {
@@ -60,13 +61,22 @@ public sealed class ArFeedRenderer : IDisposable
         _grass = MakeGrass();
     }
 
-    /// <summary>Draws the feed of the registered simulated camera when it was advanced since the last call.</summary>
+    /// <summary>Draws the feed of the registered simulated camera when it was advanced since the last call and a live raw image shows it.</summary>
     public void Draw()
     {
         if (_runtime.Services.Find<SimulatedArCamera>() is not { } ar) return;
         if (ar.LastAdvancedFrame == long.MinValue || ar.LastAdvancedFrame == _drawnFrame) return;
+        if (!IsShown(ar.FeedTarget)) return;
         _drawnFrame = ar.LastAdvancedFrame;
         Draw(ar);
+    }
+
+    /// <summary>Whether a live raw image shows <paramref name="feed"/> (during a catch the game hides it).</summary>
+    bool IsShown(Texture feed)
+    {
+        foreach (var raw in _runtime.FindComponents<RawImage>())
+            if (ReferenceEquals(raw.Texture, feed) && raw.IsActiveAndEnabled) return true;
+        return false;
     }
 
     public void Draw(SimulatedArCamera ar)
