@@ -59,14 +59,22 @@ public static class CatchScene
 
         // First child: the player's animator must come before a held character's.
         var cheer = Node(playerObj, "Celebration");
-        var confetti = Effects.Release(cheer, new Vector3(0, -1.2f, 3.2f), Color.FromHex("#FFD24A"));
+        var confetti = Effects.Release(cheer, new Vector3(0, -1.2f, 5.5f), Color.FromHex("#FFD24A"));
         var cps = confetti.GetComponent<ParticleSystem>()!;
+        cps.EmissionRate = 45;
+        cps.Radius = 1.2f;
         cps.StartSpeed = 2.2f;
         cps.Gravity = new Vector3(0, -1.4f, 0);
         cps.Angle = 30;
         cps.StartColor = Color.FromHex("#FFE9A0");
         confetti.SetActive(false);
         cheer.AddComponent<Animator>().Controller = CelebrationController();
+
+        // A light from over the player's shoulder, so that whatever faces the camera is lit.
+        var lamp = Node(playerObj, "Headlight", new Vector3(0.5f, 1f, 0), new Vector3(35, -12, 0)).AddComponent<Light>();
+        lamp.Kind = LightKind.Directional;
+        lamp.Color = Color.FromHex("#FFF3E0");
+        lamp.Intensity = 0.85f;
 
         // Behind everything the AR content stands on: the camera image, far ahead, filling the view.
         var worldCanvas = UiFactory.CreateCanvas(playerObj, "WorldImage", sortOrder: -1000, worldSpace: true);
