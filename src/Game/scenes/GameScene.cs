@@ -47,7 +47,7 @@ public static class GameScene
     {
         var hud = UiFactory.CreateCanvas(scene, "Hud", HudOrder);
         var rig = CatchScene.BuildRig(scene, hud);
-        var rain = CollectionPanel.Rain(scene);
+        CollectionPanel.Rain(scene);
         var radar = BuildRadar(hud);
         var coords = BuildCoords(hud);
         var targets = BuildCharacters(scene, rig);
@@ -63,7 +63,6 @@ public static class GameScene
         var popup = Ui.ErrorPopup(overlays.SceneObject);
         Ui.DebugLog(scene);
         var layout = new GameSceneLayout(scene, rig, rig.CameraFeed, hud, radar, coords, tooFar, overlays, popup, collection, targets);
-        _ = rain;
         foreach (var extend in Extensions.ToArray()) extend(layout);
         return layout;
     }

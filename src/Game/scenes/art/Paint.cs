@@ -6,8 +6,7 @@ namespace Uwolnij.Game.Scenes.Art;
 /// <summary>
 /// A small painter for the pictures drawn in code: shapes are laid one over another with soft,
 /// antialiased edges, in units of the picture's height (y 0 … 1 upward, x 0 … width/height to the
-/// right), then turned into a
-/// texture. Deterministic: the same calls give the same pixels.
+/// right), then turned into a texture. Deterministic: the same calls give the same pixels.
 /// </summary>
 public sealed class Paint
 {
