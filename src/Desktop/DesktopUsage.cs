@@ -16,7 +16,7 @@ public static class DesktopUsage
                                "FRAME screenshot FILE", "FRAME quit" (points in the 1080x1920 layout),
                                "FRAME hold KEY[+KEY] FRAMES" (keys for the device panel, e.g. Shift+W),
                                "FRAME panel LABEL" (a device-panel button),
-                               "FRAME wait LABEL|scene NAME [max:FRAMES]" (script frames stop until then)
+                               "FRAME wait LABEL|scene NAME|text TEXT [max:FRAMES]" (script frames stop until then)
           --font FILE          TrueType font (default DejaVu Sans from the system)
           --server URL         game server address (default: an embedded server)
           --data-dir DIR       folder for the player's data
