@@ -79,6 +79,7 @@ public sealed class DesktopApp : IDisposable
         app._panel.Add(app._frameRate);
         app._panel.Add(app._phone);
         runtime.RegisterScene(ShowcaseScene.Name, ShowcaseScene.Build);
+        runtime.RegisterScene(Ar.ArPreviewScene.Name, Ar.ArPreviewScene.Build);
         app.SetScreenSize();
         Task<string>? configuring = null;
         try
@@ -134,8 +135,10 @@ public sealed class DesktopApp : IDisposable
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         // The glyphs are rasterised on another thread while the window opens.
         var fonts = Task.Run(() => FontSet.Prepare(fontPath));
-        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint;
+        var flags = RL.ConfigFlags.ResizableWindow;
         if (_options.Msaa) flags |= RL.ConfigFlags.Msaa4xHint;
+        // Uncapped means no vertical sync either.
+        if (_options.Fps > 0) flags |= RL.ConfigFlags.VSyncHint;
         RL.Raylib.SetConfigFlags(flags);
         RL.Raylib.InitWindow(_options.Width, _options.Height, "Uwolnij");
         if (!RL.Raylib.IsWindowReady())
@@ -149,7 +152,7 @@ public sealed class DesktopApp : IDisposable
         {
             RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
             RL.Raylib.SetWindowMinSize(400, 300);
-            RL.Raylib.SetTargetFPS(_options.Frames is null && _script is null ? 60 : 0);
+            RL.Raylib.SetTargetFPS(_options.Fps);
             try { _fonts = fonts.GetAwaiter().GetResult().Finish(); }
             catch (IOException e) { Console.Error.WriteLine($"uwolnij: {e.Message}"); return ExitUsage; }
             _runtime.Ui.TextMeasurer = new FontTextMeasurer(_fonts);

@@ -6,6 +6,8 @@ public static class DesktopUsage
     public const string Text = """
         usage: Uwolnij [options]
           --frames N           run N frames (fixed 1/60 s steps), then exit
+          --fps N              frame-rate cap of the window (default 60, also in --frames and
+                               --script runs; 0 = uncapped)
           --screenshot FILE    write the window as PNG when exiting
           --size WxH           window size in pixels (default 1280x960)
           --scene NAME         open a registered scene directly (developer tool)
@@ -14,7 +16,7 @@ public static class DesktopUsage
                                "FRAME screenshot FILE", "FRAME quit" (points in the 1080x1920 layout),
                                "FRAME hold KEY[+KEY] FRAMES" (keys for the device panel, e.g. Shift+W),
                                "FRAME panel LABEL" (a device-panel button),
-                               "FRAME wait LABEL|scene NAME [max:FRAMES]" (script frames stop until then)
+                               "FRAME wait LABEL|scene NAME|text TEXT [max:FRAMES]" (script frames stop until then)
           --font FILE          TrueType font (default DejaVu Sans from the system)
           --server URL         game server address (default: an embedded server)
           --data-dir DIR       folder for the player's data

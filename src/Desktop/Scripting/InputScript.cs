@@ -30,12 +30,13 @@ public sealed record PanelCommand(int Frame, int Line, string Label) : ScriptCom
 
 /// <summary>
 /// Stops the script's frame count until a button labelled <paramref name="Label"/> can be pressed,
-/// or with <paramref name="ForScene"/> until the scene of that name is active (at most
+/// or with <paramref name="ForScene"/> until the scene of that name is active, or with
+/// <paramref name="ForText"/> until a text reading <paramref name="Label"/> shows (each at most
 /// <paramref name="TimeoutFrames"/> frames), or with <paramref name="ForFile"/> until the file
 /// <paramref name="Label"/> exists (at most <see cref="InputScript.FileWaitSeconds"/> of real
 /// time, for a test driving the program from outside); the frames of later commands count on from there.
 /// </summary>
-public sealed record WaitCommand(int Frame, int Line, string Label, int TimeoutFrames, bool ForScene = false, bool ForFile = false) : ScriptCommand(Frame, Line);
+public sealed record WaitCommand(int Frame, int Line, string Label, int TimeoutFrames, bool ForScene = false, bool ForFile = false, bool ForText = false) : ScriptCommand(Frame, Line);
 
 /// <summary>A malformed script line.</summary>
 public sealed class ScriptFormatException(int line, string message) : Exception($"script line {line}: {message}")
@@ -159,10 +160,12 @@ public static class InputScript
                         throw new ScriptFormatException(n, $"'{last}' is not a frame limit (max:N, N 1 or more).");
                     args = label;
                 }
-                if (args.Length == 0) throw new ScriptFormatException(n, "expected: wait LABEL [max:FRAMES], wait scene NAME [max:FRAMES] or wait file PATH.");
+                if (args.Length == 0) throw new ScriptFormatException(n, "expected: wait LABEL [max:FRAMES], wait scene NAME [max:FRAMES], wait text TEXT [max:FRAMES] or wait file PATH.");
                 var (first, scene) = Split(args);
                 if (first.Equals("scene", StringComparison.OrdinalIgnoreCase) && scene.Length > 0)
                     return new WaitCommand(frame, n, scene, timeout, ForScene: true);
+                if (first.Equals("text", StringComparison.OrdinalIgnoreCase) && scene.Length > 0)
+                    return new WaitCommand(frame, n, scene, timeout, ForText: true);
                 if (first.Equals("file", StringComparison.OrdinalIgnoreCase) && scene.Length > 0)
                 {
                     if (limited)

@@ -52,7 +52,7 @@ public sealed class ScriptPlayer
             {
                 _errors.WriteLine(w.Command.ForFile
                     ? $"script: waited {w.Command.TimeoutFrames} s for the file '{w.Command.Label}' (line {w.Command.Line}); going on"
-                    : $"script: waited {w.Command.TimeoutFrames} frames for {(w.Command.ForScene ? "the scene" : "a button labelled")} '{w.Command.Label}' (line {w.Command.Line}); going on");
+                    : $"script: waited {w.Command.TimeoutFrames} frames for {(w.Command.ForScene ? "the scene" : w.Command.ForText ? "the text" : "a button labelled")} '{w.Command.Label}' (line {w.Command.Line}); going on");
                 _waiting = null;
             }
             else _pausedFrames++;
@@ -150,6 +150,7 @@ public sealed class ScriptPlayer
     bool Satisfied(WaitCommand w) =>
         w.ForFile ? File.Exists(w.Label)
         : w.ForScene ? _runtime.ActiveScene?.Name == w.Label
+        : w.ForText ? _runtime.Ui.FindLabel(w.Label) is not null
         : _runtime.Ui.FindButtonByLabel(w.Label) is not null;
 
     void Tap(Vector2 screen, long frame)

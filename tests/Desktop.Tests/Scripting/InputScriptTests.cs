@@ -90,11 +90,12 @@ public class InputScriptDeviceCommandTests
     [Fact]
     public void Panel_and_wait_keep_their_labels_with_spaces()
     {
-        var c = InputScript.Parse("1 panel Wyłącz lokalizację\n2 wait Pokaż mapę\n3 wait Rozumiem max:90\n4 wait scene Game");
+        var c = InputScript.Parse("1 panel Wyłącz lokalizację\n2 wait Pokaż mapę\n3 wait Rozumiem max:90\n4 wait scene Game\n5 wait text Dotknij ekranu, aby kontynuować max:700");
         Assert.Equal(new PanelCommand(1, 1, "Wyłącz lokalizację"), c[0]);
         Assert.Equal(new WaitCommand(2, 2, "Pokaż mapę", InputScript.DefaultWaitFrames), c[1]);
         Assert.Equal(new WaitCommand(3, 3, "Rozumiem", 90), c[2]);
         Assert.Equal(new WaitCommand(4, 4, "Game", InputScript.DefaultWaitFrames, ForScene: true), c[3]);
+        Assert.Equal(new WaitCommand(5, 5, "Dotknij ekranu, aby kontynuować", 700, ForText: true), c[4]);
     }
 
     [Theory]

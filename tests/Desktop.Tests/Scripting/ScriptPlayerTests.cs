@@ -115,6 +115,16 @@ public class ScriptPlayerTests
     }
 
     [Fact]
+    public void A_text_wait_holds_the_script_until_a_label_reads_so()
+    {
+        var player = Play("2 press Naciśnij mnie\n3 wait text Naciśnięto: 1\n4 press Naciśnij mnie\n10 wait text Naciśnięto: 3 max:4\n11 press Naciśnij mnie");
+        Run(player, 30);
+        Assert.False(player.Waiting);
+        Assert.Equal("Naciśnięto: 3", Counter);
+        Assert.Contains("script: waited 4 frames for the text 'Naciśnięto: 3'", _errors.ToString());
+    }
+
+    [Fact]
     public void Held_keys_cover_their_frames_and_panel_presses_reach_the_section()
     {
         var section = new PressableSection();
