@@ -66,10 +66,12 @@ public sealed class ContestWindowTests(XDisplay display) : IAsyncLifetime
     async Task<string> PlayerWithEveryCharacterFree(string data)
     {
         var first = Run(data, Path.GetFileName(data) + "-first", """
-            1 wait Dalej
-            2 press Dalej
-            3 wait Graj
-            4 quit
+            1 wait Pomiń
+            2 press Pomiń
+            3 wait Dalej
+            4 press Dalej
+            5 wait Graj
+            6 quit
             """);
         Assert.True(first.ExitCode == 0, first.ToString());
         string token;
