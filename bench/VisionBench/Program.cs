@@ -21,6 +21,9 @@ if (Environment.GetEnvironmentVariable("TF") is { } tf) opts = opts with { Targe
 if (Environment.GetEnvironmentVariable("LT") is { } lt) opts = opts with { LshTables = int.Parse(lt) };
 if (Environment.GetEnvironmentVariable("LC") is { } lc) opts = opts with { LshChecks = int.Parse(lc) };
 if (Environment.GetEnvironmentVariable("RT") is { } rt) opts = opts with { RatioTest = float.Parse(rt) };
+if (Environment.GetEnvironmentVariable("TS") is { } ts) opts = opts with { TargetScales = ts.Split(',').Select(int.Parse).ToArray() };
+if (Environment.GetEnvironmentVariable("SS") is { } ss) opts = opts with { SlantedScales = ss.Split(',').Select(int.Parse).ToArray() };
+if (Environment.GetEnvironmentVariable("MI") is { } mi) opts = opts with { MinInliers = int.Parse(mi) };
 using var tracker = new TargetTracker(pictures, PrintedW, PrintedH, opts);
 
 var rng = new Random(7);
@@ -90,7 +93,37 @@ foreach (var (sname, _) in spoilers) Report($"{sname} (up to 3 m, 45°)", x => x
 Console.WriteLine($"false positives: {falsePositives} in {emptyFrames} empty frames ({1000.0 * falsePositives / Math.Max(1, emptyFrames):F1} per 1,000)");
 var allMs = rows.Select(x => x.Ms).Concat(emptyMs).ToList();
 Console.WriteLine($"time per 640 × 480 frame, one core: median {Median(allMs):F2} ms, p95 {Percentile(allMs, 0.95):F2} ms, p99 {Percentile(allMs, 0.99):F2} ms");
-Console.WriteLine($"split: features {TargetTracker.Timing[0] * 1000.0 / Stopwatch.Frequency / frames:F1} ms, match {TargetTracker.Timing[1] * 1000.0 / Stopwatch.Frequency / frames:F1} ms, solve {TargetTracker.Timing[2] * 1000.0 / Stopwatch.Frequency / frames:F1} ms");
+// Clips: the camera walks up to each poster and around it; the frame tracker follows by optical flow.
+var clipMs = new List<double>();
+int clipFrames = 0, clipFound = 0, searched = 0;
+var clipPos = new List<double>();
+var clipRot = new List<double>();
+foreach (var (name, picture) in pictures)
+{
+    using var follow = new FrameTracker(tracker);
+    using var bg = Background(rng);
+    for (int i = 0; i < 90; i++)
+    {
+        double u = i / 89.0;
+        var (r, t) = SyntheticView.Pose(3.2 - 2.4 * u, 35 * Math.Sin(u * 5), 10 * Math.Cos(u * 3), 0.1 * Math.Sin(u * 7), 0.05);
+        using var frame = SyntheticView.Render(picture, bg, k, r, t, PrintedW, PrintedH, new FrameSpoilers { NoiseSigma = 4, BlurSigma = 0.6 }, i);
+        sw.Restart();
+        var seen = follow.Track(frame, k);
+        sw.Stop();
+        clipMs.Add(sw.Elapsed.TotalMilliseconds);
+        if (follow.LastFrameSearched) searched++;
+        clipFrames++;
+        if (seen.FirstOrDefault(x => x.Name == name) is { } hit)
+        {
+            clipFound++;
+            clipPos.Add(Vector3.Distance(hit.Translation, t) / t.Length());
+            clipRot.Add(RotationError(hit.Rotation, r));
+        }
+    }
+}
+Console.WriteLine($"clips (walk-up, 90 frames each): found in {100.0 * clipFound / clipFrames:F1}% of frames, pos err median {Median(clipPos) * 100:F2}%, rot err median {Median(clipRot):F2}°, " +
+    $"time per frame median {Median(clipMs):F2} ms, p95 {Percentile(clipMs, 0.95):F2} ms, full search in {100.0 * searched / clipFrames:F0}% of frames");
+Console.WriteLine($"split: features {tracker.Timing[0] * 1000.0 / Stopwatch.Frequency / frames:F1} ms, match {tracker.Timing[1] * 1000.0 / Stopwatch.Frequency / frames:F1} ms, solve {tracker.Timing[2] * 1000.0 / Stopwatch.Frequency / frames:F1} ms");
 return 0;
 
 static double Median(IEnumerable<double> v) => Percentile(v, 0.5);

@@ -23,6 +23,10 @@ public readonly record struct CameraIntrinsics(double Fx, double Fy, double Cx, 
 /// </summary>
 public sealed record TargetSighting(string Name, Matrix4x4 Rotation, Vector3 Translation, int Inliers, Point2f[] Corners)
 {
+    /// <summary>The matched points that agree with the pose: places on the sheet (metres) and in the frame (pixels).</summary>
+    public Point2f[] SheetPoints { get; init; } = [];
+    public Point2f[] FramePoints { get; init; } = [];
+
     /// <summary>Distance from the camera to the picture's centre, metres.</summary>
     public float Distance => Translation.Length();
 }
@@ -30,10 +34,13 @@ public sealed record TargetSighting(string Name, Matrix4x4 Rotation, Vector3 Tra
 /// <summary>Tuning of <see cref="TargetTracker"/>; the defaults suit 640 × 480 frames.</summary>
 public sealed record TrackerOptions
 {
-    public int FrameFeatures { get; init; } = 1500;
-    public int TargetFeaturesPerScale { get; init; } = 500;
+    public int FrameFeatures { get; init; } = 1000;
+    public int TargetFeaturesPerScale { get; init; } = 300;
     /// <summary>Heights in pixels at which each picture's features are taken, so far and near posters both match.</summary>
-    public int[] TargetScales { get; init; } = [520, 260, 130];
+    public int[] TargetScales { get; init; } = [520, 260, 130, 90];
+    /// <summary>Turns (yaw, pitch in degrees) at which the pictures are also learnt, and the sizes for those views.</summary>
+    public (double Yaw, double Pitch)[] SlantedViews { get; init; } = [(50, 0), (-50, 0), (0, 50), (0, -50)];
+    public int[] SlantedScales { get; init; } = [300, 150, 100];
     public float RatioTest { get; init; } = 0.8f;
     public int MinInliers { get; init; } = 15;
     public double RansacPixels { get; init; } = 4.0;
@@ -95,35 +102,84 @@ public sealed class TargetTracker : IDisposable
         _matcher.Train();
     }
 
-    public static readonly long[] Timing = new long[3];
+    /// <summary>Stopwatch ticks spent so far finding features, matching them and solving poses.</summary>
+    public long[] Timing { get; } = new long[3];
 
     public IReadOnlyList<string> Names => _targets.Select(t => t.Name).ToList();
 
-    /// <summary>Features of a picture at several sizes, with their places in metres on the printed sheet.</summary>
+    /// <summary>
+    /// Features of a picture at several sizes and as seen from the side (the picture warped as if
+    /// turned away), each placed in metres on the printed sheet, so far, near and slanted posters match.
+    /// </summary>
     (Point2f[] Points, Mat Descriptors) Features(Mat gray)
     {
         var points = new List<Point2f>();
         var descs = new List<Mat>();
         using var orb = ORB.Create(_options.TargetFeaturesPerScale, 1.2f, 3, 15, 0, 2, ORBScoreType.Harris, 31, 12);
-        foreach (int h in _options.TargetScales)
-        {
-            double s = Math.Min(1.0, h / (double)gray.Rows);
-            using var scaled = new Mat();
-            Cv2.Resize(gray, scaled, new Size(Math.Max(1, (int)Math.Round(gray.Cols * s)), Math.Max(1, (int)Math.Round(gray.Rows * s))), 0, 0, InterpolationFlags.Area);
-            var d = new Mat();
-            orb.DetectAndCompute(scaled, null, out var kps, d);
-            if (d.Rows == 0) { d.Dispose(); continue; }
-            foreach (var k in kps)
-            {
-                double u = k.Pt.X / s, v = k.Pt.Y / s;
-                points.Add(new Point2f((float)((u / gray.Cols - 0.5) * _width), (float)((0.5 - v / gray.Rows) * _height)));
-            }
-            descs.Add(d);
-        }
+        foreach (int h in _options.TargetScales) AddView(gray, orb, h, 0, 0, points, descs);
+        foreach (var (yaw, pitch) in _options.SlantedViews)
+            foreach (int h in _options.SlantedScales) AddView(gray, orb, h, yaw, pitch, points, descs);
         var all = new Mat();
         if (descs.Count > 0) Cv2.VConcat(descs.ToArray(), all);
         foreach (var d in descs) d.Dispose();
         return (points.ToArray(), all);
+    }
+
+    void AddView(Mat gray, ORB orb, int height, double yaw, double pitch, List<Point2f> points, List<Mat> descs)
+    {
+        double s = Math.Min(1.0, height / (double)gray.Rows);
+        int w = Math.Max(1, (int)Math.Round(gray.Cols * s)), h = Math.Max(1, (int)Math.Round(gray.Rows * s));
+        // Picture pixel → view pixel: scale, then the perspective of a turn about the picture's centre.
+        var view = SlantHomography(gray.Cols, gray.Rows, s, yaw, pitch, out int vw, out int vh);
+        using var hm = Mat.FromArray(view);
+        using var warped = new Mat();
+        Cv2.WarpPerspective(gray, warped, hm, new Size(vw, vh), InterpolationFlags.Area, BorderTypes.Constant, Scalar.All(0));
+        using var mask = new Mat();
+        using (var white = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255)))
+            Cv2.WarpPerspective(white, mask, hm, new Size(vw, vh), InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+        Cv2.Erode(mask, mask, null, iterations: 2);
+        var d = new Mat();
+        orb.DetectAndCompute(warped, mask, out var kps, d);
+        if (d.Rows == 0) { d.Dispose(); return; }
+        var back = Cv2.PerspectiveTransform(kps.Select(k => k.Pt).ToArray(), hm.Inv());
+        foreach (var p in back)
+            points.Add(new Point2f((float)((p.X / gray.Cols - 0.5) * _width), (float)((0.5 - p.Y / gray.Rows) * _height)));
+        descs.Add(d);
+        _ = w + h;
+    }
+
+    /// <summary>The homography of a picture scaled by <paramref name="s"/> and turned by yaw/pitch degrees, seen by a camera at twice its height.</summary>
+    static double[,] SlantHomography(int cols, int rows, double s, double yaw, double pitch, out int width, out int height)
+    {
+        double w = cols * s, h = rows * s, f = 2 * h;
+        double cy = Math.Cos(yaw * Math.PI / 180), sy = Math.Sin(yaw * Math.PI / 180);
+        double cp = Math.Cos(pitch * Math.PI / 180), sp = Math.Sin(pitch * Math.PI / 180);
+        // Rotation R = Ry(yaw) · Rx(pitch); plane point (x, y, 0) relative to the centre, distance f.
+        double[,] r = { { cy, sy * sp, sy * cp }, { 0, cp, -sp }, { -sy, cy * sp, cy * cp } };
+        var corners = new (double X, double Y)[4];
+        double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
+        (double X, double Y) Project(double x, double y)
+        {
+            double px = r[0, 0] * x + r[0, 1] * y, py = r[1, 0] * x + r[1, 1] * y, pz = r[2, 0] * x + r[2, 1] * y + f;
+            return (f * px / pz, f * py / pz);
+        }
+        int i = 0;
+        foreach (var (x, y) in new[] { (-w / 2, -h / 2), (w / 2, -h / 2), (w / 2, h / 2), (-w / 2, h / 2) })
+        {
+            var p = Project(x, y);
+            corners[i++] = p;
+            minX = Math.Min(minX, p.X); minY = Math.Min(minY, p.Y); maxX = Math.Max(maxX, p.X); maxY = Math.Max(maxY, p.Y);
+        }
+        width = Math.Max(1, (int)Math.Ceiling(maxX - minX));
+        height = Math.Max(1, (int)Math.Ceiling(maxY - minY));
+        var src = new[] { new Point2f(0, 0), new Point2f(cols, 0), new Point2f(cols, rows), new Point2f(0, rows) };
+        var dst = corners.Select(c => new Point2f((float)(c.X - minX), (float)(c.Y - minY))).ToArray();
+        using var m = Cv2.GetPerspectiveTransform(src, dst);
+        var result = new double[3, 3];
+        for (int a = 0; a < 3; a++)
+            for (int b = 0; b < 3; b++)
+                result[a, b] = m.At<double>(a, b);
+        return result;
     }
 
     static Mat ToGray(Mat m)
@@ -171,6 +227,13 @@ public sealed class TargetTracker : IDisposable
         return found;
     }
 
+    /// <summary>The pose of a named target from point pairs that another stage found (optical flow).</summary>
+    internal TargetSighting? SolvePairs(string name, List<(Point2f Obj, Point2f Img)> pairs, CameraIntrinsics camera, Size frameSize)
+    {
+        var target = _targets.FirstOrDefault(t => t.Name == name);
+        return target is null || pairs.Count < _options.MinInliers ? null : Solve(target, pairs, camera, frameSize);
+    }
+
     TargetSighting? Solve(Target target, List<(Point2f Obj, Point2f Img)> pairs, CameraIntrinsics camera, Size frameSize)
     {
         var obj = pairs.Select(p => new Point2d(p.Obj.X, p.Obj.Y)).ToArray();
@@ -179,11 +242,13 @@ public sealed class TargetTracker : IDisposable
         using var h = Cv2.FindHomography(InputArray.Create(obj), InputArray.Create(img), HomographyMethods.Ransac, _options.RansacPixels, mask, 2000, 0.995);
         if (h.Empty()) return null;
         var inlierObj = new List<Point3f>();
+        var inlierSheet = new List<Point2f>();
         var inlierImg = new List<Point2f>();
         for (int i = 0; i < pairs.Count; i++)
         {
             if (mask.At<byte>(i) == 0) continue;
             inlierObj.Add(new Point3f(pairs[i].Obj.X, pairs[i].Obj.Y, 0));
+            inlierSheet.Add(pairs[i].Obj);
             inlierImg.Add(pairs[i].Img);
         }
         if (inlierObj.Count < _options.MinInliers) return null;
@@ -212,7 +277,11 @@ public sealed class TargetTracker : IDisposable
         // The printed face must look toward the camera.
         var normal = Vector3.TransformNormal(Vector3.UnitZ, rot);
         if (Vector3.Dot(normal, t) >= 0) return null;
-        return new TargetSighting(target.Name, rot, t, inlierObj.Count, corners);
+        return new TargetSighting(target.Name, rot, t, inlierObj.Count, corners)
+        {
+            SheetPoints = inlierSheet.ToArray(),
+            FramePoints = inlierImg.ToArray(),
+        };
     }
 
     static bool Plausible(Point2f[] q, Size frame)
