@@ -77,6 +77,7 @@ public sealed class DesktopApp : IDisposable
         app._panel.Add(app._frameRate);
         app._panel.Add(app._phone);
         runtime.RegisterScene(ShowcaseScene.Name, ShowcaseScene.Build);
+        runtime.RegisterScene(Ar.ArPreviewScene.Name, Ar.ArPreviewScene.Build);
         app.SetScreenSize();
         try
         {
@@ -115,7 +116,10 @@ public sealed class DesktopApp : IDisposable
     int Loop(string fontPath, string firstScene)
     {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint | RL.ConfigFlags.VSyncHint);
+        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint;
+        // Uncapped means no vertical sync either.
+        if (_options.Fps > 0) flags |= RL.ConfigFlags.VSyncHint;
+        RL.Raylib.SetConfigFlags(flags);
         RL.Raylib.InitWindow(_options.Width, _options.Height, "Uwolnij");
         if (!RL.Raylib.IsWindowReady())
         {
@@ -126,7 +130,7 @@ public sealed class DesktopApp : IDisposable
         {
             RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
             RL.Raylib.SetWindowMinSize(400, 300);
-            RL.Raylib.SetTargetFPS(_options.Frames is null && _script is null ? 60 : 0);
+            RL.Raylib.SetTargetFPS(_options.Fps);
             try { _fonts = FontSet.Load(fontPath); }
             catch (IOException e) { Console.Error.WriteLine($"uwolnij: {e.Message}"); return ExitUsage; }
             _runtime.Ui.TextMeasurer = new FontTextMeasurer(_fonts);

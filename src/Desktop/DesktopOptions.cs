@@ -8,6 +8,9 @@ public sealed class DesktopOptions
     /// <summary>Run this many frames, then exit.</summary>
     public int? Frames { get; set; }
 
+    /// <summary>Frames per second the window is held to; 0 runs as fast as it can.</summary>
+    public int Fps { get; set; } = 60;
+
     /// <summary>Write the window as PNG to this file when exiting.</summary>
     public string? Screenshot { get; set; }
 
@@ -61,6 +64,10 @@ public sealed class DesktopOptions
                 case "frames":
                     o.Frames = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0
                         ? f : throw new ArgumentException("--frames needs a positive whole number.");
+                    break;
+                case "fps":
+                    o.Fps = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps) && fps >= 0
+                        ? fps : throw new ArgumentException("--fps needs a whole number, 0 for no cap.");
                     break;
                 case "screenshot": o.Screenshot = Value(); break;
                 case "size":

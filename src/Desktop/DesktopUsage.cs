@@ -6,6 +6,8 @@ public static class DesktopUsage
     public const string Text = """
         usage: Uwolnij [options]
           --frames N           run N frames (fixed 1/60 s steps), then exit
+          --fps N              frame-rate cap of the window (default 60, also in --frames and
+                               --script runs; 0 = uncapped)
           --screenshot FILE    write the window as PNG when exiting
           --size WxH           window size in pixels (default 1280x960)
           --scene NAME         open a registered scene directly (developer tool)

@@ -14,13 +14,18 @@ public interface ICameraBackground
     Texture? Texture { get; }
 }
 
-/// <summary>Draws one frame of the scene graph into the viewport: camera background, 3D cameras, UI.</summary>
+/// <summary>
+/// Draws one frame of the scene graph into the viewport: the camera background, the AR camera's
+/// feed into its image, the background canvases (negative sort order, such as the camera feed),
+/// the 3D cameras, then the other canvases.
+/// </summary>
 public sealed class Renderer : IDisposable
 {
     readonly Runtime _runtime;
     readonly TextureCache _textures;
     readonly WorldRenderer _world;
     readonly UiRenderer _ui;
+    readonly ArFeedRenderer _feed;
 
     public Renderer(Runtime runtime, FontSet fonts, TextureCache textures)
     {
@@ -28,6 +33,7 @@ public sealed class Renderer : IDisposable
         _textures = textures;
         _world = new WorldRenderer(runtime, fonts, textures);
         _ui = new UiRenderer(runtime, fonts, textures);
+        _feed = new ArFeedRenderer(runtime, textures);
     }
 
     public void Draw(ViewportLayout layout)
@@ -35,6 +41,10 @@ public sealed class Renderer : IDisposable
         var v = layout.Viewport;
         RL.Raylib.DrawRectangle((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height, RL.Color.Black);
         DrawBackground(layout);
+        _feed.Draw();
+        RL.Raylib.BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
+        _ui.Draw(layout, background: true);
+        RL.Raylib.EndScissorMode();
         _world.Draw(layout);
         RL.Raylib.BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
         _ui.Draw(layout);
@@ -55,5 +65,9 @@ public sealed class Renderer : IDisposable
         RL.Raylib.DrawTexturePro(gpu, src, new RL.Rectangle(v.X, v.Y, v.Width, v.Height), System.Numerics.Vector2.Zero, 0f, RL.Color.White);
     }
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        _world.Dispose();
+        _feed.Dispose();
+    }
 }

@@ -15,13 +15,25 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
     readonly FontTextMeasurer _fallbackMeasurer = new(fonts);
     ViewportLayout _layout = null!;
 
-    public void Draw(ViewportLayout layout)
+    /// <summary>Root screen canvases with a negative sort order are backgrounds: drawn behind the 3D pass.</summary>
+    public static bool IsBackground(Canvas canvas) => canvas.SortOrder < 0;
+
+    /// <summary>Draws the background canvases (<paramref name="background"/>) or all the others.</summary>
+    public void Draw(ViewportLayout layout, bool background = false)
     {
         _layout = layout;
         // Rotated and mirrored quads must not be culled.
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableBackfaceCulling();
-        foreach (var g in runtime.Ui.DrawOrder())
+        foreach (var canvas in runtime.Ui.Canvases)
+            if (!canvas.WorldSpace && IsBackground(canvas) == background) DrawCanvas(canvas);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawCanvas(Canvas canvas)
+    {
+        foreach (var g in runtime.Ui.DrawOrder(canvas))
         {
             if (!g.IsDrawn) continue;
             var color = g.DrawColor;
@@ -32,8 +44,6 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
                 case Label label: DrawLabel(label, color); break;
             }
         }
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Maps canvas units of <paramref name="rect"/> to window pixels.</summary>

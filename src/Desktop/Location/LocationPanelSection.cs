@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Uwolnij.Desktop.Ar;
 using Uwolnij.Desktop.Panel;
+using Uwolnij.Desktop.Services;
 using Uwolnij.Desktop.Window;
 using Uwolnij.Engine;
 using Uwolnij.Game;
@@ -14,7 +16,7 @@ namespace Uwolnij.Desktop.Location;
 /// The device panel's location section: a map of the game area with the characters and the
 /// player, the service state, jump buttons, the location switch and fault, and the permissions.
 /// Walk with W/A/S/D or the arrows (Shift runs), turn with Q/E or by dragging on the map, click
-/// on the map to jump there.
+/// on the map to jump there. A character's button puts the player in front of its poster.
 /// </summary>
 public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim, ILocationService service, DesktopPermissions permissions, string sourceName)
     : IDevicePanelSection
@@ -56,7 +58,7 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         foreach (var m in Monster.MonsterData.ToArray())
         {
             var target = m;
-            jumps.Add(($"{target.Id} {target.Name}".Trim(), () => sim.JumpTo(target.Lat, target.Lon)));
+            jumps.Add(($"{target.Id} {target.Name}".Trim(), () => JumpToCharacter(target)));
         }
         float half = (r.Width - Gap) / 2f;
         for (int i = 0; i < jumps.Count; i++)
@@ -114,6 +116,21 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         }
         foreach (var (r, _, click) in parts.Buttons)
             if (input.Clicked(r)) { click(); break; }
+    }
+
+    /// <summary>A few metres in front of the character's poster, facing it, the phone level; at the character's place when there is no poster.</summary>
+    void JumpToCharacter(MonsterData m)
+    {
+        if (runtime.Services.Find<SimulatedArCamera>() is { } ar && ar.World.Find(ArTargets.ForCharacter(m.Id)) is { } poster)
+        {
+            var (at, heading) = ArWorld.InFrontOf(poster);
+            var (lat, lon) = ar.World.ToDegrees(at);
+            sim.JumpTo(lat, lon);
+            sim.SetHeading(heading);
+            ar.Tilt = 0f;
+            return;
+        }
+        sim.JumpTo(m.Lat, m.Lon);
     }
 
     static SimKeys KeysFrom(PanelInput input)

@@ -27,6 +27,7 @@ public static class DesktopGame
             Current = services;
             services.Register(runtime.Services);
             Owned.Add(Uwolnij.Desktop.Location.DesktopLocation.Register(runtime, options));
+            Uwolnij.Desktop.Ar.ArCameraPanelSection.Register(runtime, services.ArCamera);
             if (runtime.Services.Find<IBrowser>() is null) runtime.Services.Add<IBrowser>(new DesktopBrowser(runtime));
             GameStartup.Install(runtime);
             return GameStartup.FirstScene;
@@ -139,6 +140,7 @@ public sealed class DesktopServices : IDisposable
         services.Add(GameSettings);
         services.Add<IPushClient>(Push);
         services.Add<IArCamera>(ArCamera);
+        services.Add(ArCamera);
         services.Add<ILocalClock>(LocalClock);
         services.Add<IGameAssets>(Assets);
     }

@@ -104,7 +104,22 @@ public sealed class SceneObject
     /// <summary>First component of type T on this object or its descendants, depth first; hidden ones only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        foreach (var t in GetComponentsInChildren<T>(includeInactive)) return t;
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        return FirstInSubtree<T>(includeInactive);
+    }
+
+    // Indexed loops: a per-frame search allocates nothing.
+    T? FirstInSubtree<T>(bool includeInactive) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].Destroyed) return t;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!includeInactive && !child.ActiveSelf) continue;
+            if (child.FirstInSubtree<T>(includeInactive) is { } found) return found;
+        }
         return null;
     }
 

@@ -33,7 +33,10 @@ public interface IArCamera
     /// <summary>The camera's vertical field of view in degrees.</summary>
     float VerticalFieldOfView { get; }
 
-    /// <summary>The camera image to show behind the AR content, or null when there is none.</summary>
+    /// <summary>
+    /// The camera image to show behind the AR content, or null when there is none. It may be a new
+    /// image after the screen's size changed, so read it every frame.
+    /// </summary>
     Texture? Feed { get; }
 
     /// <summary>Whether <paramref name="target"/> is tracked now.</summary>

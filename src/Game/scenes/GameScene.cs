@@ -1,66 +1,91 @@
 using System.Numerics;
 using Uwolnij.Engine;
 using Uwolnij.Game.Location;
+using Uwolnij.Game.Platform;
+using Uwolnij.Game.Scenes.Art;
 
 namespace Uwolnij.Game.Scenes;
 
 /// <summary>The parts of the "Game" scene that other builders hook into.</summary>
 public sealed record GameSceneLayout(
     Scene Scene,
-    Canvas Background,
+    CatchRig Rig,
     RawImage CameraFeed,
     Canvas Hud,
     GpsMap Radar,
     GpsCoordsText Coords,
     GpsMessageWindow TooFarWindow,
     Canvas Overlays,
-    ErrorPopup ErrorPopup);
+    ErrorPopup ErrorPopup,
+    CapturedWindow Collection,
+    IReadOnlyList<CustomTrackableBehaviour> Targets);
 
 /// <summary>
-/// The catching scene: the camera feed behind everything, the radar in the top-right corner, the
-/// coordinates at the bottom left, and over them the too-far window and the error popup. The AR
-/// encounter adds its world and controls between the feed and the overlays.
+/// The catching scene: behind everything the camera image, on it the posters of the catalogue's
+/// characters with their trackers, the player with the wand and the swipe area; the radar in the
+/// top-right corner, the coordinates at the bottom left, the folding collection panel at the top
+/// left, and over them the hints, the win card, the too-far window and the error popup.
 /// </summary>
 public static class GameScene
 {
     public const string SceneName = "Game";
     public const string TooFarText = "Jesteś za daleko od postaci.\nPodejdź bliżej, aby ją uwolnić!";
+    public const string WinTitle = "Zwycięstwo!";
+    public const string WinText = "Czarnoksiężnik pokonany, a wszystkie postacie są wolne. Dziękujemy za wspólną przygodę!";
 
-    public const int BackgroundOrder = -100, HudOrder = 10, OverlayOrder = 100;
+    public const int HudOrder = 10, OverlayOrder = 100;
 
-    /// <summary>Builders that extend the scene (the AR encounter); run in order after the base layout.</summary>
+    /// <summary>Hits a character takes in a catch, after the one that starts it; the wizard holds out longer.</summary>
+    public const int CharacterHp = 3, BossHp = 5;
+
+    /// <summary>Builders that extend the scene; run in order after the base layout.</summary>
     public static readonly List<Action<GameSceneLayout>> Extensions = new();
 
     public static void Register(Runtime runtime) => runtime.RegisterScene(SceneName, scene => Build(scene));
 
     public static GameSceneLayout Build(Scene scene)
     {
-        var background = UiFactory.CreateCanvas(scene, "CameraFeed", BackgroundOrder);
-        var feed = BuildCameraFeed(background);
         var hud = UiFactory.CreateCanvas(scene, "Hud", HudOrder);
+        var rig = CatchScene.BuildRig(scene, hud);
+        var rain = CollectionPanel.Rain(scene);
         var radar = BuildRadar(hud);
         var coords = BuildCoords(hud);
+        var targets = BuildCharacters(scene, rig);
+        var collection = CollectionPanel.Build(scene, Monster.MonsterData);
+
+        var player = rig.Player;
+        player.WizardText = CatchScene.Banner(hud, "WizardText", CatchScene.WizardHint, 0.5f, 0.68f, 900, 220, Color.FromHex("#3A1F63E8"));
+        player.WizardText.SetActive(false);
+
         var overlays = UiFactory.CreateCanvas(scene, "Overlays", OverlayOrder);
+        player.WinScreen = CatchScene.WinScreen(overlays, WinTitle, WinText, "Menu", () => LoadingScreen.Open(scene.Runtime, MainScene.Name));
         var tooFar = BuildTooFarWindow(overlays);
         var popup = Ui.ErrorPopup(overlays.SceneObject);
         Ui.DebugLog(scene);
-        var layout = new GameSceneLayout(scene, background, feed, hud, radar, coords, tooFar, overlays, popup);
+        var layout = new GameSceneLayout(scene, rig, rig.CameraFeed, hud, radar, coords, tooFar, overlays, popup, collection, targets);
+        _ = rain;
         foreach (var extend in Extensions.ToArray()) extend(layout);
         return layout;
     }
 
-    /// <summary>A stand-in for the camera image until the AR camera draws into it.</summary>
-    static RawImage BuildCameraFeed(Canvas canvas)
+    /// <summary>
+    /// A poster with its tracker for each character of the catalogue (one per id), the
+    /// character's template, and the trophies. The catalogue's last entry with id 7 is the wizard.
+    /// </summary>
+    static List<CustomTrackableBehaviour> BuildCharacters(Scene scene, CatchRig rig)
     {
-        var r = UiFactory.CreateRect(canvas, "Feed");
-        var raw = r.SceneObject.AddComponent<RawImage>();
-        raw.Texture = Texture2D.Generate(9, 16, (x, y) =>
+        var targets = new List<CustomTrackableBehaviour>();
+        var seen = new HashSet<int>();
+        foreach (var m in Monster.MonsterData)
         {
-            float t = y / 15f;
-            return Color.Lerp(new Color(0.2f, 0.24f, 0.28f), new Color(0.09f, 0.1f, 0.12f), t);
-        }, "CameraFeedPlaceholder");
-        raw.RaycastTarget = false;
-        return raw;
+            if (m.Id < 0 || !seen.Add(m.Id)) continue;
+            bool boss = m.Id == WizardRain.WizardId;
+            var template = CatchScene.CharacterTemplate(m.Id, m.Name, boss, boss ? BossHp : CharacterHp, rig.Enviro);
+            targets.Add(CatchScene.Target(scene, ArTargets.ForCharacter(m.Id), template));
+        }
+        rig.Player.Gems = CatchScene.Trophies(Monster.MonsterData);
+        rig.Player.TutorialGem = CatchScene.Trophy(CharacterLooks.PracticeId);
+        return targets;
     }
 
     static GpsMap BuildRadar(Canvas hud)

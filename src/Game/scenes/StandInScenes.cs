@@ -8,6 +8,7 @@ public static class StandInScenes
 {
     public const string TutorialLabirynt = "TutorialLabirynt";
     public const string Intro = "Intro";
+    public const string PracticeLabel = "Dalej: próbne uwolnienie";
 
     /// <summary>Registers "TutorialLabirynt", and "Intro" only when no other builder has claimed that name.</summary>
     public static void Register(Runtime runtime)
@@ -31,5 +32,10 @@ public static class StandInScenes
         var back = UiFactory.CreateButton(canvas.SceneObject, "ButtonMenu", "Menu", new Vector2(600, 140), Color.FromHex("#7C5CFF"), 52);
         back.UiRect!.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 140), new Vector2(0, -200));
         back.OnClick.AddListener(() => LoadingScreen.Open(scene.Runtime, MainScene.Name));
+        if (title != TutorialLabirynt) return;
+        // Until the maze is built, its finish is a button that leads on to the practice catch.
+        var practice = UiFactory.CreateButton(canvas.SceneObject, "ButtonTutorialGame", PracticeLabel, new Vector2(600, 140), Color.FromHex("#2E7D4F"), 52);
+        practice.UiRect!.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 140), new Vector2(0, -380));
+        practice.OnClick.AddListener(() => LoadingScreen.Open(scene.Runtime, TutorialGameScene.SceneName));
     }
 }

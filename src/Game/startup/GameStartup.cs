@@ -23,6 +23,7 @@ public static class GameStartup
         LoadingScene.Register(runtime);
         IntroScene.Register(runtime);
         MainScene.Register(runtime);
+        TutorialGameScene.Register(runtime);
         StandInScenes.Register(runtime);  // scenes still to come; keeps the intro above
     }
 

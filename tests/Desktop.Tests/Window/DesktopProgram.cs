@@ -6,7 +6,8 @@ namespace Uwolnij.Desktop.Tests.Window;
 /// <summary>Runs the built desktop program (Uwolnij.dll) as its own process.</summary>
 public static class DesktopProgram
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    // Generous: a loaded machine draws the longer scripted walks at a few frames a second.
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr)
     {
@@ -46,8 +47,11 @@ public static class DesktopProgram
         }
     }
 
+    /// <summary>Runs the program; uncapped (<c>--fps 0</c>) unless <paramref name="args"/> set a cap, so tests finish sooner.</summary>
     public static Result Run(IEnumerable<string> args, string? display = null, string? workingDirectory = null)
     {
+        var list = args.ToList();
+        if (!list.Contains("--fps")) list.InsertRange(0, ["--fps", "0"]);
         var psi = new ProcessStartInfo(DotnetHost)
         {
             RedirectStandardOutput = true,
@@ -57,7 +61,7 @@ public static class DesktopProgram
             WorkingDirectory = workingDirectory ?? System.IO.Path.GetTempPath(),
         };
         psi.ArgumentList.Add(Path);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in list) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
 

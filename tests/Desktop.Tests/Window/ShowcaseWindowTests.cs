@@ -117,6 +117,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames", "needs a value")]
     [InlineData("--frames zero", "--frames needs a positive whole number")]
     [InlineData("--size 10x10", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--fps -5", "--fps needs a whole number")]
     [InlineData("stray", "Unexpected argument 'stray'")]
     public void Bad_options_print_the_usage(string args, string message)
     {

@@ -79,4 +79,18 @@ public class FindTests
         Assert.Equal(new[] { "root" }, _root.GetComponentsInChildren<Probe>(true).Select(p => p.Tag));
         Assert.DoesNotContain(_host.Runtime.FindComponents<Probe>(true), p => p.Tag is "child" or "hidden" or "under");
     }
+
+    [Fact]
+    public void The_first_in_descendants_is_found_without_allocating()
+    {
+        Start();
+        var deep = _host.Runtime.CreateObject("deep");
+        var leaf = deep;
+        for (int i = 0; i < 5; i++) leaf = new SceneObject("level" + i, leaf);
+        leaf.Probe("leaf", _j);
+        Assert.Same(leaf.GetComponent<Probe>(), deep.GetComponentInChildren<Probe>());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) deep.GetComponentInChildren<Probe>();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

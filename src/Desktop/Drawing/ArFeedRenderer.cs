@@ -1,0 +1,406 @@
+using System.Numerics;
+using Uwolnij.Desktop.Ar;
+using Uwolnij.Desktop.Services;
+using Uwolnij.Engine;
+using Uwolnij.Game.Platform;
+using RL = Raylib_cs;
+
+namespace Uwolnij.Desktop.Drawing;
+
+/// <summary>
+/// Draws the simulated AR camera's picture into its <see cref="SimulatedArCamera.Feed"/>: sky,
+/// grass, paths and plazas, trees, lamps, benches, the fountain, the pavilion, clouds and the
+/// posters with their pictures, from the camera's pose with its field of view and the screen's
+/// aspect, so that AR content drawn by the game's camera from the same pose lines up with it.
+/// Only a camera advanced since the last frame is drawn; a covered lens gives a dark picture.
+/// </summary>
+public sealed class ArFeedRenderer : IDisposable
+{
+    const float GroundExtent = 1200f, GrassTile = 6f, Near = 0.2f, Far = 1600f;
+
+    readonly Runtime _runtime;
+    readonly TextureCache _textures;
+    readonly RL.Shader _shader;
+    readonly RL.Material _material;
+    readonly RL.Mesh _cube, _cylinder, _cone, _sphere;
+    readonly RL.Texture2D _grass;
+    readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locPointCount, _locViewPos;
+    readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
+    long _drawnFrame = long.MinValue;
+    // The view of the frame being drawn, for skipping what lies outside it.
+    Vector3 _eye;
+    Quaternion _toView;
+    float _tanH, _tanV;
+
+    public ArFeedRenderer(Runtime runtime, TextureCache textures)
+    {
+        _runtime = runtime;
+        _textures = textures;
+        _shader = RL.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        unsafe
+        {
+            _shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocation(_shader, "matModel");
+            _shader.Locs[(int)RL.ShaderLocationIndex.MatrixNormal] = RL.Raylib.GetShaderLocation(_shader, "matNormal");
+        }
+        _locLightDir = RL.Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = RL.Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = RL.Raylib.GetShaderLocation(_shader, "ambient");
+        _locEmission = RL.Raylib.GetShaderLocation(_shader, "emission");
+        _locUnlit = RL.Raylib.GetShaderLocation(_shader, "unlit");
+        _locPointCount = RL.Raylib.GetShaderLocation(_shader, "pointCount");
+        _locViewPos = RL.Raylib.GetShaderLocation(_shader, "viewPos");
+        _material = RL.Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+
+        _cube = RL.Raylib.GenMeshCube(1, 1, 1);
+        _cylinder = RL.Raylib.GenMeshCylinder(0.5f, 1f, 12);
+        _cone = RL.Raylib.GenMeshCone(0.5f, 1f, 12);
+        _sphere = RL.Raylib.GenMeshSphere(0.5f, 8, 12);
+        _grass = MakeGrass();
+    }
+
+    /// <summary>Draws the feed of the registered simulated camera when it was advanced since the last call.</summary>
+    public void Draw()
+    {
+        if (_runtime.Services.Find<SimulatedArCamera>() is not { } ar) return;
+        if (ar.LastAdvancedFrame == long.MinValue || ar.LastAdvancedFrame == _drawnFrame) return;
+        _drawnFrame = ar.LastAdvancedFrame;
+        Draw(ar);
+    }
+
+    public void Draw(SimulatedArCamera ar)
+    {
+        var feed = ar.FeedTarget;
+        var target = _textures.GetTarget(feed);
+        RL.Raylib.BeginTextureMode(target);
+        if (ar.LensCovered)
+        {
+            RL.Raylib.ClearBackground(new RL.Color(14, 12, 12, 255));
+            RL.Raylib.EndTextureMode();
+            return;
+        }
+        var pose = ar.CameraPose;
+        DrawSky(feed.Width, feed.Height, ar.Tilt, ar.VerticalFieldOfView);
+        RL.Rlgl.SetClipPlanes(Near, Far);
+        var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
+        var eye = WorldRenderer.ToGl(pose.Position);
+        var camera = new RL.Camera3D
+        {
+            Position = eye,
+            Target = eye + WorldRenderer.ToGl(forward),
+            Up = WorldRenderer.ToGl(up),
+            FovY = ar.VerticalFieldOfView,
+            Projection = RL.CameraProjection.Perspective,
+        };
+        _eye = pose.Position;
+        _toView = Quaternion.Inverse(pose.Rotation);
+        _tanV = MathF.Tan(ar.VerticalFieldOfView * MathF.PI / 360f);
+        _tanH = _tanV * feed.Width / feed.Height;
+        RL.Raylib.BeginMode3D(camera);
+        SetLights(eye);
+        var world = ar.World;
+        DrawGround(pose.Position);
+        DrawPatches(world);
+        foreach (var p in world.Props)
+            if (InView(p.Position + new Vector3(0, Height(p) / 2f, 0), Radius(p))) DrawProp(p);
+        foreach (var p in world.Posters) DrawPoster(p);
+        RL.Raylib.EndMode3D();
+        RL.Raylib.EndTextureMode();
+    }
+
+    /// <summary>Whether a sphere round <paramref name="centre"/> reaches into the view.</summary>
+    bool InView(Vector3 centre, float radius)
+    {
+        var v = Vector3.Transform(centre - _eye, _toView);
+        if (v.Z < -radius || v.Z > Far + radius) return false;
+        float z = MathF.Max(v.Z, 0f) + radius;
+        return MathF.Abs(v.X) <= z * _tanH + radius && MathF.Abs(v.Y) <= z * _tanV + radius;
+    }
+
+    static float Height(Prop p) => p.Kind switch
+    {
+        PropKind.Tree or PropKind.Pine => 6f * p.Size,
+        PropKind.Lamp => 4f,
+        PropKind.Pavilion => 7f,
+        PropKind.Fountain => 3f,
+        _ => 0f,
+    };
+
+    static float Radius(Prop p) => p.Kind switch
+    {
+        PropKind.Tree or PropKind.Pine => 4f * p.Size,
+        PropKind.Lamp or PropKind.Bench => 2.5f,
+        PropKind.Pavilion => 7f,
+        PropKind.Fountain => 6f,
+        _ => 1.2f * p.Size,
+    };
+
+    static void DrawSky(int w, int h, float tilt, float fov)
+    {
+        float horizon = h / 2f * (1f + MathF.Tan(tilt * MathF.PI / 180f) / MathF.Tan(fov * MathF.PI / 360f));
+        var top = new RL.Color(64, 128, 204, 255);
+        var haze = new RL.Color(196, 222, 240, 255);
+        RL.Raylib.ClearBackground(new RL.Color(120, 150, 110, 255));
+        float span = h * 0.9f;
+        int y0 = (int)MathF.Floor(horizon - span);
+        if (y0 > 0) RL.Raylib.DrawRectangle(0, 0, w, y0, top);
+        RL.Raylib.DrawRectangleGradientV(0, y0, w, (int)MathF.Ceiling(span) + 1, top, haze);
+    }
+
+    void SetLights(Vector3 viewPos)
+    {
+        SetVec3(_locLightDir, Vector3.Normalize(new Vector3(-0.4f, -0.75f, 0.5f)));
+        SetVec3(_locLightColor, new Vector3(0.78f, 0.75f, 0.68f));
+        SetVec3(_locAmbient, new Vector3(0.36f, 0.4f, 0.46f));
+        SetVec3(_locViewPos, viewPos);
+        SetInt(_locPointCount, 0);
+        SetInt(_locUnlit, 0);
+    }
+
+    unsafe void SetVec3(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Vec3);
+    unsafe void SetInt(int loc, int v) => RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Int);
+
+    void DrawGround(Vector3 around)
+    {
+        float cx = MathF.Round(around.X / GrassTile) * GrassTile, cz = MathF.Round(around.Z / GrassTile) * GrassTile;
+        float x0 = cx - GroundExtent, x1 = cx + GroundExtent, z0 = cz - GroundExtent, z1 = cz + GroundExtent;
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.SetTexture(_grass.Id);
+        RL.Rlgl.Begin(DrawMode.Quads);
+        RL.Rlgl.Color4ub(255, 255, 255, 255);
+        void V(float x, float z)
+        {
+            RL.Rlgl.TexCoord2f(x / GrassTile, z / GrassTile);
+            RL.Rlgl.Vertex3f(x, 0f, -z);
+        }
+        V(x0, z0); V(x1, z0); V(x1, z1); V(x0, z1);
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+        RL.Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Paths, plazas, the pond and flower beds lie flat on the grass, drawn over it in order without depth.</summary>
+    void DrawPatches(ArWorld world)
+    {
+        RL.Rlgl.DisableDepthTest();
+        foreach (var t in world.Props)
+            if (t.Kind is PropKind.Tree or PropKind.Pine && InView(t.Position, 3f * t.Size)) Disc(new Vector2(t.Position.X + 0.8f * t.Size, t.Position.Z - 0.6f * t.Size), 2.2f * t.Size, new RL.Color(40, 70, 30, 110));
+        foreach (var g in world.Ground.Where(g => g.Kind == GroundKind.Path)) Strip(g.From, g.To, g.Width + 0.5f, new RL.Color(150, 140, 115, 255));
+        foreach (var g in world.Ground.Where(g => g.Kind == GroundKind.Plaza)) Disc(g.From, g.Width / 2f + 0.3f, new RL.Color(150, 140, 115, 255));
+        foreach (var g in world.Ground.Where(g => g.Kind == GroundKind.Path)) Strip(g.From, g.To, g.Width, new RL.Color(200, 186, 156, 255));
+        foreach (var g in world.Ground.Where(g => g.Kind == GroundKind.Plaza))
+        {
+            Disc(g.From, g.Width / 2f, new RL.Color(210, 198, 172, 255));
+            Ring(g.From, g.Width / 2f * 0.7f, 0.25f, new RL.Color(180, 166, 140, 255));
+        }
+        foreach (var g in world.Ground)
+        {
+            if (g.Kind == GroundKind.Pond)
+            {
+                Disc(g.From, g.Width / 2f + 1.2f, new RL.Color(120, 110, 90, 255));
+                Disc(g.From, g.Width / 2f, new RL.Color(52, 104, 140, 255));
+                Disc(g.From + new Vector2(-g.Width * 0.12f, g.Width * 0.1f), g.Width / 2f * 0.55f, new RL.Color(70, 128, 164, 255));
+            }
+            else if (g.Kind == GroundKind.Flowers)
+            {
+                Disc(g.From, g.Width / 2f, new RL.Color(92, 64, 44, 255));
+                for (int i = 0; i < 18; i++)
+                {
+                    float a = i * 2.399f, r = g.Width / 2f * MathF.Sqrt((i + 0.5f) / 18f) * 0.9f;
+                    var c = (i % 3) switch { 0 => new RL.Color(230, 70, 90, 255), 1 => new RL.Color(250, 210, 60, 255), _ => new RL.Color(240, 240, 250, 255) };
+                    Disc(g.From + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, g.Width * 0.05f, c);
+                }
+            }
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthTest();
+    }
+
+    static void Strip(Vector2 a, Vector2 b, float width, RL.Color c)
+    {
+        var d = b - a;
+        if (d.LengthSquared() < 1e-6f) return;
+        var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * (width / 2f);
+        RL.Rlgl.Begin(DrawMode.Quads);
+        RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        foreach (var p in new[] { a + n, b + n, b - n, a - n }) RL.Rlgl.Vertex3f(p.X, 0f, -p.Y);
+        RL.Rlgl.End();
+    }
+
+    static void Disc(Vector2 centre, float radius, RL.Color c, int segments = 28)
+    {
+        RL.Rlgl.Begin(DrawMode.Triangles);
+        RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            RL.Rlgl.Vertex3f(centre.X, 0f, -centre.Y);
+            RL.Rlgl.Vertex3f(centre.X + MathF.Cos(a0) * radius, 0f, -(centre.Y + MathF.Sin(a0) * radius));
+            RL.Rlgl.Vertex3f(centre.X + MathF.Cos(a1) * radius, 0f, -(centre.Y + MathF.Sin(a1) * radius));
+        }
+        RL.Rlgl.End();
+    }
+
+    static void Ring(Vector2 centre, float radius, float width, RL.Color c, int segments = 36)
+    {
+        RL.Rlgl.Begin(DrawMode.Quads);
+        RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+            foreach (var p in new[] { centre + d0 * (radius - width / 2), centre + d0 * (radius + width / 2), centre + d1 * (radius + width / 2), centre + d1 * (radius - width / 2) })
+                RL.Rlgl.Vertex3f(p.X, 0f, -p.Y);
+        }
+        RL.Rlgl.End();
+    }
+
+    /// <summary>One mesh of a prop: <paramref name="offset"/> and <paramref name="scale"/> in the prop's own frame (turned by its yaw).</summary>
+    void Part(RL.Mesh mesh, Vector3 at, float yaw, Vector3 offset, Vector3 scale, RL.Color colour, Vector3 emission = default)
+    {
+        var turn = Matrix4x4.CreateRotationY(-yaw * MathF.PI / 180f);
+        var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(WorldRenderer.ToGl(offset)) * turn * Matrix4x4.CreateTranslation(WorldRenderer.ToGl(at));
+        unsafe { _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = colour; }
+        SetVec3(_locEmission, emission);
+        RL.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+    }
+
+    void DrawProp(Prop p)
+    {
+        var at = p.Position;
+        float s = p.Size, yaw = p.Yaw;
+        switch (p.Kind)
+        {
+            case PropKind.Tree:
+                Part(_cylinder, at, yaw, Vector3.Zero, new Vector3(0.4f, 2.4f, 0.4f) * s, new RL.Color(96, 70, 46, 255));
+                Part(_sphere, at, yaw, new Vector3(0, 3.4f, 0) * s, new Vector3(3.4f, 3.0f, 3.4f) * s, new RL.Color(62, 118, 52, 255));
+                Part(_sphere, at, yaw, new Vector3(0.7f, 4.3f, -0.4f) * s, new Vector3(2.4f, 2.2f, 2.4f) * s, new RL.Color(78, 138, 60, 255));
+                break;
+            case PropKind.Pine:
+                Part(_cylinder, at, yaw, Vector3.Zero, new Vector3(0.35f, 1.6f, 0.35f) * s, new RL.Color(90, 64, 42, 255));
+                Part(_cone, at, yaw, new Vector3(0, 1.2f, 0) * s, new Vector3(3.2f, 3.4f, 3.2f) * s, new RL.Color(36, 88, 52, 255));
+                Part(_cone, at, yaw, new Vector3(0, 3.0f, 0) * s, new Vector3(2.3f, 3.0f, 2.3f) * s, new RL.Color(44, 100, 60, 255));
+                break;
+            case PropKind.Lamp:
+                Part(_cylinder, at, yaw, Vector3.Zero, new Vector3(0.12f, 3.6f, 0.12f), new RL.Color(46, 50, 56, 255));
+                Part(_sphere, at, yaw, new Vector3(0, 3.75f, 0), new Vector3(0.45f), new RL.Color(250, 236, 190, 255), new Vector3(0.5f, 0.45f, 0.3f));
+                break;
+            case PropKind.Bench:
+                var wood = new RL.Color(140, 92, 56, 255);
+                var iron = new RL.Color(50, 52, 58, 255);
+                Part(_cube, at, yaw, new Vector3(0, 0.45f, 0), new Vector3(1.7f, 0.07f, 0.45f), wood);
+                Part(_cube, at, yaw, new Vector3(0, 0.78f, -0.22f), new Vector3(1.7f, 0.35f, 0.05f), wood);
+                Part(_cube, at, yaw, new Vector3(-0.75f, 0.22f, 0), new Vector3(0.06f, 0.45f, 0.45f), iron);
+                Part(_cube, at, yaw, new Vector3(0.75f, 0.22f, 0), new Vector3(0.06f, 0.45f, 0.45f), iron);
+                break;
+            case PropKind.Fountain:
+                var stone = new RL.Color(186, 180, 170, 255);
+                Part(_cylinder, at, yaw, Vector3.Zero, new Vector3(10f, 0.6f, 10f), stone);
+                Part(_cylinder, at, yaw, new Vector3(0, 0.05f, 0), new Vector3(9.2f, 0.5f, 9.2f), new RL.Color(70, 130, 170, 255), new Vector3(0.05f, 0.1f, 0.15f));
+                Part(_cylinder, at, yaw, Vector3.Zero, new Vector3(0.8f, 2.6f, 0.8f), stone);
+                Part(_cylinder, at, yaw, new Vector3(0, 2.0f, 0), new Vector3(2.6f, 0.3f, 2.6f), stone);
+                Part(_sphere, at, yaw, new Vector3(0, 2.9f, 0), new Vector3(0.7f), new RL.Color(210, 190, 120, 255));
+                break;
+            case PropKind.Pavilion:
+                var white = new RL.Color(232, 228, 218, 255);
+                Part(_cylinder, at, yaw, Vector3.Zero, new Vector3(10f, 0.4f, 10f), new RL.Color(170, 164, 150, 255));
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    Part(_cylinder, at, yaw, new Vector3(MathF.Sin(a) * 4f, 0.4f, MathF.Cos(a) * 4f), new Vector3(0.5f, 3.5f, 0.5f), white);
+                }
+                Part(_cylinder, at, yaw, new Vector3(0, 3.9f, 0), new Vector3(9.6f, 0.4f, 9.6f), white);
+                Part(_cone, at, yaw, new Vector3(0, 4.3f, 0), new Vector3(10.4f, 2.6f, 10.4f), new RL.Color(70, 120, 110, 255));
+                break;
+            case PropKind.Cloud:
+                var cloud = new RL.Color(250, 252, 255, 255);
+                var glow = new Vector3(0.45f, 0.45f, 0.45f);
+                Part(_sphere, at, yaw, Vector3.Zero, new Vector3(1.6f, 0.5f, 1f) * s, cloud, glow);
+                Part(_sphere, at, yaw, new Vector3(0.5f, 0.15f, 0.1f) * s, new Vector3(1f, 0.55f, 0.8f) * s, cloud, glow);
+                Part(_sphere, at, yaw, new Vector3(-0.55f, 0.1f, -0.1f) * s, new Vector3(0.9f, 0.45f, 0.7f) * s, cloud, glow);
+                break;
+        }
+    }
+
+    void DrawPoster(Poster p)
+    {
+        var size = ArTargets.PrintedSize;
+        float yaw = MathF.Atan2(p.Facing.X, p.Facing.Z) * 180f / MathF.PI;
+        var foot = p.Centre with { Y = 0f };
+        var metal = new RL.Color(60, 64, 72, 255);
+        float bottom = p.Centre.Y - size.Y / 2f - 0.04f;
+        foreach (int side in new[] { -1, 1 })
+            Part(_cube, foot, yaw, new Vector3(side * (size.X / 2f - 0.02f), (bottom + 0.35f) / 2f, -0.04f), new Vector3(0.05f, bottom + 0.35f, 0.05f), metal);
+        Part(_cube, foot, yaw, new Vector3(0, 0.02f, -0.04f), new Vector3(size.X + 0.3f, 0.04f, 0.4f), metal);
+        Part(_cube, foot, yaw, new Vector3(0, p.Centre.Y, -0.02f), new Vector3(size.X + 0.08f, size.Y + 0.08f, 0.03f), new RL.Color(36, 38, 44, 255));
+
+        RL.Rlgl.DrawRenderBatchActive();
+        var tex = Picture(p.Target) is { } picture ? _textures.Get(picture, out _) : default;
+        var right = p.Right * (size.X / 2f);
+        var up = new Vector3(0, size.Y / 2f, 0);
+        var c = p.Centre;
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.SetTexture(tex.Id != 0 ? tex.Id : RL.Rlgl.GetTextureIdDefault());
+        RL.Rlgl.Begin(DrawMode.Quads);
+        if (tex.Id != 0) RL.Rlgl.Color4ub(255, 255, 255, 255);
+        else RL.Rlgl.Color4ub(230, 230, 230, 255);
+        void V(Vector3 v, float u, float t)
+        {
+            var g = WorldRenderer.ToGl(v);
+            RL.Rlgl.TexCoord2f(u, t);
+            RL.Rlgl.Vertex3f(g.X, g.Y, g.Z);
+        }
+        V(c - right + up, 0, 0); V(c - right - up, 0, 1); V(c + right - up, 1, 1); V(c + right + up, 1, 0);
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    Texture2D? Picture(string target)
+    {
+        if (_pictures.TryGetValue(target, out var t)) return t;
+        t = AssetPictures.Load(_runtime.Services.Find<IGameAssets>(), ArTargets.PicturePath(target));
+        _pictures[target] = t;
+        return t;
+    }
+
+    static RL.Texture2D MakeGrass()
+    {
+        const int n = 128;
+        var img = RL.Raylib.GenImageColor(n, n, new RL.Color(92, 140, 66, 255));
+        uint s = 12345;
+        for (int i = 0; i < 2600; i++)
+        {
+            s ^= s << 13; s ^= s >> 17; s ^= s << 5;
+            int x = (int)(s % n), y = (int)((s >> 8) % n), k = (int)((s >> 16) % 4);
+            var c = k switch
+            {
+                0 => new RL.Color(76, 122, 54, 255),
+                1 => new RL.Color(108, 156, 76, 255),
+                2 => new RL.Color(84, 132, 58, 255),
+                _ => new RL.Color(120, 166, 84, 255),
+            };
+            RL.Raylib.ImageDrawPixel(ref img, x, y, c);
+            RL.Raylib.ImageDrawPixel(ref img, x, (y + 1) % n, c);
+        }
+        var tex = RL.Raylib.LoadTextureFromImage(img);
+        RL.Raylib.UnloadImage(img);
+        RL.Raylib.GenTextureMipmaps(ref tex);
+        RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Trilinear);
+        RL.Raylib.SetTextureWrap(tex, RL.TextureWrap.Repeat);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        RL.Raylib.UnloadMesh(_cube);
+        RL.Raylib.UnloadMesh(_cylinder);
+        RL.Raylib.UnloadMesh(_cone);
+        RL.Raylib.UnloadMesh(_sphere);
+        RL.Raylib.UnloadTexture(_grass);
+        RL.Raylib.UnloadShader(_shader);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Uwolnij.Engine;
+using Uwolnij.Game.Platform;
+using Uwolnij.Game.Scenes.Art;
+
+namespace Uwolnij.Game.Scenes;
+
+/// <summary>Puts the practice poster in front of the player when the scene starts, wherever the player is.</summary>
+public sealed class PracticeTargetPlacement : Component
+{
+    public float Distance = 2.5f;
+
+    protected override void OnStart() => Runtime.Services.Find<IArCamera>()?.PlaceInFront(ArTargets.Practice, Distance);
+}
+
+/// <summary>
+/// The practice catch "TutorialGame": a training dummy on a poster right in front of the player,
+/// the finger hint while a throw would be aimed at it, the hint after the first hit, its own win
+/// card back to the menu, and the skip button to the real game.
+/// </summary>
+public static class TutorialGameScene
+{
+    public const string SceneName = "TutorialGame";
+    public const string TitleText = "Trening";
+    public const string HintText = "Przesuń palcem w górę ekranu, aby rzucić zaklęcie w postać.";
+    public const string TutorialText = "Trafiona! Postać jest w pułapce – rzucaj dalej, aż ją uwolnisz.";
+    public const string WinTitle = "Trening zaliczony!";
+    public const string WinText = "Umiesz już uwalniać postacie. Teraz ruszaj do parku – postacie czekają!";
+    public const string SkipLabel = "Pomiń";
+    public const int PracticeHp = 2;
+
+    /// <summary>
+    /// The practice character has no catalogue record, so the tracker puts its attach point at the
+    /// stand-in offset; a small mount keeps that offset a few centimetres, and the template is
+    /// scaled up by as much.
+    /// </summary>
+    public const float MountScale = 0.05f;
+
+    public static void Register(Runtime runtime) => runtime.RegisterScene(SceneName, Build);
+
+    public static void Build(Scene scene)
+    {
+        var hud = UiFactory.CreateCanvas(scene, "Hud", GameScene.HudOrder);
+        var rig = CatchScene.BuildRig(scene, hud);
+        var player = rig.Player;
+
+        var template = CatchScene.CharacterTemplate(CharacterLooks.PracticeId, null, false, PracticeHp, rig.Enviro, 1f / MountScale);
+        CatchScene.Target(scene, ArTargets.Practice, template, MountScale);
+        scene.Create("PracticeTarget").AddComponent<PracticeTargetPlacement>();
+        player.TutorialGem = CatchScene.Trophy(CharacterLooks.PracticeId);
+
+        var title = CatchScene.Banner(hud, "Title", TitleText, 0.5f, 1f, 420, 110, Theme.Accent.WithAlpha(0.9f), 52);
+        title.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, -110);
+        CatchScene.Banner(hud, "Hint", HintText, 0.5f, 0.8f, 900, 150, null, 40);
+        player.FingerTip = FingerTip(hud);
+        player.TutorialScreen = CatchScene.Banner(hud, "TutorialScreen", TutorialText, 0.5f, 0.8f, 900, 170, Color.FromHex("#2E7D4FEE"), 42);
+        player.TutorialScreen.SetActive(false);
+
+        // The skip control sits on the controls' canvas, above the swipe area.
+        var skipRoot = UiFactory.CreateRect(rig.Controls, "Skip");
+        var skip = Ui.Button(skipRoot.SceneObject, SkipLabel, () => { }, 1f, 1f, 260, 110, Theme.AccentSoft, "ButtonSkip");
+        skip.UiRect!.Pivot = new Vector2(1, 1);
+        skip.UiRect.AnchoredPosition = new Vector2(-36, -36);
+        skip.OnClick.RemoveAllListeners();
+        skipRoot.SceneObject.AddComponent<TutorialGame>();
+
+        var overlays = UiFactory.CreateCanvas(scene, "Overlays", GameScene.OverlayOrder);
+        player.WinScreen = CatchScene.WinScreen(overlays, WinTitle, WinText, "Menu", () => LoadingScreen.Open(scene.Runtime, MainScene.Name));
+        player.WizardText = scene.Create("WizardText");
+        player.WizardText.SetActive(false);
+        Ui.ErrorPopup(overlays.SceneObject);
+        Ui.DebugLog(scene);
+    }
+
+    /// <summary>A finger that swipes upward over and over, above the lower middle of the screen.</summary>
+    static SceneObject FingerTip(Canvas hud)
+    {
+        var img = UiFactory.CreateImage(hud, "FingerTip", Color.White, FingerPicture());
+        img.UiRect.Place(new Vector2(0.5f, 0.25f), new Vector2(170, 220));
+        img.RaycastTarget = false;
+        var anim = img.SceneObject.AddComponent<Animation>();
+        anim.Clip = new AnimationClip("Swipe", 1.6f, (o, t) =>
+        {
+            float u = t / 1.6f;
+            float rise = u < 0.6f ? u / 0.6f : 1f;
+            float ease = 1f - (1f - rise) * (1f - rise);
+            var r = o.GetComponent<UiRect>()!;
+            r.AnchoredPosition = new Vector2(0, 420f * ease);
+            if (o.GetComponent<Image>() is { } i) i.Color = Color.White.WithAlpha(u < 0.75f ? 1f : 1f - (u - 0.75f) / 0.25f);
+        }, WrapMode.Loop);
+        anim.PlayAutomatically = true;
+        img.SceneObject.SetActive(false);
+        return img.SceneObject;
+    }
+
+    static Texture2D? _finger;
+
+    static Texture2D FingerPicture() => _finger ??= new Paint(136, 176)
+        .Circle(0.385f, 0.86f, 0.1f, Color.FromHex("#FFFFFF55"))
+        .Circle(0.385f, 0.86f, 0.06f, Color.FromHex("#FFFFFFAA"))
+        .Box(0.385f, 0.62f, 0.055f, 0.2f, Color.FromHex("#F4D3B8"), 0.055f)
+        .Box(0.43f, 0.32f, 0.2f, 0.2f, Color.FromHex("#F4D3B8"), 0.1f)
+        .Box(0.52f, 0.5f, 0.05f, 0.09f, Color.FromHex("#EAC2A4"), 0.05f)
+        .Box(0.61f, 0.47f, 0.045f, 0.08f, Color.FromHex("#EAC2A4"), 0.045f)
+        .Box(0.385f, 0.76f, 0.035f, 0.035f, Color.FromHex("#FBE9DD"), 0.03f)
+        .ToTexture("FingerTip");
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Uwolnij.Engine;
+using Uwolnij.Game.ExplorationMode;
+using Uwolnij.Game.Location;
+using Uwolnij.Game.Platform;
+using Uwolnij.Game.Scenes;
+using Uwolnij.Game.Tests.Location;
+using Uwolnij.Game.Tests.Support;
+
+namespace Uwolnij.Game.Tests.Scenes;
+
+/// <summary>
+/// The real "Game" and "TutorialGame" scenes, built from the catalogue of the real game server,
+/// with the fake AR camera and location sensor: what they hold, and catches played through them
+/// with swipes on the screen.
+/// </summary>
+[Collection(GameCollection.Name)]
+public sealed class CatchScenesTests(TestServer server) : IDisposable
+{
+    readonly TestGame _game = new(server.BaseAddress);
+    readonly FakeLocationService _location = new() { Status = LocationServiceStatus.Running };
+    readonly FakePermissions _permissions = new();
+
+    Runtime Runtime => _game.Runtime;
+
+    public void Dispose() => _game.Dispose();
+
+    /// <summary>Starts the game past the intro to the menu, then opens <paramref name="scene"/> through the loading scene.</summary>
+    void Open(string scene, Action? beforeLoad = null)
+    {
+        _game.Store.SetInt(PersistedKeys.IntroPlayed, 1);
+        _permissions.Granted.Add(GPS.Permission);
+        Runtime.Services.Add<ILocationService>(_location);
+        Runtime.Services.Add<IRuntimePermissions>(_permissions);
+        Runtime.Services.Add<ICompass>(new FakeCompass());
+        _location.At(52.2148, 21.0340);
+        _game.StartGame();
+        // A cold server may answer the first request after the loading watchdog: retry then.
+        _game.Until(() =>
+        {
+            if (_game.ErrorWindowShown) _game.TapOn(_game.ButtonLabelled("Ponów").SceneObject);
+            return _game.SceneName == MainScene.Name;
+        }, "the menu opens", 30);
+        beforeLoad?.Invoke();
+        LoadingScreen.Open(Runtime, scene);
+        WaitFor(scene);
+    }
+
+    /// <summary>Waits for <paramref name="scene"/>, confirming the loading scene's AR warning on the way.</summary>
+    void WaitFor(string scene)
+    {
+        _game.Until(() =>
+        {
+            if (Runtime.Ui.FindButtonByLabel("Rozumiem") is { } ok) _game.TapOn(ok.SceneObject);
+            return _game.SceneName == scene;
+        }, scene + " opens");
+        _game.Host.Step(2);
+    }
+
+    PlayerController Player => Runtime.FindComponent<PlayerController>()!;
+
+    static ArPose PosterAhead(float metres) => new(new Vector3(0, 1.5f, metres), Euler.FromDegrees(-90, 0, 0));
+
+    /// <summary>An upward swipe on the lower half of the screen, as a finger would make it.</summary>
+    void SwipeUp() => _game.Host.Drag(540, 1500, 560, 800, steps: 8);
+
+    /// <summary>Swipes, waiting for each missile to end, until <paramref name="done"/> holds.</summary>
+    int SwipeUntil(Func<bool> done, string what, int maxSwipes = 40)
+    {
+        for (int i = 1; i <= maxSwipes; i++)
+        {
+            SwipeUp();
+            _game.Until(() => !Runtime.FindComponents<Missile>().Any(), "the missile ends");
+            _game.Host.Step();
+            if (done()) return i;
+        }
+        throw new TimeoutException($"{what}: not after {maxSwipes} swipes");
+    }
+
+    [Fact]
+    public void Game_scene_has_a_poster_template_trophy_and_picture_for_every_catalogue_character()
+    {
+        Open(GameScene.SceneName);
+
+        var ids = Monster.MonsterData.Select(m => m.Id).ToArray();
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7 }, ids);
+        var targets = Runtime.FindComponents<CustomTrackableBehaviour>().ToList();
+        Assert.Equal(ids.Select(ArTargets.ForCharacter), targets.Select(t => t.GetComponent<ImageTargetEvents>()!.TargetName));
+
+        var lines = new HashSet<string>();
+        foreach (var t in targets)
+        {
+            var m = t.ObjectToSpawn!.GetComponent<Monster>()!;
+            Assert.Equal(m.Id == 7, m.IsBoss);
+            Assert.NotEmpty(m.EndDesc1);
+            Assert.True(lines.Add(m.EndDesc2), $"character {m.Id} has lines of its own");
+            Assert.NotNull(m.HitSound);
+            Assert.NotNull(t.ObjectToSpawn.GetComponent<AudioSource>());
+            Assert.True(t.ObjectToSpawn.GetComponent<SphereCollider>()!.IsTrigger);
+            Assert.Same(Runtime.FindObject("Enviro") ?? Runtime.AllObjects(includeInactive: true).First(o => o.Name == "Enviro"), m.Enviro);
+            Assert.NotNull(m.Gem!.GetComponentInChildren<Canvas>(includeInactive: true));
+            Assert.True(m.Gem.GetComponentsInChildren<Label>(includeInactive: true).Count() >= 2);
+            Assert.NotNull(m.MissileVacuum);
+            Assert.False(m.EndVacuum!.ActiveSelf);
+            Assert.True(t.ObjectToSpawn.GetComponentsInChildren<MeshRenderer>().Count() >= 10, $"character {m.Id} is built from shapes");
+            Assert.NotNull(t.ObjectToSpawn.GetComponentInChildren<Animator>());
+            Assert.NotNull(Player.Gems[m.Id]);
+        }
+        // Each look is its own: no two characters share their set of colours.
+        var palettes = targets.Select(t => string.Join(",", t.ObjectToSpawn!.GetComponentsInChildren<MeshRenderer>()
+            .Select(r => r.Material.Color).Distinct().OrderBy(c => c.R).ThenBy(c => c.G).ThenBy(c => c.B))).ToList();
+        Assert.Equal(palettes.Count, palettes.Distinct().Count());
+
+        Assert.NotNull(Player.TutorialGem);
+        var pictures = Runtime.FindComponents<ChangeColorIfCharacterCaptured>(includeInactive: true).Select(p => p.Id).ToArray();
+        Assert.Equal(ids, pictures);
+        Assert.NotNull(Runtime.FindComponent<WizardRain>());
+        Assert.NotNull(Runtime.FindComponent<CapturedText>());
+        Assert.NotNull(Runtime.FindComponent<GpsMap>());
+        Assert.NotNull(Runtime.FindComponent<GpsCoordsText>());
+        Assert.NotNull(Runtime.FindComponent<GpsMessageWindow>(includeInactive: true));
+        Assert.NotNull(ErrorPopup.Instance);
+
+        var wand = Runtime.FindComponent<Wand>()!;
+        Assert.NotNull(wand.EmitPoint);
+        Assert.NotNull(wand.ShotClip);
+        var missile = wand.MissileTemplate!.GetComponent<Missile>()!;
+        Assert.NotNull(missile.Clip);
+        Assert.NotNull(missile.Explosion!.GetComponent<DestroyAfterTime>());
+        Assert.NotNull(wand.MissileTemplate.GetComponentInChildren<ParticleSystem>());
+        Assert.NotNull(Runtime.FindComponent<WandControlCover>());
+        var sw = Runtime.FindComponent<Uwolnij.Game.Menu.CameraSwitch>()!;
+        Assert.NotNull(sw.WorldImage!.GetComponentInChildren<ArCameraFeed>());
+        Assert.False(Player.WinScreen!.ActiveSelf);
+        Assert.False(Player.WizardText!.ActiveSelf);
+        Assert.False(Player.ContinueText!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_catch_in_the_game_scene_goes_from_the_poster_to_the_trophy_on_the_real_server()
+    {
+        Open(GameScene.SceneName);
+        var syrenka = Monster.MonsterData.First(m => m.Id == 1);
+        _location.At(syrenka.Lat, syrenka.Lon);
+        _game.Ar.CameraPose = new ArPose(new Vector3(0, 1.5f, 0), Quaternion.Identity);
+        var target = Runtime.FindComponents<CustomTrackableBehaviour>().First(t => t.GetComponent<ImageTargetEvents>()!.TargetName == "postac1");
+
+        _game.Ar.Show("postac1", PosterAhead(3f));
+        _game.Host.Step(2);
+        var character = target.Instance!;
+        Assert.Same(target.AttachPoint, character.Transform.Parent);
+        Assert.Equal(1, character.GetComponent<Monster>()!.Id);
+        Assert.Equal(new Vector3(0, 1.5f, 3f), target.Transform.Position);
+        Assert.Same(character.Transform, Player.Target);
+
+        // The first swipe is aimed at the character and starts the catch.
+        SwipeUp();
+        Assert.Single(Runtime.FindComponents<Missile>());
+        _game.Until(() => GameController.State == GameState.MonsterCatch, "the catch starts");
+        Assert.Same(Player.MonsterAttachPoint, character.Transform.Parent);
+        Assert.True(Runtime.FindObject("Enviro")!.ActiveSelf);
+        Assert.Equal(Vector3.Zero, Player.Transform.Position);
+
+        int swipes = SwipeUntil(() => GameController.State == GameState.MonsterCatchToMap, "the capture is confirmed");
+        Assert.InRange(swipes, 3, 3 + Player.MissLimit * 3);
+        Assert.Contains(1, Server.AcquiredCharacters);
+        Assert.Equal(1, _game.Transport.Count("POST /api/characters/1/add-for-user"));
+
+        var monster = character.GetComponent<Monster>()!;
+        _game.Until(() => Player.ContinueText!.ActiveSelf, "the card and the prompt show");
+        var labels = monster.Gem!.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
+        Assert.Equal(monster.EndDesc1, labels[0]);
+        Assert.Equal(monster.EndDesc2, labels[1]);
+        Assert.Equal(new Vector3(10), monster.Gem.GetComponentInChildren<Canvas>()!.Transform.LocalScale);
+        Assert.Equal(CatchScene.ContinueText, Player.ContinueText!.GetComponentInChildren<Label>()!.Text);
+
+        _game.Host.Tap(540, 960);
+        Assert.Equal(GameState.Map, GameController.State);
+        Assert.False(character.Exists);
+        Assert.Equal("Gem 1", target.Instance!.Name);
+        Assert.Same(target.Transform, target.Instance.Transform.Parent);
+        Assert.False(Player.WinScreen!.ActiveSelf);
+        Assert.Contains(("Played", "True"), _game.Push.Tags);
+
+        var picture = Runtime.FindComponents<ChangeColorIfCharacterCaptured>(includeInactive: true).First(p => p.Id == 1);
+        _game.TapOn(Runtime.FindComponent<CapturedWindow>()!.SceneObject);
+        _game.Host.Step(40);
+        Assert.Equal(CollectionPanel.Freed, picture.GetComponent<Image>()!.Color);
+        Assert.Equal("Uwolnione: 1 z 6", Runtime.FindComponent<CapturedText>()!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void The_practice_catch_places_its_poster_in_front_and_ends_on_its_own_win_card()
+    {
+        Open(TutorialGameScene.SceneName);
+        Assert.Contains((ArTargets.Practice, 2.5f), _game.Ar.PlacedInFront);
+        Assert.False(Player.FingerTip!.ActiveSelf);
+
+        _game.Ar.Show(ArTargets.Practice, PosterAhead(2.5f));
+        _game.Host.Step(2);
+        var target = Runtime.FindComponent<CustomTrackableBehaviour>()!;
+        var dummy = target.Instance!.GetComponent<Monster>()!;
+        Assert.Equal(-1, dummy.Id);
+        Assert.True(Player.FingerTip.ActiveSelf);
+        var onPoster = dummy.Transform.Position - target.Transform.Position;
+        Assert.True(onPoster.Length() < 0.3f, $"the practice character stands on its poster ({onPoster})");
+
+        SwipeUntil(() => Player.TutorialScreen!.ActiveSelf, "the first hit");
+        Assert.False(Player.FingerTip.ActiveSelf);
+        SwipeUntil(() => GameController.State == GameState.MonsterCatchToMap, "the practice character is freed");
+        _game.Until(() => Player.ContinueText!.ActiveSelf, "the prompt shows");
+        Assert.Equal(0, _game.Transport.Paths.Count(p => p.Contains("add-for-user")));
+        _game.Host.Tap(540, 960);
+        Assert.True(Player.WinScreen!.ActiveSelf);
+        Assert.Equal("Gem -1", target.Instance!.Name);
+
+        _game.TapOn(_game.ButtonLabelled("Menu").SceneObject);
+        _game.Until(() => _game.SceneName == MainScene.Name, "back to the menu");
+    }
+
+    [Fact]
+    public void The_practice_catch_is_reached_from_the_maze_stand_in_and_its_skip_button_opens_the_game()
+    {
+        Open(StandInScenes.TutorialLabirynt);
+        _game.TapOn(_game.ButtonLabelled(StandInScenes.PracticeLabel).SceneObject);
+        WaitFor(TutorialGameScene.SceneName);
+        var skip = _game.ButtonLabelled(TutorialGameScene.SkipLabel);
+        Assert.Contains("Skip", skip.SceneObject.Name);
+        Assert.NotNull(skip.SceneObject.GetComponentInParent<TutorialGame>());
+        _game.TapOn(skip.SceneObject);
+        _game.Host.Step(2);
+        Assert.Equal(GameScene.SceneName, _game.SceneName);
+    }
+
+    [Fact]
+    public void A_catalogue_character_of_our_own_gets_a_look_and_a_freed_one_without_a_trophy_shows_nothing()
+    {
+        // Choice: characters are taken from the catalogue, so each gets a poster, a spirit of its
+        // own colour as its look, a trophy and a picture; ids in between have no trophy, and a
+        // freed character whose trophy is missing shows nothing on its poster.
+        Open(GameScene.SceneName, () =>
+        {
+            Monster.MonsterData.Add(new MonsterData { Id = 12, Name = "Rusałka", Lat = 52.2149f, Lon = 21.0341f, Scale = 1.5f, Offset = Vector3.Zero });
+            Monster.MonsterData.Add(new MonsterData { Id = 3, Name = "Kopia", Lat = 52.2f, Lon = 21.0f, Scale = 1.5f, Offset = Vector3.Zero });
+            Server.AcquiredCharacters.Add(12);
+        });
+        Assert.Equal(8, Runtime.FindComponents<CustomTrackableBehaviour>().Count());
+        Assert.Equal(13, Player.Gems.Length);
+        Assert.All(new[] { 0, 8, 9, 10, 11 }, i => Assert.Null(Player.Gems[i]));
+        Assert.NotNull(Player.Gems[12]);
+        Assert.Contains(12, Runtime.FindComponents<ChangeColorIfCharacterCaptured>(includeInactive: true).Select(p => p.Id));
+
+        _game.Ar.Show("postac12", PosterAhead(2f));
+        _game.Host.Step(2);
+        var t12 = Runtime.FindComponents<CustomTrackableBehaviour>().First(t => t.GetComponent<ImageTargetEvents>()!.TargetName == "postac12");
+        Assert.Equal("Gem 12", t12.Instance!.Name);
+
+        Player.Gems[12] = null;
+        _game.Ar.Hide("postac12");
+        _game.Host.Step();
+        t12.Instance.Destroy();
+        _game.Host.Step();
+        _game.Ar.Show("postac12", PosterAhead(2f));
+        _game.Host.Step(2);
+        Assert.Null(t12.Instance);
+    }
+}
