@@ -19,7 +19,7 @@ public sealed class TrackingResult
 
 /// <summary>
 /// Runs the tracker on a thread of its own so the window's frame rate holds: it takes the newest
-/// picture (read from its <see cref="FrameSource"/>, or handed over with <see cref="Post"/>),
+/// picture (read from its <see cref="PictureSource"/>, or handed over with <see cref="Post"/>),
 /// tracks it, and leaves the result for the main thread to pick up with <see cref="TakeResult"/>.
 /// The main thread never waits for it; pictures that arrive while it is busy replace each other.
 /// </summary>
@@ -31,7 +31,7 @@ public sealed class TrackingWorker : IDisposable
     sealed record Posted(uint[] Pixels, int Width, int Height, object? Tag);
 
     readonly Func<TargetTracker> _makeTracker;
-    readonly FrameSource? _source;
+    readonly PictureSource? _source;
     readonly double _fovDegrees;
     readonly Thread _thread;
     readonly AutoResetEvent _wake = new(false);
@@ -47,7 +47,7 @@ public sealed class TrackingWorker : IDisposable
     /// <param name="makeTracker">Builds the tracker; called on the worker's thread, as learning the pictures takes a moment.</param>
     /// <param name="source">Where pictures come from; null when they are posted.</param>
     /// <param name="verticalFovDegrees">The camera's vertical field of view.</param>
-    public TrackingWorker(Func<TargetTracker> makeTracker, FrameSource? source, double verticalFovDegrees)
+    public TrackingWorker(Func<TargetTracker> makeTracker, PictureSource? source, double verticalFovDegrees)
     {
         _makeTracker = makeTracker;
         _source = source;

@@ -22,7 +22,7 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
 
     readonly Runtime _runtime;
     readonly SimulatedArCamera _sim;
-    readonly FrameSource? _source;
+    readonly PictureSource? _source;
     readonly TrackingWorker _worker;
     readonly TrackingFilter _filter = new();
     readonly Dictionary<string, ArPose> _tracked = new(StringComparer.Ordinal);
@@ -36,7 +36,7 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
     ArPose? _correction;
     bool _failureLogged;
 
-    VisionArCamera(Runtime runtime, SimulatedArCamera sim, FrameSource? source, float fov, string description)
+    VisionArCamera(Runtime runtime, SimulatedArCamera sim, PictureSource? source, float fov, string description)
     {
         _runtime = runtime;
         _sim = sim;
@@ -59,7 +59,7 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
     /// <exception cref="IOException">The source cannot be opened.</exception>
     public static VisionArCamera FromSource(Runtime runtime, SimulatedArCamera sim, string spec, float? fov)
     {
-        var source = FrameSource.Open(spec);
+        var source = PictureSource.Open(spec);
         float f = fov ?? (source.FramesPerSecond is null ? DefaultDeviceFov : DefaultVideoFov);
         return new VisionArCamera(runtime, sim, source, f, source.Description);
     }

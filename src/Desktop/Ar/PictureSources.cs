@@ -3,7 +3,7 @@ using OpenCvSharp;
 namespace Uwolnij.Desktop.Ar;
 
 /// <summary>A source of camera pictures for the tracker, opened from a <c>--camera</c> value.</summary>
-public abstract class FrameSource : IDisposable
+public abstract class PictureSource : IDisposable
 {
     /// <summary>What the panel shows as the source.</summary>
     public abstract string Description { get; }
@@ -21,7 +21,7 @@ public abstract class FrameSource : IDisposable
 
     /// <summary>Opens <c>video:FILE</c> (a video file or a folder of pictures) or <c>device:PATH</c>.</summary>
     /// <exception cref="IOException">The file, folder or device cannot be opened; the message says why.</exception>
-    public static FrameSource Open(string spec)
+    public static PictureSource Open(string spec)
     {
         if (spec.StartsWith("video:", StringComparison.Ordinal))
         {
@@ -36,7 +36,7 @@ public abstract class FrameSource : IDisposable
 }
 
 /// <summary>Pictures in a folder, in the order of their names, played at <see cref="FramesPerSecond"/>.</summary>
-public sealed class FolderSource : FrameSource
+public sealed class FolderSource : PictureSource
 {
     static readonly string[] Extensions = [".png", ".jpg", ".jpeg", ".bmp"];
     readonly string[] _files;
@@ -66,7 +66,7 @@ public sealed class FolderSource : FrameSource
 }
 
 /// <summary>A video file read by OpenCV, frame by frame; a frame behind the last one read reopens it.</summary>
-public sealed class VideoFileSource : FrameSource
+public sealed class VideoFileSource : PictureSource
 {
     readonly string _path;
     VideoCapture _capture;
@@ -121,7 +121,7 @@ public sealed class VideoFileSource : FrameSource
 }
 
 /// <summary>A webcam through Video4Linux, e.g. /dev/video0.</summary>
-public sealed class DeviceSource : FrameSource
+public sealed class DeviceSource : PictureSource
 {
     readonly string _path;
     readonly VideoCapture _capture;
