@@ -62,11 +62,14 @@ public sealed class TrackingWorker : IDisposable
     /// <summary>Whether the worker is ready for a posted picture (the last one was taken up).</summary>
     public bool WantsPicture => Volatile.Read(ref _posted) is null && Ready;
 
+    volatile bool _ready;
+    volatile string? _failure;
+
     /// <summary>The tracker is built and running.</summary>
-    public bool Ready { get; private set; }
+    public bool Ready => _ready;
 
     /// <summary>Why the tracker stopped, when it did.</summary>
-    public string? Failure { get; private set; }
+    public string? Failure => _failure;
 
     public double FramesPerSecond => Volatile.Read(ref _fps);
 
@@ -90,9 +93,9 @@ public sealed class TrackingWorker : IDisposable
     {
         TargetTracker tracker;
         try { tracker = _makeTracker(); }
-        catch (Exception e) { Failure = e.Message; return; }
+        catch (Exception e) { _failure = e.Message; return; }
         using var follow = new FrameTracker(tracker);
-        Ready = true;
+        _ready = true;
         long done = -1;
         try
         {
@@ -122,7 +125,7 @@ public sealed class TrackingWorker : IDisposable
         }
         catch (Exception e) when (e is OpenCVException or IOException)
         {
-            Failure = e.Message;
+            _failure = e.Message;
         }
         finally
         {
