@@ -41,10 +41,10 @@ public sealed record TrackerOptions
     /// <summary>Turns (yaw, pitch in degrees) at which the pictures are also learnt, and the sizes for those views.</summary>
     public (double Yaw, double Pitch)[] SlantedViews { get; init; } = [(50, 0), (-50, 0), (0, 50), (0, -50)];
     public int[] SlantedScales { get; init; } = [300, 150, 100];
-    public float RatioTest { get; init; } = 0.8f;
+    public float RatioTest { get; init; } = 0.85f;
     public int MinInliers { get; init; } = 15;
     public double RansacPixels { get; init; } = 4.0;
-    public int LshTables { get; init; } = 6;
+    public int LshTables { get; init; } = 4;
     public int LshChecks { get; init; } = 32;
 }
 
@@ -252,8 +252,10 @@ public sealed class TargetTracker : IDisposable
             inlierImg.Add(pairs[i].Img);
         }
         if (inlierObj.Count < _options.MinInliers) return null;
+        // A weak match must at least be most of the matches that went to this target.
+        if (inlierObj.Count < 2 * _options.MinInliers && inlierObj.Count < pairs.Count / 2) return null;
 
-        // The picture's outline must come out as a plausible, convex quadrilateral.
+        // The picture's outline must come out as a plausible, convex quadrilateral, not mirrored.
         double hw = _width / 2, hh = _height / 2;
         var corners = Cv2.PerspectiveTransform(new[] { new Point2f((float)-hw, (float)hh), new Point2f((float)hw, (float)hh), new Point2f((float)hw, (float)-hh), new Point2f((float)-hw, (float)-hh) }, h);
         if (!Plausible(corners, frameSize)) return null;
@@ -299,7 +301,8 @@ public sealed class TargetTracker : IDisposable
             if (!float.IsFinite(a.X) || !float.IsFinite(a.Y)) return false;
             if (Math.Abs(a.X) > 20 * frame.Width || Math.Abs(a.Y) > 20 * frame.Height) return false;
         }
-        return Math.Abs(area) / 2 > 200;
+        // Seen from the front the corners run clockwise on screen (y down); a mirror image runs the other way.
+        return sign > 0 && Math.Abs(area) / 2 > 200;
     }
 
     public void Dispose()

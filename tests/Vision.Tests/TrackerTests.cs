@@ -101,7 +101,8 @@ public sealed class TrackerTests(TargetPictures targets) : IClassFixture<TargetP
     public void A_poster_turned_away_is_not_reported()
     {
         using var frame = targets.View("postac3", 1.5, 180, 0);
-        Assert.Empty(targets.Tracker.Detect(frame, TargetPictures.Camera));
+        var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
+        Assert.True(seen.Count == 0, string.Join("; ", seen.Select(s => $"{s.Name} {s.Inliers} {s.Translation} {string.Join(",", s.Corners)}")));
     }
 
     [Fact]
