@@ -42,7 +42,7 @@ public sealed record TrackerOptions
     public (double Yaw, double Pitch)[] SlantedViews { get; init; } = [(50, 0), (-50, 0), (0, 50), (0, -50)];
     public int[] SlantedScales { get; init; } = [300, 150, 100];
     public float RatioTest { get; init; } = 0.85f;
-    public int MinInliers { get; init; } = 15;
+    public int MinInliers { get; init; } = 17;
     public double RansacPixels { get; init; } = 4.0;
     public int LshTables { get; init; } = 4;
     public int LshChecks { get; init; } = 32;
@@ -252,8 +252,6 @@ public sealed class TargetTracker : IDisposable
             inlierImg.Add(pairs[i].Img);
         }
         if (inlierObj.Count < _options.MinInliers) return null;
-        // A weak match must at least be most of the matches that went to this target.
-        if (inlierObj.Count < 2 * _options.MinInliers && inlierObj.Count < pairs.Count / 2) return null;
 
         // The picture's outline must come out as a plausible, convex quadrilateral, not mirrored.
         double hw = _width / 2, hh = _height / 2;
