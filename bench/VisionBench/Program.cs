@@ -24,6 +24,7 @@ if (Environment.GetEnvironmentVariable("RT") is { } rt) opts = opts with { Ratio
 if (Environment.GetEnvironmentVariable("TS") is { } ts) opts = opts with { TargetScales = ts.Split(',').Select(int.Parse).ToArray() };
 if (Environment.GetEnvironmentVariable("SS") is { } ss) opts = opts with { SlantedScales = ss.Split(',').Select(int.Parse).ToArray() };
 if (Environment.GetEnvironmentVariable("MI") is { } mi) opts = opts with { MinInliers = int.Parse(mi) };
+if (Environment.GetEnvironmentVariable("RI") is { } ri) opts = opts with { RansacIterations = int.Parse(ri) };
 using var tracker = new TargetTracker(pictures, PrintedW, PrintedH, opts);
 
 var rng = new Random(7);

@@ -44,6 +44,7 @@ public sealed record TrackerOptions
     public float RatioTest { get; init; } = 0.85f;
     public int MinInliers { get; init; } = 17;
     public double RansacPixels { get; init; } = 4.0;
+    public int RansacIterations { get; init; } = 500;
     public int LshTables { get; init; } = 4;
     public int LshChecks { get; init; } = 32;
 }
@@ -239,7 +240,7 @@ public sealed class TargetTracker : IDisposable
         var obj = pairs.Select(p => new Point2d(p.Obj.X, p.Obj.Y)).ToArray();
         var img = pairs.Select(p => new Point2d(p.Img.X, p.Img.Y)).ToArray();
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(InputArray.Create(obj), InputArray.Create(img), HomographyMethods.Ransac, _options.RansacPixels, mask, 2000, 0.995);
+        using var h = Cv2.FindHomography(InputArray.Create(obj), InputArray.Create(img), HomographyMethods.Ransac, _options.RansacPixels, mask, _options.RansacIterations, 0.995);
         if (h.Empty()) return null;
         var inlierObj = new List<Point3f>();
         var inlierSheet = new List<Point2f>();
