@@ -32,6 +32,12 @@ public sealed class DesktopOptions
     /// <summary>Where the position comes from: "sim", "gpsd[:HOST:PORT]" or "gpx:FILE".</summary>
     public string Location { get; set; } = "sim";
 
+    /// <summary>Where the AR camera's picture comes from: "sim", "sim-vision", "video:FILE" or "device:PATH".</summary>
+    public string Camera { get; set; } = "sim";
+
+    /// <summary>The camera's vertical field of view in degrees, for tracking a recording or a webcam.</summary>
+    public float? CameraFov { get; set; }
+
     /// <summary>Start position for the simulated location, "LAT,LON".</summary>
     public string? At { get; set; }
 
@@ -85,6 +91,16 @@ public sealed class DesktopOptions
                 case "data-dir": o.DataDir = Value(); break;
                 case "location": o.Location = Value(); break;
                 case "at": o.At = Value(); break;
+                case "camera":
+                    o.Camera = Value();
+                    if (o.Camera is not ("sim" or "sim-vision") && !(o.Camera.StartsWith("video:", StringComparison.Ordinal) && o.Camera.Length > 6)
+                        && !(o.Camera.StartsWith("device:", StringComparison.Ordinal) && o.Camera.Length > 7))
+                        throw new ArgumentException("--camera needs sim, sim-vision, video:FILE or device:PATH.");
+                    break;
+                case "camera-fov":
+                    o.CameraFov = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fov) && fov is > 10 and < 150
+                        ? fov : throw new ArgumentException("--camera-fov needs degrees between 10 and 150.");
+                    break;
                 case "font": o.Font = Value(); break;
                 case "settings": o.Settings = Value(); break;
                 case "phone":

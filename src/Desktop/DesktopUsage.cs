@@ -22,6 +22,10 @@ public static class DesktopUsage
           --data-dir DIR       folder for the player's data
           --location SOURCE    sim | gpsd[:HOST:PORT] | gpx:FILE[@SPEED][,loop]
           --at LAT,LON         start position of the simulated location
+          --camera SOURCE      AR camera: sim (the simulated park, default) | sim-vision (the park's
+                               picture through the image tracker) | video:FILE (a video file or a
+                               folder of pictures) | device:PATH (a webcam, e.g. /dev/video0)
+          --camera-fov DEG     vertical field of view of the video or webcam (default 60 / 45)
           --settings FILE      settings file
           --phone OUTLINE      none | notch | cutout: the phone's top outside the safe area
                                (none; the top 5 % of the height; 100 px); also on the device panel

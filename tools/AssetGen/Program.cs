@@ -1,6 +1,16 @@
 using Uwolnij.AssetGen;
 
-// Writes the target pictures: dotnet run --project tools/AssetGen -- [FOLDER] (default src/Game/assets/targets).
+// Writes the target pictures: dotnet run --project tools/AssetGen -- [FOLDER] (default src/Game/assets/targets);
+// with "sheet [FOLDER]" (default docs) the sheet for printing them and its overview instead.
+if (args.Length > 0 && args[0] == "sheet")
+{
+    string docs = args.Length > 1 ? args[1] : "docs";
+    Directory.CreateDirectory(docs);
+    File.WriteAllBytes(Path.Combine(docs, "targets-print.pdf"), TargetSheet.Pdf());
+    File.WriteAllBytes(Path.Combine(docs, "targets-sheet.png"), Png.Encode(TargetSheet.Overview()));
+    Console.WriteLine($"{docs}/targets-print.pdf, {docs}/targets-sheet.png");
+    return 0;
+}
 string folder = args.Length > 0 ? args[0] : Path.Combine("src", "Game", "assets", "targets");
 Directory.CreateDirectory(folder);
 foreach (var (name, _) in TargetPictures.All)

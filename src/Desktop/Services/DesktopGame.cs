@@ -27,7 +27,7 @@ public static class DesktopGame
             Current = services;
             services.Register(runtime.Services);
             Owned.Add(Uwolnij.Desktop.Location.DesktopLocation.Register(runtime, options, services.DataFolder));
-            Uwolnij.Desktop.Ar.ArCameraPanelSection.Register(runtime, services.ArCamera);
+            Uwolnij.Desktop.Ar.ArCameraPanelSection.Register(runtime, services.ArCamera, (Uwolnij.Desktop.Ar.IArCameraStatus?)services.Vision ?? services.ArCamera);
             if (runtime.Services.Find<IBrowser>() is null) runtime.Services.Add<IBrowser>(new DesktopBrowser(runtime));
             GameStartup.Install(runtime);
             return GameStartup.FirstScene;
@@ -66,6 +66,28 @@ public sealed class DesktopServices : IDisposable
         Server = server;
         Push = new LoggingPushClient(runtime);
         ArCamera = new SimulatedArCamera(runtime);
+        Camera = ArCamera;
+    }
+
+    /// <summary>Puts the camera that <paramref name="options"/> ask for in place of the simulated one; on failure says why and keeps the simulation.</summary>
+    void ChooseCamera(Runtime runtime, DesktopOptions options, TextWriter status)
+    {
+        if (options.Camera == "sim") return;
+        try
+        {
+            Vision = options.Camera == "sim-vision"
+                ? Ar.VisionArCamera.FromSimulation(runtime, ArCamera)
+                : Ar.VisionArCamera.FromSource(runtime, ArCamera, options.Camera, options.CameraFov);
+            Camera = Vision;
+            status.WriteLine($"Kamera AR: {Vision.Source}");
+        }
+        catch (Exception e) when (e is IOException or TypeInitializationException or DllNotFoundException or OpenCvSharp.OpenCVException)
+        {
+            string why = e is IOException ? e.Message : $"OpenCV is not usable here ({(e.InnerException ?? e).Message})";
+            string text = $"Kamera AR: nie można użyć '{options.Camera}': {why}. Zostaje symulowany park (--camera sim).";
+            status.WriteLine(text);
+            runtime.Log(LogLevel.Error, text);
+        }
     }
 
     public string DataFolder { get; }
@@ -76,6 +98,12 @@ public sealed class DesktopServices : IDisposable
     public EmbeddedServer? Server { get; }
     public LoggingPushClient Push { get; }
     public SimulatedArCamera ArCamera { get; }
+
+    /// <summary>The tracker-driven camera, when <c>--camera</c> asked for one and it could be opened.</summary>
+    public Ar.VisionArCamera? Vision { get; private set; }
+
+    /// <summary>The AR camera the game uses: <see cref="Vision"/> or the simulated one.</summary>
+    public IArCamera Camera { get; private set; }
     public SystemLocalClock LocalClock { get; } = new();
     public FolderAssets Assets { get; } = new();
 
@@ -121,7 +149,9 @@ public sealed class DesktopServices : IDisposable
                 address = settings.ServerBaseAddress;
                 status.WriteLine($"Serwer gry: {address}");
             }
-            return new DesktopServices(folder, settings, settings.ToGameSettings(address), store, http, server, runtime);
+            var services = new DesktopServices(folder, settings, settings.ToGameSettings(address), store, http, server, runtime);
+            services.ChooseCamera(runtime, options, status);
+            return services;
         }
         catch
         {
@@ -139,8 +169,9 @@ public sealed class DesktopServices : IDisposable
         services.Add<IHttpTransport>(Http);
         services.Add(GameSettings);
         services.Add<IPushClient>(Push);
-        services.Add<IArCamera>(ArCamera);
+        services.Add<IArCamera>(Camera);
         services.Add(ArCamera);
+        if (Vision is not null) services.Add(Vision);
         services.Add<ILocalClock>(LocalClock);
         services.Add<IGameAssets>(Assets);
         services.Add<IDataFiles>(new DataFolderFiles(DataFolder));
@@ -148,7 +179,11 @@ public sealed class DesktopServices : IDisposable
 
     public void Dispose()
     {
-        try { Server?.Dispose(); }
+        try
+        {
+            Vision?.Dispose();
+            Server?.Dispose();
+        }
         finally
         {
             Http.Dispose();

@@ -13,7 +13,7 @@ namespace Uwolnij.Desktop.Services;
 /// lens is not covered. <see cref="Feed"/> is a screen-sized image that the window draws the park
 /// into each frame the camera was advanced.
 /// </summary>
-public sealed class SimulatedArCamera : IArCamera
+public sealed class SimulatedArCamera : IArCamera, Ar.IArCameraStatus
 {
     public const float CameraHeight = ArWorld.EyeHeight, FieldOfView = 60f, MaxTilt = 80f, TiltSpeed = 45f;
 
@@ -118,15 +118,28 @@ public sealed class SimulatedArCamera : IArCamera
     /// <summary>Puts the poster <paramref name="distance"/> metres ahead along the camera's compass heading, its picture at eye height facing the camera.</summary>
     public void PlaceInFront(string target, float distance)
     {
-        var world = EnsureWorld();
         UpdatePose();
-        var forward = Vector3.Transform(Vector3.UnitZ, CameraPose.Rotation) with { Y = 0f };
+        PlaceInFront(target, distance, CameraPose);
+    }
+
+    /// <summary>Puts the poster <paramref name="distance"/> metres ahead of <paramref name="from"/> along its heading (for a camera whose pose comes from elsewhere).</summary>
+    public void PlaceInFront(string target, float distance, ArPose from)
+    {
+        var world = EnsureWorld();
+        var forward = Vector3.Transform(Vector3.UnitZ, from.Rotation) with { Y = 0f };
         forward = forward.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(forward);
-        var centre = CameraPose.Position + forward * distance;
+        var centre = from.Position + forward * distance;
         var poster = new Poster(target, null, centre with { Y = ArWorld.EyeHeight }, -forward);
         _placed[target] = poster;
         world.Place(poster);
     }
+
+    public string Source => "symulacja";
+
+    public double TrackerFramesPerSecond => double.NaN;
+
+    public IEnumerable<(string Target, bool Seen, float? Distance)> TargetStates() =>
+        Ar.VisionArCamera.TargetNames().Select(t => (t, IsTracked(t), IsTracked(t) ? DistanceTo(t) : null));
 
     /// <summary>The compass heading of the last pose, degrees clockwise from north.</summary>
     public float Heading { get; private set; }

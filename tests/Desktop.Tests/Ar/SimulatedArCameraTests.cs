@@ -233,7 +233,7 @@ public sealed class SimulatedArCameraTests
     [Fact]
     public void The_panel_section_tilts_with_R_and_F_covers_the_lens_and_lists_what_is_tracked()
     {
-        var section = new ArCameraPanelSection(_runtime, _ar);
+        var section = new ArCameraPanelSection(_runtime, _ar, _ar);
         var rect = new Uwolnij.Desktop.Window.WindowRect(0, 0, 300, section.MeasureHeight(300));
         var input = new Uwolnij.Desktop.Panel.PanelInput { DeltaTime = 0.5f };
         input.KeysHeld.Add(Raylib_cs.KeyboardKey.R);

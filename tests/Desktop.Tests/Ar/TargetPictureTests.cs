@@ -18,6 +18,18 @@ public sealed class TargetPictureTests
         Assert.Equal(Enumerable.Range(1, 7).Select(ArTargets.ForCharacter).Append(ArTargets.Practice), TargetPictures.All.Select(a => a.Name));
     }
 
+    [Fact]
+    public void The_print_sheet_in_docs_is_the_generators_at_the_size_the_tracker_assumes()
+    {
+        Assert.Equal(ArTargets.PrintedSize * 1000f, new System.Numerics.Vector2((float)TargetSheet.PictureWidthMm, (float)TargetSheet.PictureHeightMm));
+        string? docs = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null && docs is null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Uwolnij.slnx"))) docs = Path.Combine(d.FullName, "docs");
+        Assert.NotNull(docs);
+        Assert.True(File.ReadAllBytes(Path.Combine(docs!, "targets-print.pdf")).AsSpan().SequenceEqual(TargetSheet.Pdf()),
+            "docs/targets-print.pdf is stale: run dotnet run --project tools/AssetGen -- sheet docs");
+    }
+
     [Theory]
     [MemberData(nameof(Targets))]
     public void The_shipped_picture_is_what_the_generator_draws_small_and_full_of_corners(string target)

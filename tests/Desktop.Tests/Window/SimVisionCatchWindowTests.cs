@@ -1,0 +1,115 @@
+using Microsoft.Extensions.Logging;
+using Uwolnij.Desktop.Services;
+using Uwolnij.Desktop.Window;
+using Uwolnij.GameServer;
+
+namespace Uwolnij.Desktop.Tests.Window;
+
+/// <summary>
+/// A catch played with <c>--camera sim-vision</c>: the simulated park's picture goes through the
+/// image tracker, so Syrenka's poster is found (and the camera placed) from pixels. From a fresh
+/// data folder: the menu and both prompts, the player put before character 1's poster, upward
+/// drags until the card shows, a tap, the trophy on the poster, the capture on the server.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class SimVisionCatchWindowTests(XDisplay display) : IAsyncLifetime
+{
+    const string AccountPassword = "uwolnij26";
+    // Syrenka's place in the sample game area.
+    const string AtSyrenka = "52.2153,21.0347";
+
+    readonly string _dir = Directory.CreateTempSubdirectory("uwolnij-simvision-").FullName;
+    readonly ViewportLayout _layout = new(1280, 960);
+    RunningServer? _server;
+
+    string Data => Path.Combine(_dir, "data");
+    string Shot(string name) => Path.Combine(_dir, name + ".png");
+
+    public async Task InitializeAsync()
+    {
+        _server = await ServerHost.StartAsync(new ServerStartOptions
+        {
+            DataDir = Path.Combine(_dir, "server"),
+            AccountPassword = AccountPassword,
+            Urls = "http://127.0.0.1:0",
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (Environment.GetEnvironmentVariable("UWOLNIJ_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var png in Directory.GetFiles(_dir, "*.png")) File.Copy(png, Path.Combine(keep, "simvision-" + Path.GetFileName(png)), overwrite: true);
+        }
+        if (_server is not null) await _server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    string ServerAddress => _server!.BaseAddress.GetLeftPart(UriPartial.Authority);
+
+    [Fact]
+    public async Task Character_1_is_freed_with_its_poster_found_by_the_tracker()
+    {
+        var script = Path.Combine(_dir, "input.txt");
+        File.WriteAllText(script, $"""
+            1 wait Pomiń
+            2 press Pomiń
+            3 wait Dalej
+            4 press Dalej
+            5 wait Graj
+            6 press Graj
+            7 wait Zezwól max:300
+            8 press Zezwól
+            9 wait Zezwól max:300
+            10 press Zezwól
+            11 wait Dalej max:600
+            12 press Dalej
+            13 wait Rozumiem max:900
+            15 press Rozumiem
+            16 wait scene Game max:600
+            17 panel 1 Syrenka
+            80 screenshot {Shot("poster")}
+            81 drag 540 1700 560 900 8
+            111 drag 540 1700 560 900 8
+            141 drag 540 1700 560 900 8
+            171 drag 540 1700 560 900 8
+            201 drag 540 1700 560 900 8
+            231 drag 540 1700 560 900 8
+            720 screenshot {Shot("card")}
+            721 tap 540 960
+            800 screenshot {Shot("trophy")}
+            801 quit
+            """);
+        var run = DesktopProgram.Run(["--camera", "sim-vision", "--size", "1280x960", "--script", script, "--data-dir", Data,
+            "--server", ServerAddress, "--at", AtSyrenka, "--frames", "4000"], display.Name, _dir);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("script:", run.Stderr);
+        Assert.Contains("Kamera AR: sim-vision", run.Stdout + run.Stderr);
+        Assert.Contains("tracking from pixels", run.Stdout + run.Stderr);
+
+        var v = _layout.Viewport;
+        var poster = PngImage.Load(Shot("poster"));
+        var card = PngImage.Load(Shot("card"));
+        var trophy = PngImage.Load(Shot("trophy"));
+        Assert.True(PngImage.CountDifferent(poster, card, new(v.X, v.Y), new(v.Right, v.Bottom), 40) > 20000, "the card did not show");
+        Assert.True(PngImage.CountDifferent(card, trophy, new(v.X, v.Y), new(v.Right, v.Bottom), 40) > 20000, "the card did not close");
+        // The trophy stands where the character stood: the poster's middle differs from the first look.
+        float cx = v.X + v.Width / 2f, cy = v.Y + v.Height * 0.47f;
+        Assert.True(PngImage.CountDifferent(poster, trophy, new(cx - 60, cy - 80), new(cx + 60, cy + 80), 40) > 2000, "no trophy in place of the character");
+
+        string token;
+        using (var store = SqliteKeyValueStore.OpenIn(Data)) token = store.GetString("GameToken");
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using var http = new HttpClient { BaseAddress = new Uri(ServerAddress) };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/api/characters/user");
+        request.Headers.TryAddWithoutValidation("Authorization", token);
+        using var response = await http.SendAsync(request);
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, body);
+        Assert.Contains("\"id\":1", body.Replace(" ", ""));
+    }
+}
