@@ -79,10 +79,11 @@ public sealed class SimVisionCatchWindowTests(XDisplay display) : IAsyncLifetime
             171 drag 540 1700 560 900 8
             201 drag 540 1700 560 900 8
             231 drag 540 1700 560 900 8
-            720 screenshot {Shot("card")}
-            721 tap 540 960
-            800 screenshot {Shot("trophy")}
-            801 quit
+            700 wait text Dotknij ekranu, aby kontynuować max:1500
+            701 screenshot {Shot("card")}
+            702 tap 540 960
+            780 screenshot {Shot("trophy")}
+            781 quit
             """);
         var run = DesktopProgram.Run(["--camera", "sim-vision", "--size", "1280x960", "--script", script, "--data-dir", Data,
             "--server", ServerAddress, "--at", AtSyrenka, "--frames", "4000"], display.Name, _dir);
