@@ -49,8 +49,9 @@ public static class DesktopProgram
 
     /// <summary>Runs the program; uncapped (<c>--fps 0</c>) unless <paramref name="args"/> set a cap, so tests finish sooner.</summary>
     public static Result Run(IEnumerable<string> args, string? display = null, string? workingDirectory = null,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, TimeSpan? timeout = null)
     {
+        var limit = timeout ?? Timeout;
         var list = args.ToList();
         if (!list.Contains("--fps")) list.InsertRange(0, ["--fps", "0"]);
         var psi = new ProcessStartInfo(DotnetHost)
@@ -79,11 +80,11 @@ public static class DesktopProgram
         p.StandardInput.Close();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(Timeout))
+        if (!p.WaitForExit(limit))
         {
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             p.WaitForExit();
-            return new Result(-1, stdout.ToString(), $"timed out after {Timeout.TotalSeconds} s\n{stderr}");
+            return new Result(-1, stdout.ToString(), $"timed out after {limit.TotalSeconds} s\n{stderr}");
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());
