@@ -13,6 +13,9 @@ switch (what)
     case "frame-one" when args.Length == 2:
         Console.WriteLine(FrameTiming.Measure(args[1]).ToLine());
         return 0;
+    case "alloc-probe" when args.Length == 2:
+        AllocProbe.Run(args[1]);
+        return 0;
     case "startup":
         int runs = args.Length > 1 && int.TryParse(args[1], out var r) && r > 0 ? r : 5;
         return StartupTiming.Run(runs, args.Skip(2).ToList());
