@@ -352,8 +352,13 @@ public sealed class Animator : Component
         }
     }
 
+    // Shared by every state without behaviours; never added to.
+    static readonly List<StateBehaviour> s_noBehaviours = new();
+
     List<StateBehaviour> BehavioursOf(AnimatorState s)
     {
+        // A state entered for the first time late in a scene then allocates nothing.
+        if (s.Behaviours.Count == 0) return s_noBehaviours;
         var m = M;
         if (!m.Behaviours.TryGetValue(s, out var list))
         {

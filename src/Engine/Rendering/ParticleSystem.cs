@@ -315,6 +315,11 @@ public sealed class ParticleSystem : Component
         if (TriggerColliders.Count == 0) { s.Inside.Clear(); return; }
         var still = s.Still ??= new();
         var killed = s.Killed ??= new();
+        // Sized for every particle the list holds, so a new peak of particles inside does not grow them frame by frame.
+        int room = s.Live.Capacity;
+        still.EnsureCapacity(room);
+        s.Inside.EnsureCapacity(room);
+        if (KillOnTrigger) killed.EnsureCapacity(room);
         still.Clear();
         killed.Clear();
         foreach (var sim in s.Live)
