@@ -175,7 +175,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits <paramref name="count"/> particles at once (up to <see cref="MaxParticles"/>), playing or not.</summary>
     public void Burst(int count)
     {
-        if (count > 0) State.Live.EnsureCapacity(Math.Min(MaxParticles, State.Live.Count + count));
+        if (count > 0) State.Live.EnsureCapacity((int)Math.Clamp((long)State.Live.Count + count, 0, Math.Clamp(MaxParticles, 0, 4096)));
         for (int i = 0; i < count; i++) Emit();
         if (count > 0 && State.Live.Count > 0) State.Playing = true;
     }
@@ -228,7 +228,12 @@ public sealed class ParticleSystem : Component
             s.EmitDebt += emitTime * MathF.Max(0, EmissionRate);
             // Room for the particles alive at once, so the list does not grow step by step.
             if (s.Live.Capacity == 0 && s.EmitDebt >= 1f - 1e-4f)
-                s.Live.Capacity = (int)Math.Clamp(MathF.Ceiling(MathF.Max(0, EmissionRate) * StartLifetime) + 1, 4f, MathF.Max(4, MaxParticles));
+            {
+                float alive = MathF.Max(0, EmissionRate) * MathF.Max(0, StartLifetime);
+                // At most a few thousand up front; beyond that the list grows as it fills.
+                int cap = Math.Clamp(MaxParticles, 4, 4096);
+                s.Live.Capacity = float.IsFinite(alive) ? (int)Math.Clamp(MathF.Ceiling(alive) + 1, 4f, cap) : cap;
+            }
             while (s.EmitDebt >= 1f - 1e-4f) // float sums of frame times fall just short
             {
                 s.EmitDebt -= 1f;
