@@ -65,6 +65,7 @@ static class FrameTiming
         GC.Collect();
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         long jit = System.Runtime.JitInfo.GetCompiledMethodCount();
+        long events = world.Events;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
@@ -73,6 +74,10 @@ static class FrameTiming
             ticks[i] = Stopwatch.GetTimestamp() - t0;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        events = world.Events - events;
+        if (world.EventName is not null)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"note {scenario}: {events * 1000.0 / frames:F1} {world.EventName} per 1000 frames, {(events > 0 ? bytes / (double)events : 0):F0} bytes allocated per one"));
         jit = System.Runtime.JitInfo.GetCompiledMethodCount() - jit;
         int d0 = GC.CollectionCount(0) - g0, d1 = GC.CollectionCount(1) - g1, d2 = GC.CollectionCount(2) - g2;
 
@@ -104,9 +109,13 @@ static class FrameTiming
                 $"| {f.Scenario} | {f.MeanMs:F4} | {f.P50Ms:F4} | {f.P99Ms:F4} | {f.MaxMs:F3} | {f.BytesPerFrame:F1} | {f.Gen0Per1000:F2} / {f.Gen1Per1000:F2} / {f.Gen2Per1000:F2} | {f.Frames} | {f.WarmupFrames} frames, {f.WarmupSeconds:F1} s |"));
             if (f.JitMethodsDuringRun > 0) Console.WriteLine($"  ({f.Scenario}: {f.JitMethodsDuringRun} methods were still compiled while timing)");
             if (f.Errors > 0) Console.WriteLine($"  ({f.Scenario}: {f.Errors} component errors)");
+            foreach (var note in Notes) Console.WriteLine($"  ({note})");
+            Notes.Clear();
         }
         return failed == 0 ? 0 : 1;
     }
+
+    static readonly List<string> Notes = new();
 
     static FrameFigures? RunChild(string scenario)
     {
@@ -119,6 +128,8 @@ static class FrameTiming
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         var line = output.Split('\n').LastOrDefault(l => l.StartsWith(scenario + " ", StringComparison.Ordinal));
+        foreach (var note in output.Split('\n').Where(l => l.StartsWith("note " + scenario + ":", StringComparison.Ordinal)))
+            Notes.Add(note.Trim()[5..]);
         if (p.ExitCode != 0 || line is null)
         {
             Console.Error.WriteLine($"frame bench: {scenario} failed (exit code {p.ExitCode})\n{output}");

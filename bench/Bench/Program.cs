@@ -4,6 +4,7 @@ using Uwolnij.Bench;
 //   dotnet run --project bench/Bench -c Release -- frames [SCENARIO...]   frame cost, each scenario in its own process
 //   dotnet run --project bench/Bench -c Release -- startup [RUNS [OPTIONS]] launch of the real program to its first screen (needs a display)
 //   dotnet run --project bench/Bench -c Release -- large-content           frames with huge captions and catalogues from the server
+//   dotnet run --project bench/Bench -c Release -- alloc-probe SCENARIO    which types a scenario's frames allocate
 // The game server's request rate is measured by its own load generator (bench/README.md).
 string what = args.Length > 0 ? args[0] : "frames";
 switch (what)
@@ -12,6 +13,9 @@ switch (what)
         return FrameTiming.RunAll(args.Skip(1).ToList());
     case "frame-one" when args.Length == 2:
         Console.WriteLine(FrameTiming.Measure(args[1]).ToLine());
+        return 0;
+    case "alloc-probe" when args.Length == 2:
+        AllocProbe.Run(args[1]);
         return 0;
     case "startup":
         int runs = args.Length > 1 && int.TryParse(args[1], out var r) && r > 0 ? r : 5;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Uwolnij.Engine;
 using Uwolnij.Game;
+using Uwolnij.Game.ExplorationMode;
 using Uwolnij.Game.Location;
 using Uwolnij.Game.Platform;
 using Uwolnij.Game.Scenes;
@@ -20,6 +21,10 @@ sealed class World
     public Runtime Runtime { get; }
     public int Errors { get; set; }
 
+    /// <summary>Something a scenario counts (e.g. missiles thrown), reported per 1,000 timed frames when named.</summary>
+    public long Events { get; set; }
+    public string? EventName { get; set; }
+
     public void Step()
     {
         _beforeStep?.Invoke();
@@ -35,7 +40,7 @@ static class Worlds
         "empty",
         "objects-100", "objects-1000", "objects-5000",
         "overlap-100", "overlap-1000", "overlap-5000",
-        "Main", "Game",
+        "Main", "Game", "Game-poster", "Game-catch",
     ];
 
     public static World Create(string name)
@@ -45,6 +50,8 @@ static class Worlds
         if (name.StartsWith("overlap-", StringComparison.Ordinal)) return Objects(int.Parse(name[8..]), overlap: true);
         if (name == MainScene.Name) return MainMenu();
         if (name == GameScene.SceneName) return Game();
+        if (name == "Game-poster") return GamePoster();
+        if (name == "Game-catch") return GameCatch();
         throw new ArgumentException($"unknown scenario '{name}'; known: {string.Join(", ", Names)}");
     }
 
@@ -136,6 +143,51 @@ static class Worlds
         public void Stop() => Status = LocationServiceStatus.Stopped;
     }
 
+    /// <summary>
+    /// An AR camera whose pose and tracked targets the bench sets; <see cref="Advance"/> reports what
+    /// was shown since the last frame. Nothing in it allocates per frame.
+    /// </summary>
+    sealed class BenchArCamera : IArCamera
+    {
+        readonly Dictionary<string, ArPose> _tracked = new(StringComparer.Ordinal);
+        readonly List<string> _found = new();
+        long _frame = -1;
+
+        public bool IsInitialized { get; private set; }
+        public void Initialize() => IsInitialized = true;
+        public ArPose CameraPose { get; set; } = ArPose.Identity;
+        public float VerticalFieldOfView => 60f;
+        public Texture? Feed => null;
+        public event Action<string, bool>? TrackingChanged;
+
+        /// <summary>The target is seen at <paramref name="pose"/>; found at the next frame when it was not tracked.</summary>
+        public void Show(string target, ArPose pose)
+        {
+            if (!_tracked.ContainsKey(target)) _found.Add(target);
+            _tracked[target] = pose;
+        }
+
+        public void Advance(long frame)
+        {
+            if (frame == _frame) return;
+            _frame = frame;
+            foreach (var name in _found) TrackingChanged?.Invoke(name, true);
+            _found.Clear();
+        }
+
+        public bool IsTracked(string target) => _tracked.ContainsKey(target) && !_found.Contains(target);
+        public bool TryGetTargetPose(string target, out ArPose pose) => _tracked.TryGetValue(target, out pose) && !_found.Contains(target);
+        public void PlaceInFront(string target, float distance) { }
+    }
+
+    /// <summary>Counts the missiles of the wand alive in the scene (added to the wand's missile template).</summary>
+    sealed class InFlight : Component
+    {
+        public static int Count;
+        protected override void OnEnable() => Count++;
+        protected override void OnDisable() => Count--;
+    }
+
     sealed class TurningCompass : ICompass
     {
         public bool Enabled { get; set; } = true;
@@ -182,6 +234,8 @@ static class Worlds
             {
                 Id = i + 1,
                 Name = "Postać " + (i + 1),
+                Scale = 1f,
+                Offset = Vector3.Zero,
                 Lat = (float)(Lat + metres[i] * Math.Cos(bearing) / perDegree),
                 Lon = (float)(Lon + metres[i] * Math.Sin(bearing) / (perDegree * Math.Cos(Lat * Math.PI / 180.0))),
             });
@@ -206,6 +260,90 @@ static class Worlds
         runtime.LoadScene(GameScene.SceneName);
         // The phone turns slowly, so the radar turns and its markers move every frame.
         return Watch(runtime, () => compass.TrueHeading = (compass.TrueHeading + 0.5f) % 360f);
+    }
+
+    /// <summary>
+    /// The "Game" scene on the map with the player at character 1's place, the AR camera tracking its
+    /// poster 3 m ahead and the character standing on it; the compass turns and the camera sways a
+    /// little every frame, so the radar, the AR camera and the poster's object move every frame.
+    /// </summary>
+    static (World, BenchArCamera, Runtime) PosterWorld(Action<BenchArCamera>? everyFrame = null)
+    {
+        var (runtime, compass) = GameRuntime();
+        var ar = new BenchArCamera();
+        runtime.Services.Add<IArCamera>(ar);
+        GameScene.Register(runtime);
+        runtime.LoadScene(GameScene.SceneName);
+        // Stand on character 1's place (the nearest one, 10 m north of the area's centre).
+        var fix = runtime.Services.Find<ILocationService>()!;
+        ((FixedLocation)fix).LastFix = new LocationFix(Monster.MonsterData[0].Lat, Monster.MonsterData[0].Lon, null, 5f, 0);
+        ar.Show(ArTargets.ForCharacter(1), new ArPose(new Vector3(0, 1.5f, 3f), Euler.FromDegrees(-90, 0, 0)));
+        float t = 0;
+        var world = Watch(runtime, () =>
+        {
+            compass.TrueHeading = (compass.TrueHeading + 0.5f) % 360f;
+            t += 1f / 60f;
+            ar.CameraPose = new ArPose(new Vector3(0.05f * MathF.Sin(t), 1.5f, 0), Euler.FromDegrees(2f * MathF.Sin(t * 0.7f), 3f * MathF.Sin(t), 0));
+            everyFrame?.Invoke(ar);
+        });
+        return (world, ar, runtime);
+    }
+
+    static World GamePoster()
+    {
+        var (world, _, runtime) = PosterWorld();
+        for (int i = 0; i < 10; i++) world.Step();
+        int shown = runtime.FindComponents<Monster>().Count();
+        if (GameController.State != GameState.Map || shown != 1)
+            throw new InvalidOperationException($"Game-poster: the character did not appear on its poster (state {GameController.State}, {shown} characters).");
+        return world;
+    }
+
+    /// <summary>
+    /// The "Game" scene in a catch: the character of the poster world is hit on the map with an
+    /// aimed swipe, is held in front of the player, and swipes (free throws, aimed ones after five
+    /// misses) keep 20 missiles in flight, a new one as soon as one ends. The character is given hit
+    /// points enough that the catch never ends.
+    /// </summary>
+    static World GameCatch()
+    {
+        const int Missiles = 20;
+        PlayerController? player = null;
+        World? counted = null;
+        int swipe = 0;
+        void Throw()
+        {
+            if (counted is not null) counted.Events++;
+            // Upward swipes fanning out left and right of the middle, each of two samples.
+            float x = ((swipe++ * 7) % 11 - 5) * 0.08f;
+            player!.AddPosition(new Vector2(x * 0.5f, -0.4f));
+            player.AddPosition(new Vector2(x, 0.5f));
+            player.TryReleaseMissile();
+        }
+        var (world, _, runtime) = PosterWorld(_ =>
+        {
+            if (player is null || GameController.State != GameState.MonsterCatch) return;
+            while (InFlight.Count < Missiles) Throw();
+        });
+        var rig = runtime.FindComponent<PlayerController>()!;
+        rig.GetComponentInChildren<Wand>()!.MissileTemplate!.AddComponent<InFlight>();
+        for (int i = 0; i < 10; i++) world.Step();
+        player = rig;
+        for (int i = 0; i < 600 && GameController.State == GameState.Map; i++)
+        {
+            if (InFlight.Count == 0) Throw();
+            world.Step();
+        }
+        var held = rig.MonsterAttachPoint!.SceneObject.GetComponentInChildren<Monster>();
+        if (GameController.State != GameState.MonsterCatch || held is null)
+            throw new InvalidOperationException($"Game-catch: no catch started (state {GameController.State}).");
+        held.Hp = int.MaxValue;
+        for (int i = 0; i < 10; i++) world.Step();
+        counted = world;
+        world.EventName = "missiles thrown";
+        if (InFlight.Count != Missiles)
+            throw new InvalidOperationException($"Game-catch: {InFlight.Count} missiles in flight, not {Missiles}.");
+        return world;
     }
     #endregion
 }

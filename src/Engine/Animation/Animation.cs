@@ -265,15 +265,24 @@ public sealed class Animation : Component
         }
     }
 
-    void Fire(AnimationState s, float from, float to, bool includeEnd) =>
+    void Fire(AnimationState s, float from, float to, bool includeEnd)
+    {
+        // Most clips have no events: no closure for them every frame.
+        if (s.Clip.Events.Count == 0) return;
         s.Clip.FireEvents(SceneObject, from, to, s.WrapMode, includeEnd,
             a => Runtime.Lifecycle.Call(this, _ => a(), $"Animation event of '{s.Name}'"));
+    }
 
     void SampleAt(AnimationState s, float time)
     {
         if (s.Clip.Sample is not { } sample) return;
         float t = s.Clip.WrapTime(time, s.WrapMode);
-        if (SceneObject.Runtime is { } r) r.Lifecycle.Call(this, _ => sample(SceneObject, t), $"Sampling '{s.Name}'");
-        else sample(SceneObject, t);
+        if (SceneObject.Runtime is not { } r)
+        {
+            sample(SceneObject, t);
+            return;
+        }
+        try { sample(SceneObject, t); }
+        catch (Exception e) { r.ReportException($"Sampling '{s.Name}' of {this}", e); }
     }
 }

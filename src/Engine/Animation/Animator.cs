@@ -210,7 +210,17 @@ public sealed class Animator : Component
     /// <summary>Whether a trigger is set and not yet consumed.</summary>
     public bool GetTrigger(string name) => Get(name, AnimatorParameterType.Trigger) != 0f;
 
-    public bool HasParameter(string name) => _controller?.Parameters.Exists(p => p.Name == name) ?? false;
+    public bool HasParameter(string name) => FindParameter(name) is not null;
+
+    // A loop, not a predicate: parameters are set every frame by some behaviours.
+    AnimatorParameter? FindParameter(string name)
+    {
+        if (_controller is null) return null;
+        var list = _controller.Parameters;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Name == name) return list[i];
+        return null;
+    }
 
     void Set(string name, AnimatorParameterType type, float value)
     {
@@ -223,7 +233,7 @@ public sealed class Animator : Component
 
     bool Check(string name, AnimatorParameterType type)
     {
-        var p = _controller?.Parameters.Find(x => x.Name == name);
+        var p = FindParameter(name);
         if (p is not null && p.Type == type) return true;
         var why = p is null ? "does not exist" : $"is a {p.Type}, not a {type}";
         SceneObject?.Runtime?.Log(LogLevel.Warning, $"Animator on '{SceneObject.Name}': parameter '{name}' {why}.");
@@ -272,11 +282,15 @@ public sealed class Animator : Component
             Switch(transition.Destination);
         }
         if (m.Current is { } now)
-            foreach (var b in BehavioursOf(now).ToArray())
+        {
+            // A state's own copies are made once and never change: no copy per frame.
+            var behaviours = BehavioursOf(now);
+            for (int i = 0; i < behaviours.Count; i++)
             {
                 if (m.Current != now) break;
-                CallBehaviour(b, static (x, a) => x.OnStateUpdate(a), "OnStateUpdate");
+                CallBehaviour(behaviours[i], static (x, a) => x.OnStateUpdate(a), "OnStateUpdate");
             }
+        }
         SampleCurrent();
     }
 
@@ -314,7 +328,7 @@ public sealed class Animator : Component
     void Consume(AnimatorTransition t, Machine m)
     {
         foreach (var c in t.Conditions)
-            if (_controller!.Parameters.Find(p => p.Name == c.Parameter) is { Type: AnimatorParameterType.Trigger })
+            if (FindParameter(c.Parameter) is { Type: AnimatorParameterType.Trigger })
                 m.Values[c.Parameter] = 0f;
     }
 
@@ -323,19 +337,28 @@ public sealed class Animator : Component
         var m = M;
         var from = m.Current;
         if (from is not null)
-            foreach (var b in BehavioursOf(from).ToArray())
-                CallBehaviour(b, static (x, a) => x.OnStateExit(a), "OnStateExit");
+        {
+            var leaving = BehavioursOf(from);
+            for (int i = 0; i < leaving.Count; i++)
+                CallBehaviour(leaving[i], static (x, a) => x.OnStateExit(a), "OnStateExit");
+        }
         m.Current = to;
         m.Time = 0;
-        foreach (var b in BehavioursOf(to).ToArray())
+        var entering = BehavioursOf(to);
+        for (int i = 0; i < entering.Count; i++)
         {
             if (m.Current != to) break; // a behaviour switched again
-            CallBehaviour(b, static (x, a) => x.OnStateEnter(a), "OnStateEnter");
+            CallBehaviour(entering[i], static (x, a) => x.OnStateEnter(a), "OnStateEnter");
         }
     }
 
+    // Shared by every state without behaviours; never added to.
+    static readonly List<StateBehaviour> s_noBehaviours = new();
+
     List<StateBehaviour> BehavioursOf(AnimatorState s)
     {
+        // A state entered for the first time late in a scene then allocates nothing.
+        if (s.Behaviours.Count == 0) return s_noBehaviours;
         var m = M;
         if (!m.Behaviours.TryGetValue(s, out var list))
         {
@@ -345,10 +368,16 @@ public sealed class Animator : Component
         return list;
     }
 
+    // Called every frame: no closure, and the error's wording only when there is an error.
     void CallBehaviour(StateBehaviour b, Action<StateBehaviour, Animator> call, string name)
     {
-        if (SceneObject.Runtime is { } r) r.Lifecycle.Call(this, _ => call(b, this), $"{name} of {b.GetType().Name}");
-        else call(b, this);
+        if (SceneObject.Runtime is not { } r)
+        {
+            call(b, this);
+            return;
+        }
+        try { call(b, this); }
+        catch (Exception e) { r.ReportException($"{name} of {b.GetType().Name} of {this}", e); }
     }
 
     void SampleCurrent()
@@ -356,7 +385,12 @@ public sealed class Animator : Component
         var m = M;
         if (m.Current is not { Clip: { Sample: { } sample } clip } s) return;
         float t = s.Loop ? clip.WrapTime(m.Time, WrapMode.Loop) : clip.WrapTime(m.Time, WrapMode.ClampForever);
-        if (SceneObject.Runtime is { } r) r.Lifecycle.Call(this, _ => sample(SceneObject, t), $"Sampling '{s.Name}'");
-        else sample(SceneObject, t);
+        if (SceneObject.Runtime is not { } r)
+        {
+            sample(SceneObject, t);
+            return;
+        }
+        try { sample(SceneObject, t); }
+        catch (Exception e) { r.ReportException($"Sampling '{s.Name}' of {this}", e); }
     }
 }

@@ -60,6 +60,14 @@ public sealed class ParticleSystem : Component
         public readonly List<Particle> View = new();
         public readonly HashSet<(int, Collider)> Inside = new();
         public readonly List<(Particle, Collider)> Entered = new();
+        // Kept for the trigger check, which runs every frame; made when a system first has trigger volumes.
+        public HashSet<(int, Collider)>? Still;
+        public HashSet<int>? Killed;
+        Predicate<Sim>? _isKilled;
+        Predicate<(int, Collider)>? _isKilledKey;
+
+        public Predicate<Sim> IsKilled => _isKilled ??= x => Killed!.Contains(x.Id);
+        public Predicate<(int, Collider)> IsKilledKey => _isKilledKey ??= k => Killed!.Contains(k.Item1);
         public Random Random = null!;
         public float Time, EmitDebt;
         public int NextId;
@@ -167,6 +175,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits <paramref name="count"/> particles at once (up to <see cref="MaxParticles"/>), playing or not.</summary>
     public void Burst(int count)
     {
+        if (count > 0) State.Live.EnsureCapacity((int)Math.Clamp((long)State.Live.Count + count, 0, Math.Clamp(MaxParticles, 0, 4096)));
         for (int i = 0; i < count; i++) Emit();
         if (count > 0 && State.Live.Count > 0) State.Playing = true;
     }
@@ -217,6 +226,14 @@ public sealed class ParticleSystem : Component
             }
             s.Time = Looping && Duration > 0 ? t % Duration : MathF.Min(t, Duration);
             s.EmitDebt += emitTime * MathF.Max(0, EmissionRate);
+            // Room for the particles alive at once, so the list does not grow step by step.
+            if (s.Live.Capacity == 0 && s.EmitDebt >= 1f - 1e-4f)
+            {
+                float alive = MathF.Max(0, EmissionRate) * MathF.Max(0, StartLifetime);
+                // At most a few thousand up front; beyond that the list grows as it fills.
+                int cap = Math.Clamp(MaxParticles, 4, 4096);
+                s.Live.Capacity = float.IsFinite(alive) ? (int)Math.Clamp(MathF.Ceiling(alive) + 1, 4f, cap) : cap;
+            }
             while (s.EmitDebt >= 1f - 1e-4f) // float sums of frame times fall just short
             {
                 s.EmitDebt -= 1f;
@@ -301,8 +318,15 @@ public sealed class ParticleSystem : Component
     void CheckTriggers(SimState s)
     {
         if (TriggerColliders.Count == 0) { s.Inside.Clear(); return; }
-        var still = new HashSet<(int, Collider)>();
-        var killed = new HashSet<int>();
+        var still = s.Still ??= new();
+        var killed = s.Killed ??= new();
+        // Sized for every particle the list holds, so a new peak of particles inside does not grow them frame by frame.
+        int room = s.Live.Capacity;
+        still.EnsureCapacity(room);
+        s.Inside.EnsureCapacity(room);
+        if (KillOnTrigger) killed.EnsureCapacity(room);
+        still.Clear();
+        killed.Clear();
         foreach (var sim in s.Live)
         {
             var p = ToWorld(sim);
@@ -320,8 +344,8 @@ public sealed class ParticleSystem : Component
         s.Inside.UnionWith(still);
         if (killed.Count > 0)
         {
-            s.Live.RemoveAll(x => killed.Contains(x.Id));
-            s.Inside.RemoveWhere(k => killed.Contains(k.Item1));
+            s.Live.RemoveAll(s.IsKilled);
+            s.Inside.RemoveWhere(s.IsKilledKey);
             if (!s.Emitting && s.Live.Count == 0) s.Playing = false;
         }
         if (s.Entered.Count == 0 || SceneObject.Runtime is not { } runtime) return;

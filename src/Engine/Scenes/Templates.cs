@@ -78,18 +78,31 @@ public static class Templates
 
     static void Remap(Component c, Dictionary<object, object> map)
     {
-        for (var type = c.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+        foreach (var f in ReferenceFields(c.GetType()))
         {
-            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly && f.FieldType.IsValueType) continue;
-                var value = f.GetValue(c);
-                if (value is null) continue;
-                var mapped = MapValue(value, map);
-                if (!ReferenceEquals(mapped, value)) f.SetValue(c, mapped);
-            }
+            var value = f.GetValue(c);
+            if (value is null) continue;
+            var mapped = MapValue(value, map);
+            if (!ReferenceEquals(mapped, value)) f.SetValue(c, mapped);
         }
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> s_referenceFields = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_listOfReferences = new();
+
+    /// <summary>
+    /// The fields of a component type, up to <see cref="Component"/>, that can hold a reference to
+    /// map. Value-type fields are left out: a value copied by the shallow clone never names an
+    /// object of the template. Looked up once per type, since missiles and effects are cloned often.
+    /// </summary>
+    static FieldInfo[] ReferenceFields(Type componentType) => s_referenceFields.GetOrAdd(componentType, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var type = t; type is not null && type != typeof(Component); type = type.BaseType)
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.FieldType.IsValueType) fields.Add(f);
+        return fields.ToArray();
+    });
 
     static object MapValue(object value, Dictionary<object, object> map)
     {
@@ -105,8 +118,8 @@ public static class Templates
                         if (copy.GetValue(i) is { } e) copy.SetValue(MapValue(e, map), i);
                 return copy;
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                var newList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                bool mapElements = !value.GetType().GetGenericArguments()[0].IsValueType;
+                var newList = (IList)Activator.CreateInstance(value.GetType())!;
+                bool mapElements = s_listOfReferences.GetOrAdd(value.GetType(), static t => !t.GetGenericArguments()[0].IsValueType);
                 foreach (var e in list) newList.Add(mapElements && e is not null ? MapValue(e, map) : e);
                 return newList;
         }

@@ -147,4 +147,27 @@ public class ParticleTests
         host.Step(10);
         Assert.Equal(z, ps.Particles[0].Position.Z);
     }
+
+    [Theory]
+    [InlineData(100f, 5f, 1000, 200)]          // many alive at once, within the limit
+    [InlineData(100f, float.PositiveInfinity, 50, 50)] // endless lives: up to the limit
+    [InlineData(100f, float.NaN, 50, 50)]      // a broken lifetime
+    [InlineData(1e6f, 1e6f, 5000, 5000)]       // huge figures: the list is not made huge up front
+    [InlineData(100f, 5f, -3, 0)]              // a negative limit emits nothing
+    public void Odd_rates_lifetimes_and_limits_emit_and_burst_without_error(float rate, float lifetime, int max, int atMost)
+    {
+        var host = new HeadlessHost(1f / 50f);
+        ParticleSystem ps = null!;
+        host.Start(s =>
+        {
+            ps = s.Create("emitter").AddComponent<ParticleSystem>();
+            ps.EmissionRate = rate;
+            ps.StartLifetime = lifetime;
+            ps.MaxParticles = max;
+        });
+        host.Step(2);
+        ps.Burst(50);
+        host.Step();
+        Assert.InRange(ps.ParticleCount, 0, atMost);
+    }
 }

@@ -54,11 +54,16 @@ public sealed class FakeArCamera : IArCamera
     {
         if (frame == _frame) return;
         _frame = frame;
-        foreach (var name in _tracked.Keys.Where(k => !_wanted.ContainsKey(k)).ToList())
-        {
-            _tracked.Remove(name);
-            TrackingChanged?.Invoke(name, false);
-        }
+        // Nothing is copied on a frame without losses, so steady frames can be counted for allocations.
+        List<string>? lost = null;
+        foreach (var name in _tracked.Keys)
+            if (!_wanted.ContainsKey(name)) (lost ??= new()).Add(name);
+        if (lost is not null)
+            foreach (var name in lost)
+            {
+                _tracked.Remove(name);
+                TrackingChanged?.Invoke(name, false);
+            }
         foreach (var (name, pose) in _wanted)
         {
             bool isNew = !_tracked.ContainsKey(name);
