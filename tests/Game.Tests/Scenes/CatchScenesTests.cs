@@ -1,9 +1,11 @@
 using System.Numerics;
 using Uwolnij.Engine;
+using Uwolnij.Game.Contest;
 using Uwolnij.Game.ExplorationMode;
 using Uwolnij.Game.Location;
 using Uwolnij.Game.Platform;
 using Uwolnij.Game.Scenes;
+using Uwolnij.Game.Tests.Contest;
 using Uwolnij.Game.Tests.Location;
 using Uwolnij.Game.Tests.Support;
 
@@ -268,8 +270,61 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
         Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7 }, Server.AcquiredCharacters.OrderBy(i => i).ToArray());
         Assert.Equal(7, _game.Transport.Paths.Count(p => p.EndsWith("/add-for-user", StringComparison.Ordinal)));
 
-        _game.TapOn(_game.ButtonLabelled("Menu").SceneObject);
+        Assert.NotNull(Player.WinScreen.GetComponentInChildren<RegisterWindow>());
+        _game.TapOn(_game.ButtonLabelled(GameScene.MenuText).SceneObject);
         _game.Until(() => _game.SceneName == MainScene.Name, "back to the menu");
+    }
+
+    /// <summary>Registers the seven captures on the server, the last 1 h 2 min 3 s after the first.</summary>
+    void FreeAllOnServer()
+    {
+        for (int id = 1; id <= 7; id++)
+        {
+            if (id == 2) _game.Clock.Now = _game.Clock.Now.AddSeconds(3723);
+            var calls = new Calls();
+            Server.AddCharacter(id, calls);
+            _game.Until(() => calls.Count == 1, $"capture {id}");
+            Assert.InRange((int)calls.Last.Status, 200, 299);
+        }
+        Server.AcquiredCharacters = Enumerable.Range(1, 7).ToList();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_all_seven_freed_the_win_screen_holds_the_contest_form_that_registers_and_leads_to_the_outro(bool send)
+    {
+        Open(GameScene.SceneName, () =>
+        {
+            FreeAllOnServer();
+            GameController.KonkursEnabled = true;
+        });
+        Assert.True(Player.WinScreen!.ActiveSelf);
+        var window = Player.WinScreen.GetComponentInChildren<RegisterWindow>()!;
+        _game.Until(() => window.Register!.ActiveSelf && window.TimeText1!.Text != ContestForm.NoTime, "the form with the game time");
+        Assert.Equal("01:02:03", window.TimeText1!.Text);
+        Assert.False(window.Registered!.ActiveSelf);
+        Assert.False(window.AcceptButton!.Interactable);
+
+        if (!send)
+        {
+            _game.TapOn(_game.ButtonLabelled(GameScene.MenuText).SceneObject);
+            _game.Until(() => _game.SceneName == MainScene.Name, "back to the menu");
+            return;
+        }
+        ContestWorld.FillValid(_game, window);
+        _game.TapOn(window.AcceptToggle!.Checkmark!.SceneObject);
+        Assert.True(window.AcceptButton.Interactable);
+        _game.TapOn(window.AcceptButton.SceneObject);
+        _game.Until(() => window.Registered.ActiveSelf, "the registered panel");
+        Assert.Equal("01:02:03", window.TimeText2!.Text);
+        var status = new Calls();
+        Server.IsRegisteredContest(status);
+        _game.Until(() => status.Count == 1, "the status");
+        Assert.True(RegisterWindow.IsRegisteredAnswer(status.Last.Text));
+
+        _game.TapOn(_game.ButtonLabelled(ContestForm.FinishText).SceneObject);
+        WaitFor(OutroScene.Name);
     }
 
     [Fact]
