@@ -4,6 +4,7 @@ using Uwolnij.Game.Contest;
 using Uwolnij.Game.ExplorationMode;
 using Uwolnij.Game.Location;
 using Uwolnij.Game.Platform;
+using Uwolnij.Game.Presentation;
 using Uwolnij.Game.Scenes;
 using Uwolnij.Game.Tests.Contest;
 using Uwolnij.Game.Tests.Location;
@@ -325,6 +326,55 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
 
         _game.TapOn(_game.ButtonLabelled(ContestForm.FinishText).SceneObject);
         WaitFor(OutroScene.Name);
+    }
+
+    void Fire1()
+    {
+        _game.Host.Input.PressButton(MagicWandFX.FireButton);
+        _game.Host.Step();
+        _game.Host.Input.ReleaseButton(MagicWandFX.FireButton);
+    }
+
+    [Fact]
+    public void Fire1_plays_the_wand_effect_once_at_a_time_and_its_bolt_hits_the_character_held_in_a_catch()
+    {
+        Open(GameScene.SceneName);
+        var fx = Player.GetComponentInChildren<MagicWandFX>(includeInactive: true)!;
+        Assert.Same(Runtime.FindComponent<Wand>()!.EmitPoint, fx.Transform.Parent);
+        Assert.False(fx.wand_FX!.ActiveSelf);
+
+        Fire1();
+        Assert.True(fx.wandMagicActive);
+        Assert.True(fx.wand_FX.ActiveSelf);
+        Assert.True(fx.animA!.IsPlayingClip(MagicWandFX.SpiralClip));
+        Assert.True(fx.animB!.IsPlayingClip(MagicWandFX.FireBoltClip));
+        Assert.True(fx.fireBoltLight!.Intensity > 3.5f);
+        Assert.True(fx.wandFireLight!.Intensity > 4.5f);
+
+        // A second press 1 s later starts nothing: the lights stay out, the first sequence ends on time.
+        _game.Host.StepSeconds(1f - _game.Host.FrameSeconds);
+        Fire1();
+        Assert.Equal(0f, fx.fireBoltLight.Intensity);
+        _game.Host.StepSeconds(MagicWandFX.FireSeconds - 1f + _game.Host.FrameSeconds);
+        Assert.False(fx.wandMagicActive);
+        Assert.False(fx.wand_FX.ActiveSelf);
+        Assert.Same(fx.SceneObject.Transform, fx.wand_FX.Transform.Parent);
+
+        // A character found on its poster is one of the bolt's targets; held in a catch, the bolt reaches it.
+        var syrenka = Monster.MonsterData.First(m => m.Id == 1);
+        _location.At(syrenka.Lat, syrenka.Lon);
+        _game.Ar.CameraPose = new ArPose(new Vector3(0, 1.5f, 0), Quaternion.Identity);
+        _game.Ar.Show("postac1", PosterAhead(3f));
+        _game.Host.Step(2);
+        var bolt = fx.fireBoltAnimNode!.GetComponent<ParticleSystem>()!;
+        var volume = Runtime.FindComponent<Monster>()!.GetComponent<SphereCollider>()!;
+        Assert.Contains(volume, bolt.TriggerColliders);
+        SwipeUp();
+        _game.Until(() => GameController.State == GameState.MonsterCatch, "the catch starts");
+        Fire1();
+        _game.Host.StepUntil(() => FireBoltCollision.wandHit, maxFrames: 170, what: "a fire-bolt particle reaches the character");
+        _game.Host.StepUntil(() => !FireBoltCollision.wandHit, maxFrames: 30, what: "the hit routine");
+        Assert.Contains("Collision!", DebugText.Instance!.Text!.Text);
     }
 
     [Fact]
