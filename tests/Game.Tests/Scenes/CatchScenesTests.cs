@@ -407,6 +407,31 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
     }
 
     [Fact]
+    public void The_example_game_shows_the_cards_over_a_practice_character_in_front_and_Dalej_leads_to_the_menu()
+    {
+        Open(ExampleGameScene.Name);
+        Assert.Contains((ArTargets.Practice, 2.5f), _game.Ar.PlacedInFront);
+        Assert.NotNull(Runtime.Ui.FindLabel(ExampleGameScene.Cards[0].Text));
+        _game.Ar.Show(ArTargets.Practice, PosterAhead(2.5f));
+        _game.Host.Step(2);
+        // Behind the cards a swipe throws nothing.
+        SwipeUp();
+        Assert.Empty(Runtime.FindComponents<Missile>());
+
+        _game.TapOn(_game.ButtonLabelled(ExampleGameScene.TryLabel).SceneObject);
+        Assert.Null(Runtime.Ui.FindLabel(ExampleGameScene.Cards[0].Text));
+        var dummy = Runtime.FindComponent<CustomTrackableBehaviour>()!.Instance!.GetComponent<Monster>()!;
+        Assert.Equal(-1, dummy.Id);
+        Assert.Same(dummy.Transform, Player.Target);
+        SwipeUntil(() => GameController.State == GameState.MonsterCatch, "the practice catch starts");
+
+        _game.Store.SetInt(PersistedKeys.IntroPlayed, 0);
+        _game.TapOn(_game.ButtonLabelled(ExampleGameScene.MenuLabel).SceneObject);
+        Assert.Equal(1, _game.Store.GetInt(PersistedKeys.IntroPlayed));
+        _game.Until(() => _game.SceneName == MainScene.Name, "the menu");
+    }
+
+    [Fact]
     public void The_practice_catch_is_reached_from_the_maze_and_its_skip_button_opens_the_game()
     {
         Open(StandInScenes.TutorialLabirynt);
