@@ -95,8 +95,9 @@ public static class GameScene
     static SceneObject WinScreen(Canvas overlays, Runtime runtime)
     {
         var win = UiFactory.CreateRect(overlays.SceneObject, "WinScreen").SceneObject;
-        ContestForm.Build(win, () => LoadingScreen.Open(runtime, MainScene.Name), MenuText);
+        // Hidden first, so that the window is created only when the screen shows.
         win.SetActive(false);
+        ContestForm.Build(win, () => LoadingScreen.Open(runtime, MainScene.Name), MenuText);
         return win;
     }
 

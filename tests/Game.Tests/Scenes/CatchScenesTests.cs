@@ -163,6 +163,8 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
         Assert.False(Player.WinScreen!.ActiveSelf);
         Assert.False(Player.WizardText!.ActiveSelf);
         Assert.False(Player.ContinueText!.ActiveSelf);
+        // The contest window asks the server only once its win screen shows.
+        Assert.Equal(0, _game.Transport.Count("GET /api/contest/is-registered"));
     }
 
     [Fact]
