@@ -356,7 +356,9 @@ public sealed class Animator : Component
         var m = M;
         if (m.Current is not { Clip: { Sample: { } sample } clip } s) return;
         float t = s.Loop ? clip.WrapTime(m.Time, WrapMode.Loop) : clip.WrapTime(m.Time, WrapMode.ClampForever);
-        if (SceneObject.Runtime is { } r) r.Lifecycle.Call(this, _ => sample(SceneObject, t), $"Sampling '{s.Name}'");
-        else sample(SceneObject, t);
+        if (SceneObject.Runtime is not { } r) { sample(SceneObject, t); return; }
+        // Every frame: no closure and no message unless the clip throws.
+        try { sample(SceneObject, t); }
+        catch (Exception e) { r.ReportException($"Sampling '{s.Name}' of {this}", e); }
     }
 }

@@ -136,10 +136,12 @@ public static class CatchScene
         return c;
     }
 
+    // By index: the clips sample every frame, and a foreach over the list interface allocates.
     static void SetChildren(SceneObject o, bool active)
     {
-        foreach (var child in o.Transform.Children)
-            if (child.SceneObject.ActiveSelf != active) child.SceneObject.SetActive(active);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveSelf != active) children[i].SceneObject.SetActive(active);
     }
 
     static SceneObject MissileTemplate()
