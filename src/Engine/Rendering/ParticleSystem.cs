@@ -301,6 +301,12 @@ public sealed class ParticleSystem : Component
     void CheckTriggers(SimState s)
     {
         if (TriggerColliders.Count == 0) { s.Inside.Clear(); return; }
+        CheckTriggerContacts(s);
+    }
+
+    // Apart from the early return above: the lambdas' captured locals are allocated on entry.
+    void CheckTriggerContacts(SimState s)
+    {
         var still = new HashSet<(int, Collider)>();
         var killed = new HashSet<int>();
         foreach (var sim in s.Live)
