@@ -54,20 +54,22 @@ public sealed class CatchWindowTests(XDisplay display) : IAsyncLifetime
         // the drags are spread over that, and the tap comes once the prompt is up.
         var drags = string.Join("\n", Enumerable.Range(0, 9).Select(i => $"{120 + i * 90} drag 540 1500 560 850 8"));
         var script = $"""
-            1 wait Dalej max:1200
-            2 press Dalej
-            3 wait Graj max:1200
-            4 panel 1 Syrenka
-            5 press Graj
-            6 wait Zezwól max:300
-            7 press Zezwól
+            1 wait Pomiń max:1200
+            2 press Pomiń
+            3 wait Dalej max:1200
+            4 press Dalej
+            5 wait Graj max:1200
+            6 panel 1 Syrenka
+            7 press Graj
             8 wait Zezwól max:300
             9 press Zezwól
-            10 wait Dalej max:600
-            11 press Dalej
-            12 wait Rozumiem max:2400
-            13 press Rozumiem
-            14 wait scene Game max:600
+            10 wait Zezwól max:300
+            11 press Zezwól
+            12 wait Dalej max:600
+            13 press Dalej
+            14 wait Rozumiem max:2400
+            15 press Rozumiem
+            16 wait scene Game max:600
             100 screenshot {Shot("poster")}
             {drags}
             1500 screenshot {Shot("card")}
