@@ -272,8 +272,9 @@ public sealed class DesktopApp : IDisposable
         if (ctrl && (RL.Raylib.IsKeyPressed(RL.KeyboardKey.V) || RL.Raylib.IsKeyPressedRepeat(RL.KeyboardKey.V)))
             input.Paste(RL.Raylib.GetClipboardText_() ?? "");
 
-        // The engine's button "Fire1": left Ctrl or the right mouse button.
-        bool fire = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftControl) || RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right);
+        // The engine's button "Fire1": left Ctrl or the right mouse button (or a script's "hold Ctrl").
+        bool fire = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftControl) || RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right)
+            || (_script is not null && _script.KeysHeldAt(_frame).Contains(RL.KeyboardKey.LeftControl));
         if (fire != _fireHeld)
         {
             if (fire) input.PressButton(FireButton); else input.ReleaseButton(FireButton);

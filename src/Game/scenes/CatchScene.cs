@@ -3,6 +3,7 @@ using Uwolnij.Engine;
 using Uwolnij.Game.ExplorationMode;
 using Uwolnij.Game.Menu;
 using Uwolnij.Game.Platform;
+using Uwolnij.Game.Presentation;
 using Uwolnij.Game.Scenes.Art;
 using static Uwolnij.Game.Scenes.Art.MeshKit;
 
@@ -98,6 +99,11 @@ public static class CatchScene
         wand.EmitPoint = emit;
         wand.MissileTemplate = MissileTemplate();
         wand.AngleLimit = new Rect(-10f, -20f, 22f, 22f);
+        // "Fire1": the spiral and the fire bolt from the tip; the characters add their volumes as its
+        // targets. The effect's node is turned so that, at the rest aim, the bolt flies level
+        // straight ahead, into a character held in a catch.
+        var fireTip = Node(emit.SceneObject, "FireTip", Vector3.Zero, new Vector3(13.5f, 3.8f, 0));
+        WandEffects.Build(fireTip);
 
         var hold = Node(playerObj, "MonsterAttachPoint", new Vector3(0, Ground + 0.45f * BodyScale * HoldScale + 0.05f, HoldDistance), new Vector3(-90, 0, 0), HoldScale);
 
@@ -183,6 +189,7 @@ public static class CatchScene
         var volume = root.AddComponent<SphereCollider>();
         volume.Center = new Vector3(0, 0.03f, -0.05f);
         volume.Radius = isBoss ? 0.3f : 0.25f;
+        root.AddComponent<FireBoltTarget>();
 
         var m = root.AddComponent<Monster>();
         m.Id = id;

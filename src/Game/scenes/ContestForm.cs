@@ -40,9 +40,10 @@ public static class ContestForm
 
     /// <summary>
     /// Builds the window under <paramref name="parent"/>, filling it. <paramref name="close"/>, when
-    /// given, gets a "Wróć" button in the top corner (the menu's win screen closes itself with it).
+    /// given, gets a button captioned <paramref name="closeText"/> in the top corner (the menu's win
+    /// screen closes itself with it, the game's goes back to the menu).
     /// </summary>
-    public static RegisterWindow Build(SceneObject parent, Action? close = null)
+    public static RegisterWindow Build(SceneObject parent, Action? close = null, string closeText = BackText)
     {
         var root = UiFactory.CreateRect(parent, "ContestWindow").SceneObject;
         // Built hidden, so that the window is created with its fields in place also in a running scene.
@@ -62,7 +63,7 @@ public static class ContestForm
         if (close is not null)
         {
             // Over both panels, and while the status is still awaited.
-            var back = UiFactory.CreateButton(content.SceneObject, "ButtonBack", BackText, new Vector2(200, 80), Theme.Panel, 34);
+            var back = UiFactory.CreateButton(content.SceneObject, "ButtonBack", closeText, new Vector2(200, 80), Theme.Panel, 34);
             Top(back.UiRect!, -360, -84, 200, 80);
             if (back.TargetGraphic is Image img) img.CornerRadius = 40;
             back.OnClick.AddListener(close);

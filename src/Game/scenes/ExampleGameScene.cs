@@ -1,18 +1,27 @@
 using System.Numerics;
 using Uwolnij.Engine;
 using Uwolnij.Game.Platform;
+using Uwolnij.Game.Scenes.Art;
 
 namespace Uwolnij.Game.Scenes;
 
 /// <summary>
 /// The scene "ExampleGame", where skipping the intro leads: three illustrated cards on how the
-/// game is played, and "Dalej", which counts the intro as seen and goes to the menu through the
-/// loading scene.
+/// game is played over a practice catch, "Wypróbuj", which puts the cards away and shows the
+/// practice character on a poster in front of the player, and "Dalej", which counts the intro as
+/// seen and goes to the menu through the loading scene.
 /// </summary>
 public static class ExampleGameScene
 {
     public const string Name = "ExampleGame";
     public const string MenuLabel = "Dalej";
+    public const string TryLabel = "Wypróbuj";
+    public const string PracticeHint = "Tak wygląda gra: przesuń palcem w górę ekranu, aby rzucić zaklęcie w postać.";
+    public const string WinTitle = "Brawo!";
+    public const string WinText = "Tak uwalnia się postacie. W parku czeka ich siedem – ruszaj na poszukiwania!";
+
+    /// <summary>The cards draw over the practice catch's canvases and under its overlays.</summary>
+    public const int CardsOrder = 50;
 
     public static readonly (string Title, string Text)[] Cards =
     [
@@ -25,8 +34,11 @@ public static class ExampleGameScene
 
     public static void Build(Scene scene)
     {
-        var canvas = Ui.Screen(scene, background: Color.FromHex("#141020"));
+        var overlays = BuildPractice(scene, out var practiceView);
+        var canvas = Ui.Screen(scene, "Cards", background: Color.FromHex("#141020"), sortOrder: CardsOrder);
         var root = canvas.SceneObject;
+        // The cards hold the pointer: no throws behind them.
+        canvas.SceneObject.GetComponentInChildren<Image>()!.RaycastTarget = true;
         // Skipping may have left the comic paused or fast.
         root.AddComponent<NormalTime>();
 
@@ -54,10 +66,41 @@ public static class ExampleGameScene
             body.UiRect.Stretch(540, 40, 30, 140);
         }
 
-        Ui.Button(root, MenuLabel, () => ToMenu(scene.Runtime), 0.5f, 0.5f, 600, 140, Theme.Accent, name: "ButtonMenu")
-            .UiRect!.AnchoredPosition = new Vector2(0, 960 - 1700);
-        Ui.ErrorPopup(root);
+        Ui.Button(root, TryLabel, () =>
+        {
+            root.SetActive(false);
+            practiceView.SetActive(true);
+        }, 0.5f, 0.5f, 460, 140, Theme.AccentSoft, name: "ButtonTry").UiRect!.AnchoredPosition = new Vector2(-250, 960 - 1700);
+        Ui.Button(root, MenuLabel, () => ToMenu(scene.Runtime), 0.5f, 0.5f, 460, 140, Theme.Accent, name: "ButtonMenu")
+            .UiRect!.AnchoredPosition = new Vector2(250, 960 - 1700);
+        Ui.ErrorPopup(overlays.SceneObject);
         Ui.DebugLog(scene);
+    }
+
+    /// <summary>
+    /// The practice catch of "TutorialGame" behind the cards: the player with the wand, the practice
+    /// character on its poster placed in front, a hint and "Dalej" (shown with it), and a win card.
+    /// </summary>
+    static Canvas BuildPractice(Scene scene, out SceneObject view)
+    {
+        var hud = UiFactory.CreateCanvas(scene, "Hud", GameScene.HudOrder);
+        var rig = CatchScene.BuildRig(scene, hud);
+        var player = rig.Player;
+        var template = CatchScene.CharacterTemplate(CharacterLooks.PracticeId, null, false, TutorialGameScene.PracticeHp, rig.Enviro, 1f / TutorialGameScene.MountScale);
+        CatchScene.Target(scene, ArTargets.Practice, template, TutorialGameScene.MountScale);
+        scene.Create("PracticeTarget").AddComponent<PracticeTargetPlacement>();
+        player.TutorialGem = CatchScene.Trophy(CharacterLooks.PracticeId);
+
+        view = UiFactory.CreateRect(rig.Controls, "PracticeView").SceneObject;
+        CatchScene.Banner(view.GetComponent<UiRect>()!, "Hint", PracticeHint, 0.5f, 0.8f, 900, 170, null, 40);
+        var next = Ui.Button(view, MenuLabel, () => ToMenu(scene.Runtime), 1f, 1f, 260, 110, Theme.Accent, "ButtonNext");
+        next.UiRect!.Pivot = new Vector2(1, 1);
+        next.UiRect.AnchoredPosition = new Vector2(-36, -36);
+        view.SetActive(false);
+
+        var overlays = UiFactory.CreateCanvas(scene, "Overlays", GameScene.OverlayOrder);
+        player.WinScreen = CatchScene.WinScreen(overlays, WinTitle, WinText, "Menu", () => ToMenu(scene.Runtime));
+        return overlays;
     }
 
     /// <summary>Skipping counts as having seen the intro: stored first, or the loading scene would open the intro again.</summary>

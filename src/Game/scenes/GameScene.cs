@@ -30,8 +30,8 @@ public static class GameScene
 {
     public const string SceneName = "Game";
     public const string TooFarText = "Jesteś za daleko od postaci.\nPodejdź bliżej, aby ją uwolnić!";
-    public const string WinTitle = "Zwycięstwo!";
-    public const string WinText = "Czarnoksiężnik pokonany, a wszystkie postacie są wolne. Dziękujemy za wspólną przygodę!";
+    /// <summary>Caption of the win screen's way back to the menu.</summary>
+    public const string MenuText = "Menu";
 
     public const int HudOrder = 10, OverlayOrder = 100;
 
@@ -58,7 +58,7 @@ public static class GameScene
         player.WizardText.SetActive(false);
 
         var overlays = UiFactory.CreateCanvas(scene, "Overlays", OverlayOrder);
-        player.WinScreen = CatchScene.WinScreen(overlays, WinTitle, WinText, "Menu", () => LoadingScreen.Open(scene.Runtime, MainScene.Name));
+        player.WinScreen = WinScreen(overlays, scene.Runtime);
         var tooFar = BuildTooFarWindow(overlays);
         var popup = Ui.ErrorPopup(overlays.SceneObject);
         Ui.DebugLog(scene);
@@ -85,6 +85,20 @@ public static class GameScene
         rig.Player.Gems = CatchScene.Trophies(Monster.MonsterData);
         rig.Player.TutorialGem = CatchScene.Trophy(CharacterLooks.PracticeId);
         return targets;
+    }
+
+    /// <summary>
+    /// The win screen after the wizard: the contest window (game time, the form, the registered
+    /// panel going on to the outro) with a way back to the menu; created, and asking the server,
+    /// when first shown.
+    /// </summary>
+    static SceneObject WinScreen(Canvas overlays, Runtime runtime)
+    {
+        var win = UiFactory.CreateRect(overlays.SceneObject, "WinScreen").SceneObject;
+        // Hidden first, so that the window is created only when the screen shows.
+        win.SetActive(false);
+        ContestForm.Build(win, () => LoadingScreen.Open(runtime, MainScene.Name), MenuText);
+        return win;
     }
 
     static GpsMap BuildRadar(Canvas hud)

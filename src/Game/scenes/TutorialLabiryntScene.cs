@@ -1,6 +1,7 @@
 using System.Numerics;
 using Uwolnij.Engine;
 using Uwolnij.Game.Platform;
+using Uwolnij.Game.Presentation;
 
 namespace Uwolnij.Game.Scenes;
 
@@ -99,15 +100,15 @@ public static class TutorialLabiryntScene
         var finish = UiFactory.CreateImage(maze.SceneObject, "Finish", Gold, StarPicture());
         finish.RaycastTarget = false;
         var finishBox = finish.SceneObject.AddComponent<BoxCollider2D>();
-        finishBox.FitToRect = true;
         finishBox.IsTrigger = true;
+        finish.SceneObject.AddComponent<SetBoxColliderToRectTransformSize>();
 
         var token = UiFactory.CreateImage(maze.SceneObject, "Player", Light);
         token.CornerRadius = PlayerSize / 2;
         token.RaycastTarget = false;
         var tokenBox = token.SceneObject.AddComponent<BoxCollider2D>();
-        tokenBox.FitToRect = true;
         tokenBox.IsTrigger = false;
+        token.SceneObject.AddComponent<SetBoxColliderToRectTransformSize>();
         token.SceneObject.AddComponent<Rigidbody2D>();
         var player = token.SceneObject.AddComponent<LabirynthPlayer>();
         player.MoveSpeed = PlayerSpeed;
@@ -150,9 +151,10 @@ public static class TutorialLabiryntScene
         o.AddComponent<Image>().Color = color;
         if (solid)
         {
-            var box = o.AddComponent<BoxCollider2D>();
-            box.IsTrigger = false;
-            box.FitToRect = true;
+            // Rows lay their pieces out with coinciding anchors and a centred pivot, so the size
+            // delta is the piece's laid-out size.
+            o.AddComponent<BoxCollider2D>().IsTrigger = false;
+            o.AddComponent<SetBoxColliderToRectTransformSize>();
         }
         return o;
     }

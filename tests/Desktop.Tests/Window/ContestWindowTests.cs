@@ -62,11 +62,11 @@ public sealed class ContestWindowTests(XDisplay display) : IAsyncLifetime
             display.Name, _dir, SoftwareThreads);
     }
 
-    /// <summary>A new player past the intro, with every character freed on the server a minute apart; returns the token.</summary>
+    /// <summary>A new player past the intro (skipped through the look at the game), with every character freed on the server a minute apart; returns the token.</summary>
     async Task<string> PlayerWithEveryCharacterFree(string data)
     {
         var first = Run(data, Path.GetFileName(data) + "-first", """
-            1 wait Pomiń
+            1 wait Pomiń max:1200
             2 press Pomiń
             3 wait Dalej
             4 press Dalej

@@ -75,7 +75,7 @@ public sealed class PlaythroughWindowTests(XDisplay display) : IAsyncLifetime
             script.Add($"{at + 601} tap 540 960");
         }
         int end = 100 + Characters.Length * Step;
-        script.Add($"{end} wait text {GameScene.WinText} max:600");
+        script.Add($"{end} wait text {ContestForm.Title} max:600");
         script.Add($"{end + 30} screenshot {Shot("win")}");
         script.Add($"{end + 31} quit");
         var path = Path.Combine(_dir, "all.txt");

@@ -46,22 +46,26 @@ public sealed class ContestWorld : IDisposable
     public IReadOnlyList<string> Paths => Game.Transport.Paths;
 
     /// <summary>Types into a field as the player does: a tap on it, the text, Enter.</summary>
-    public void Fill(InputField field, string text)
+    public void Fill(InputField field, string text) => Fill(Game, field, text);
+
+    public void FillValid(string ticket = "0123/2026") => FillValid(Game, Window, ticket);
+
+    public static void Fill(TestGame game, InputField field, string text)
     {
-        Game.TapOn(field.SceneObject);
+        game.TapOn(field.SceneObject);
         Assert.True(field.IsFocused, $"{field.SceneObject.Name} did not take the keyboard");
         field.Text = "";
-        Game.Host.Type(text);
-        Game.Host.Press(Key.Enter);
+        game.Host.Type(text);
+        game.Host.Press(Key.Enter);
     }
 
-    public void FillValid(string ticket = "0123/2026")
+    public static void FillValid(TestGame game, RegisterWindow window, string ticket = "0123/2026")
     {
-        Fill(Window.Name!, "Zażółć");
-        Fill(Window.LastName!, "Gęślą-Jaźń");
-        Fill(Window.Phone!, "+48 600-700-800");
-        Fill(Window.Mail!, "zazolc@example.pl");
-        Fill(Window.Ticket!, ticket);
+        Fill(game, window.Name!, "Zażółć");
+        Fill(game, window.LastName!, "Gęślą-Jaźń");
+        Fill(game, window.Phone!, "+48 600-700-800");
+        Fill(game, window.Mail!, "zazolc@example.pl");
+        Fill(game, window.Ticket!, ticket);
     }
 
     public void Accept() => Game.TapOn(Window.AcceptToggle!.Checkmark!.SceneObject);

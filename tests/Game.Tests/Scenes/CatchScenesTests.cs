@@ -1,9 +1,12 @@
 using System.Numerics;
 using Uwolnij.Engine;
+using Uwolnij.Game.Contest;
 using Uwolnij.Game.ExplorationMode;
 using Uwolnij.Game.Location;
 using Uwolnij.Game.Platform;
+using Uwolnij.Game.Presentation;
 using Uwolnij.Game.Scenes;
+using Uwolnij.Game.Tests.Contest;
 using Uwolnij.Game.Tests.Location;
 using Uwolnij.Game.Tests.Support;
 
@@ -160,6 +163,8 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
         Assert.False(Player.WinScreen!.ActiveSelf);
         Assert.False(Player.WizardText!.ActiveSelf);
         Assert.False(Player.ContinueText!.ActiveSelf);
+        // The contest window asks the server only once its win screen shows.
+        Assert.Equal(0, _game.Transport.Count("GET /api/contest/is-registered"));
     }
 
     [Fact]
@@ -268,8 +273,110 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
         Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7 }, Server.AcquiredCharacters.OrderBy(i => i).ToArray());
         Assert.Equal(7, _game.Transport.Paths.Count(p => p.EndsWith("/add-for-user", StringComparison.Ordinal)));
 
-        _game.TapOn(_game.ButtonLabelled("Menu").SceneObject);
+        Assert.NotNull(Player.WinScreen.GetComponentInChildren<RegisterWindow>());
+        _game.TapOn(_game.ButtonLabelled(GameScene.MenuText).SceneObject);
         _game.Until(() => _game.SceneName == MainScene.Name, "back to the menu");
+    }
+
+    /// <summary>Registers the seven captures on the server, the last 1 h 2 min 3 s after the first.</summary>
+    void FreeAllOnServer()
+    {
+        for (int id = 1; id <= 7; id++)
+        {
+            if (id == 2) _game.Clock.Now = _game.Clock.Now.AddSeconds(3723);
+            var calls = new Calls();
+            Server.AddCharacter(id, calls);
+            _game.Until(() => calls.Count == 1, $"capture {id}");
+            Assert.InRange((int)calls.Last.Status, 200, 299);
+        }
+        Server.AcquiredCharacters = Enumerable.Range(1, 7).ToList();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_all_seven_freed_the_win_screen_holds_the_contest_form_that_registers_and_leads_to_the_outro(bool send)
+    {
+        Open(GameScene.SceneName, () =>
+        {
+            FreeAllOnServer();
+            GameController.KonkursEnabled = true;
+        });
+        Assert.True(Player.WinScreen!.ActiveSelf);
+        var window = Player.WinScreen.GetComponentInChildren<RegisterWindow>()!;
+        _game.Until(() => window.Register!.ActiveSelf && window.TimeText1!.Text != ContestForm.NoTime, "the form with the game time");
+        Assert.Equal("01:02:03", window.TimeText1!.Text);
+        Assert.False(window.Registered!.ActiveSelf);
+        Assert.False(window.AcceptButton!.Interactable);
+
+        if (!send)
+        {
+            _game.TapOn(_game.ButtonLabelled(GameScene.MenuText).SceneObject);
+            _game.Until(() => _game.SceneName == MainScene.Name, "back to the menu");
+            return;
+        }
+        ContestWorld.FillValid(_game, window);
+        _game.TapOn(window.AcceptToggle!.Checkmark!.SceneObject);
+        Assert.True(window.AcceptButton.Interactable);
+        _game.TapOn(window.AcceptButton.SceneObject);
+        _game.Until(() => window.Registered.ActiveSelf, "the registered panel");
+        Assert.Equal("01:02:03", window.TimeText2!.Text);
+        var status = new Calls();
+        Server.IsRegisteredContest(status);
+        _game.Until(() => status.Count == 1, "the status");
+        Assert.True(RegisterWindow.IsRegisteredAnswer(status.Last.Text));
+
+        _game.TapOn(_game.ButtonLabelled(ContestForm.FinishText).SceneObject);
+        WaitFor(OutroScene.Name);
+    }
+
+    void Fire1()
+    {
+        _game.Host.Input.PressButton(MagicWandFX.FireButton);
+        _game.Host.Step();
+        _game.Host.Input.ReleaseButton(MagicWandFX.FireButton);
+    }
+
+    [Fact]
+    public void Fire1_plays_the_wand_effect_once_at_a_time_and_its_bolt_hits_the_character_held_in_a_catch()
+    {
+        Open(GameScene.SceneName);
+        var fx = Player.GetComponentInChildren<MagicWandFX>(includeInactive: true)!;
+        Assert.Same(Runtime.FindComponent<Wand>()!.EmitPoint, fx.Transform.Parent);
+        Assert.False(fx.wand_FX!.ActiveSelf);
+
+        Fire1();
+        Assert.True(fx.wandMagicActive);
+        Assert.True(fx.wand_FX.ActiveSelf);
+        Assert.True(fx.animA!.IsPlayingClip(MagicWandFX.SpiralClip));
+        Assert.True(fx.animB!.IsPlayingClip(MagicWandFX.FireBoltClip));
+        Assert.True(fx.fireBoltLight!.Intensity > 3.5f);
+        Assert.True(fx.wandFireLight!.Intensity > 4.5f);
+
+        // A second press 1 s later starts nothing: the lights stay out, the first sequence ends on time.
+        _game.Host.StepSeconds(1f - _game.Host.FrameSeconds);
+        Fire1();
+        Assert.Equal(0f, fx.fireBoltLight.Intensity);
+        _game.Host.StepSeconds(MagicWandFX.FireSeconds - 1f + _game.Host.FrameSeconds);
+        Assert.False(fx.wandMagicActive);
+        Assert.False(fx.wand_FX.ActiveSelf);
+        Assert.Same(fx.SceneObject.Transform, fx.wand_FX.Transform.Parent);
+
+        // A character found on its poster is one of the bolt's targets; held in a catch, the bolt reaches it.
+        var syrenka = Monster.MonsterData.First(m => m.Id == 1);
+        _location.At(syrenka.Lat, syrenka.Lon);
+        _game.Ar.CameraPose = new ArPose(new Vector3(0, 1.5f, 0), Quaternion.Identity);
+        _game.Ar.Show("postac1", PosterAhead(3f));
+        _game.Host.Step(2);
+        var bolt = fx.fireBoltAnimNode!.GetComponent<ParticleSystem>()!;
+        var volume = Runtime.FindComponent<Monster>()!.GetComponent<SphereCollider>()!;
+        Assert.Contains(volume, bolt.TriggerColliders);
+        SwipeUp();
+        _game.Until(() => GameController.State == GameState.MonsterCatch, "the catch starts");
+        Fire1();
+        _game.Host.StepUntil(() => FireBoltCollision.wandHit, maxFrames: 170, what: "a fire-bolt particle reaches the character");
+        _game.Host.StepUntil(() => !FireBoltCollision.wandHit, maxFrames: 30, what: "the hit routine");
+        Assert.Contains("Collision!", DebugText.Instance!.Text!.Text);
     }
 
     [Fact]
@@ -299,6 +406,31 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
 
         _game.TapOn(_game.ButtonLabelled("Menu").SceneObject);
         _game.Until(() => _game.SceneName == MainScene.Name, "back to the menu");
+    }
+
+    [Fact]
+    public void The_example_game_shows_the_cards_over_a_practice_character_in_front_and_Dalej_leads_to_the_menu()
+    {
+        Open(ExampleGameScene.Name);
+        Assert.Contains((ArTargets.Practice, 2.5f), _game.Ar.PlacedInFront);
+        Assert.NotNull(Runtime.Ui.FindLabel(ExampleGameScene.Cards[0].Text));
+        _game.Ar.Show(ArTargets.Practice, PosterAhead(2.5f));
+        _game.Host.Step(2);
+        // Behind the cards a swipe throws nothing.
+        SwipeUp();
+        Assert.Empty(Runtime.FindComponents<Missile>());
+
+        _game.TapOn(_game.ButtonLabelled(ExampleGameScene.TryLabel).SceneObject);
+        Assert.Null(Runtime.Ui.FindLabel(ExampleGameScene.Cards[0].Text));
+        var dummy = Runtime.FindComponent<CustomTrackableBehaviour>()!.Instance!.GetComponent<Monster>()!;
+        Assert.Equal(-1, dummy.Id);
+        Assert.Same(dummy.Transform, Player.Target);
+        SwipeUntil(() => GameController.State == GameState.MonsterCatch, "the practice catch starts");
+
+        _game.Store.SetInt(PersistedKeys.IntroPlayed, 0);
+        _game.TapOn(_game.ButtonLabelled(ExampleGameScene.MenuLabel).SceneObject);
+        Assert.Equal(1, _game.Store.GetInt(PersistedKeys.IntroPlayed));
+        _game.Until(() => _game.SceneName == MainScene.Name, "the menu");
     }
 
     [Fact]

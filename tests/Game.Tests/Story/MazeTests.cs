@@ -1,5 +1,6 @@
 using System.Numerics;
 using Uwolnij.Engine;
+using Uwolnij.Game.Presentation;
 using Uwolnij.Game.Scenes;
 using Uwolnij.Game.Tests.Support;
 using Uwolnij.TestKit;
@@ -129,9 +130,19 @@ public sealed class MazeTests
         var piece = row.GetChild(4).SceneObject;
         var centre = TutorialLabiryntScene.TexelCentre(map.Width, map.Height, 4, map.Height - 2);
         Assert.True(Vector2.Distance(centre, w.Centre(piece.GetComponent<UiRect>()!)) < 0.5f);
-        var wall = board.SceneObject.GetComponentsInChildren<BoxCollider2D>().First();
-        Assert.False(wall.IsTrigger);
-        Assert.Equal(wall.GetComponent<UiRect>()!.Size, wall.Size);
+        // Walls, the token and the finish size their boxes to their rectangles each frame.
+        var walls = board.SceneObject.GetComponentsInChildren<BoxCollider2D>().ToList();
+        Assert.Contains(walls, b => b.Size.X == TutorialLabiryntScene.LongSize);
+        Assert.Contains(walls, b => b.Size.X == TutorialLabiryntScene.ShortSize);
+        var finish = w.Runtime.FindObject("Finish")!.GetComponent<BoxCollider2D>()!;
+        Assert.True(finish.IsTrigger);
+        Assert.Equal(new Vector2(TutorialLabiryntScene.FinishSize), finish.Size);
+        foreach (var box in walls.Append(finish).Append(token.GetComponent<BoxCollider2D>()!))
+        {
+            Assert.NotNull(box.GetComponent<SetBoxColliderToRectTransformSize>());
+            Assert.Equal(box.GetComponent<UiRect>()!.Size, box.Size);
+        }
+        Assert.All(walls, b => Assert.False(b.IsTrigger));
         w.Host.Step(30);
         Assert.True(Vector2.Distance(cell, TokenAt(w, token)) < 0.5f, "the token moved before the first touch");
     }

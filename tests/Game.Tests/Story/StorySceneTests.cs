@@ -81,9 +81,11 @@ public sealed class StorySceneTests
     }
 
     [Theory]
-    [InlineData("TutorialGame")]
-    [InlineData("Nieznana")]
-    public void The_loading_scene_offers_the_menu_for_a_scene_nobody_registered(string target)
+    [InlineData("TutorialGame", true)]
+    [InlineData("ExampleGame", true)]
+    [InlineData("Outro", true)]
+    [InlineData("Nieznana", false)]
+    public void The_loading_scene_opens_every_registered_scene_and_offers_the_menu_for_an_unknown_one(string target, bool registered)
     {
         var store = new MemoryKeyValueStore();
         store.SetInt(PersistedKeys.IntroPlayed, 1);
@@ -91,9 +93,18 @@ public sealed class StorySceneTests
         GameController.DataLoaded = true;
         game.Ar.IsInitialized = true;
         GameStartup.Install(game.Runtime);
-        if (game.Runtime.HasScene(target)) return; // registered by now: nothing to guard
+        Assert.Equal(registered, game.Runtime.HasScene(target));
         LoadingScreen.TargetScene = target;
         game.Runtime.LoadScene(LoadingScreen.SceneName);
+        if (registered)
+        {
+            game.Host.StepUntil(() =>
+            {
+                if (game.Runtime.Ui.FindButtonByLabel("Rozumiem") is { } ok) game.TapOn(ok.SceneObject);
+                return game.SceneName == target;
+            }, 120, target + " opens");
+            return;
+        }
         game.Host.StepUntil(() => game.Screen?.MissingSceneWindow?.ActiveSelf == true, 60, "the missing-scene window");
         Assert.Contains(game.Host.Log.Lines, l => l.Message.Contains(target));
         game.Host.Step(30);
