@@ -49,9 +49,8 @@ public sealed class CatchWindowTests(XDisplay display) : ServerWindowTest(displa
         Assert.DoesNotContain("script:", run.Stderr);
         Assert.Contains("POST /api/characters/1/add-for-user → 201", run.Stderr + run.Stdout);
 
-        var v = Layout.Viewport;
-        var from = new Vector2(v.X, v.Y);
-        var to = new Vector2(v.X + v.Width, v.Y + v.Height);
+        var from = ViewportFrom;
+        var to = ViewportTo;
         var poster = PngImage.Load(Shot("poster"));
         var card = PngImage.Load(Shot("card"));
         var trophy = PngImage.Load(Shot("trophy"));

@@ -68,8 +68,7 @@ public sealed class ConnectionRetryWindowTests(XDisplay display) : WindowTestFol
         // The window darkens the loading screen; the intro looks different again.
         var error = PngImage.Load(Shot("error"));
         var intro = PngImage.Load(Shot("intro"));
-        var v = Layout.Viewport;
-        Assert.True(Changed(error, intro, new Vector2(v.X, v.Y), new Vector2(v.X + v.Width, v.Y + v.Height)) > 20000,
+        Assert.True(Changed(error, intro, ViewportFrom, ViewportTo) > 20000,
             "the intro did not replace the error window");
         // The window's red title sits above its text, inside the viewport.
         Assert.True(Reddish(error, Layout.ReferenceToWindow(new Vector2(200, 500)), Layout.ReferenceToWindow(new Vector2(880, 900))) > 50,

@@ -167,13 +167,7 @@ public sealed class ContestWindowTests(XDisplay display) : ServerWindowTest(disp
             Assert.True(Changed(Shot("r-filled"), Shot("r-popup"), Ref(115, y - 45), Ref(965, y + 45)) == 0, $"the field at {y} changed");
     }
 
-    Vector2 Ref(float x, float y) => Layout.ReferenceToWindow(new Vector2(x, y));
-
-    int Changed(string a, string b)
-    {
-        var v = Layout.Viewport;
-        return Changed(a, b, new Vector2(v.X, v.Y), new Vector2(v.X + v.Width, v.Y + v.Height));
-    }
+    int Changed(string a, string b) => Changed(a, b, ViewportFrom, ViewportTo);
 
     static int Changed(string a, string b, Vector2 from, Vector2 to) => PngImage.CountDifferent(PngImage.Load(a), PngImage.Load(b), from, to, tolerance: 24);
 }

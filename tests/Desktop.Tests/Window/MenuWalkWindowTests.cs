@@ -96,13 +96,7 @@ public sealed class MenuWalkWindowTests(XDisplay display) : ServerWindowTest(dis
         Assert.True(Changed(Viewport(Shot("menu-won")), Viewport(Shot("win"))) > 20000, "the win screen did not open");
     }
 
-    Vector2 Ref(float x, float y) => Layout.ReferenceToWindow(new Vector2(x, y));
-
-    (PngImage Image, Vector2 From, Vector2 To) Viewport(string path)
-    {
-        var v = Layout.Viewport;
-        return (PngImage.Load(path), new Vector2(v.X, v.Y), new Vector2(v.X + v.Width, v.Y + v.Height));
-    }
+    (PngImage Image, Vector2 From, Vector2 To) Viewport(string path) => (PngImage.Load(path), ViewportFrom, ViewportTo);
 
     static int Changed((PngImage Image, Vector2 From, Vector2 To) a, (PngImage Image, Vector2 From, Vector2 To) b) =>
         Changed(a.Image, b.Image, a.From, a.To);

@@ -54,9 +54,8 @@ public sealed class PlaythroughWindowTests(XDisplay display) : ServerWindowTest(
         foreach (var (id, _) in Characters)
             Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"POST /api/characters/{id}/add-for-user → 201"), output);
 
-        var v = Layout.Viewport;
-        var from = new Vector2(v.X, v.Y);
-        var to = new Vector2(v.X + v.Width, v.Y + v.Height);
+        var from = ViewportFrom;
+        var to = ViewportTo;
         Assert.True(PngImage.CountDifferent(PngImage.Load(Shot("poster7")), PngImage.Load(Shot("win")), from, to, tolerance: 24) > 20000,
             "the win screen does not show over the game");
     }

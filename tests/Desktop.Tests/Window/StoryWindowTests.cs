@@ -152,9 +152,5 @@ public sealed class StoryWindowTests(XDisplay display) : WindowTestFolder(displa
         return n;
     }
 
-    int Changed(string a, string b)
-    {
-        var v = Layout.Viewport;
-        return PngImage.CountDifferent(PngImage.Load(a), PngImage.Load(b), new Vector2(v.X, v.Y), new Vector2(v.X + v.Width, v.Y + v.Height), tolerance: 24);
-    }
+    int Changed(string a, string b) => PngImage.CountDifferent(PngImage.Load(a), PngImage.Load(b), ViewportFrom, ViewportTo, tolerance: 24);
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Uwolnij.Desktop.Services;
 using Uwolnij.Desktop.Window;
@@ -20,6 +21,13 @@ public abstract class WindowTestFolder(XDisplay display, string name, string sho
 
     protected string Data => Path.Combine(Dir, "data");
     protected string Shot(string shot) => Path.Combine(Dir, shot + ".png");
+
+    /// <summary>The viewport's top-left and bottom-right corners in the window.</summary>
+    protected Vector2 ViewportFrom => new(Layout.Viewport.X, Layout.Viewport.Y);
+    protected Vector2 ViewportTo => new(Layout.Viewport.X + Layout.Viewport.Width, Layout.Viewport.Y + Layout.Viewport.Height);
+
+    /// <summary>A point of the reference layout in the window.</summary>
+    protected Vector2 Ref(float x, float y) => Layout.ReferenceToWindow(new Vector2(x, y));
 
     /// <summary>Copies the screenshots out when asked, lets go of the SQLite files and removes the folder.</summary>
     protected void RemoveFolder()
