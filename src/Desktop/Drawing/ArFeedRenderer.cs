@@ -37,13 +37,8 @@ public sealed class ArFeedRenderer : IDisposable
     {
         _runtime = runtime;
         _textures = textures;
-        _shader = RL.Raylib.LoadShaderFromMemory(FeedShaders.LitVertex, FeedShaders.LitFragment);
+        _material = LitMaterial.Load(FeedShaders.LitVertex, FeedShaders.LitFragment, out _shader);
         _flat = RL.Raylib.LoadShaderFromMemory(FeedShaders.FlatVertex, FeedShaders.FlatFragment);
-        unsafe
-        {
-            _shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocation(_shader, "matModel");
-            _shader.Locs[(int)RL.ShaderLocationIndex.MatrixNormal] = RL.Raylib.GetShaderLocation(_shader, "matNormal");
-        }
         _locLightDir = RL.Raylib.GetShaderLocation(_shader, "lightDir");
         _locLightColor = RL.Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = RL.Raylib.GetShaderLocation(_shader, "ambient");
@@ -51,8 +46,6 @@ public sealed class ArFeedRenderer : IDisposable
         _locUnlit = RL.Raylib.GetShaderLocation(_shader, "unlit");
         _locPointCount = RL.Raylib.GetShaderLocation(_shader, "pointCount");
         _locViewPos = RL.Raylib.GetShaderLocation(_shader, "viewPos");
-        _material = RL.Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
 
         _cube = RL.Raylib.GenMeshCube(1, 1, 1);
         _cylinder = RL.Raylib.GenMeshCylinder(0.5f, 1f, 12);

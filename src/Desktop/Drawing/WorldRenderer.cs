@@ -32,12 +32,7 @@ public sealed class WorldRenderer : IDisposable
         _runtime = runtime;
         _textures = textures;
         _canvases = new WorldCanvasRenderer(runtime, fonts, textures);
-        _shader = RL.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        unsafe
-        {
-            _shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocation(_shader, "matModel");
-            _shader.Locs[(int)RL.ShaderLocationIndex.MatrixNormal] = RL.Raylib.GetShaderLocation(_shader, "matNormal");
-        }
+        _material = LitMaterial.Load(LitShader.Vertex, LitShader.Fragment, out _shader);
         _locLightDir = RL.Raylib.GetShaderLocation(_shader, "lightDir");
         _locLightColor = RL.Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = RL.Raylib.GetShaderLocation(_shader, "ambient");
@@ -48,8 +43,6 @@ public sealed class WorldRenderer : IDisposable
         _locPointColor = RL.Raylib.GetShaderLocation(_shader, "pointColor");
         _locPointRange = RL.Raylib.GetShaderLocation(_shader, "pointRange");
         _locViewPos = RL.Raylib.GetShaderLocation(_shader, "viewPos");
-        _material = RL.Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
 
         var img = RL.Raylib.GenImageColor(1, 1, RL.Color.White);
         _white = RL.Raylib.LoadTextureFromImage(img);

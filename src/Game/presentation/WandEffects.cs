@@ -26,11 +26,7 @@ public static class WandEffects
         tipLight.Range = 3f;
         tipLight.Intensity = 0;
 
-        var spiral = new SceneObject("Spiral", fx);
-        var spiralAnim = spiral.AddComponent<Animation>();
-        spiralAnim.PlayAutomatically = false;
-        spiralAnim.Clip = new AnimationClip(MagicWandFX.SpiralClip, 1f, SpiralPose);
-        spiralAnim.AddClip(spiralAnim.Clip);
+        var spiral = Animated("Spiral", fx, MagicWandFX.SpiralClip, SpiralPose);
         var sparks = spiral.AddComponent<ParticleSystem>();
         sparks.Shape = ParticleShape.Sphere;
         sparks.Radius = 0.15f;
@@ -41,11 +37,7 @@ public static class WandEffects
         sparks.StartColor = Spark;
         sparks.EndColor = Spark.WithAlpha(0);
 
-        var bolt = new SceneObject("FireBolt", fx);
-        var boltAnim = bolt.AddComponent<Animation>();
-        boltAnim.PlayAutomatically = false;
-        boltAnim.Clip = new AnimationClip(MagicWandFX.FireBoltClip, 1f, BoltPose);
-        boltAnim.AddClip(boltAnim.Clip);
+        var bolt = Animated("FireBolt", fx, MagicWandFX.FireBoltClip, BoltPose);
         var flame = bolt.AddComponent<ParticleSystem>();
         flame.Shape = ParticleShape.Cone;
         flame.Angle = 12;
@@ -73,6 +65,17 @@ public static class WandEffects
         wand.fireBoltLight = boltLight;
         wand.wandFireLight = tipLight;
         return wand;
+    }
+
+    /// <summary>A node with its one clip (a second long), played only when the wand asks.</summary>
+    static SceneObject Animated(string name, SceneObject parent, string clip, Action<SceneObject, float> pose)
+    {
+        var node = new SceneObject(name, parent);
+        var anim = node.AddComponent<Animation>();
+        anim.PlayAutomatically = false;
+        anim.Clip = new AnimationClip(clip, 1f, pose);
+        anim.AddClip(anim.Clip);
+        return node;
     }
 
     /// <summary>Two turns about the wand's axis while the spiral widens.</summary>

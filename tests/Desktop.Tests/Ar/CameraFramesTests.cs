@@ -17,12 +17,8 @@ namespace Uwolnij.Desktop.Tests.Ar;
 /// </summary>
 public sealed class CameraFramesTests
 {
-    const double Lat0 = 52.2148, Lon0 = 21.0340;
-    static readonly List<MonsterData> Characters =
-    [
-        new() { Id = 1, Name = "Syrenka", Lat = (float)(Lat0 + 100 / LocationSimulator.MetresPerDegree), Lon = (float)Lon0 },
-        new() { Id = 2, Name = "Bazyliszek", Lat = (float)Lat0, Lon = (float)(Lon0 + 60 / (LocationSimulator.MetresPerDegree * Math.Cos(Lat0 * Math.PI / 180))) },
-    ];
+    const double Lat0 = SimulatedPark.Lat0, Lon0 = SimulatedPark.Lon0;
+    static readonly List<MonsterData> Characters = SimulatedPark.Characters;
 
     readonly Runtime _runtime = new();
     readonly LocationSimulator _sim;
@@ -31,21 +27,13 @@ public sealed class CameraFramesTests
 
     public CameraFramesTests()
     {
-        _sim = new LocationSimulator(() => 0, (Lat0, Lon0));
-        _runtime.Services.Add<ILocationService>(_sim);
-        _runtime.Services.Add<ICompass>(new DeviceCompass(_sim));
-        _ar = new SimulatedArCamera(_runtime) { Catalogue = () => (Lat0, Lon0, Characters) };
+        _ar = SimulatedPark.Camera(_runtime, out _sim);
     }
 
     /// <summary>Stands <paramref name="distance"/> m from the poster, <paramref name="offFace"/>° round from its front, turned by <paramref name="lookAside"/>° and tilted by <paramref name="tilt"/>°.</summary>
     (ArPose Camera, ArPose Target) StandBy(string target, float distance, float offFace, float lookAside, float tilt)
     {
-        var poster = _ar.World.Find(target)!;
-        float a = offFace * MathF.PI / 180f;
-        var dir = poster.Facing * MathF.Cos(a) + poster.Right * MathF.Sin(a);
-        var (lat, lon) = _ar.World.ToDegrees(poster.Centre + dir * distance);
-        _sim.JumpTo(lat, lon);
-        _sim.SetHeading(MathF.Atan2(-dir.X, -dir.Z) * 180f / MathF.PI + lookAside);
+        SimulatedPark.StandBy(_ar, _sim, target, distance, offFace, lookAside);
         _ar.Tilt = tilt;
         _ar.Advance(++_frame);
         Assert.True(_ar.TryGetTargetPose(target, out var pose), "the simulated camera does not track the poster");

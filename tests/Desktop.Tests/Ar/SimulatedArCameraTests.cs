@@ -11,13 +11,8 @@ namespace Uwolnij.Desktop.Tests.Ar;
 /// <summary>The simulated AR camera on a real location simulator and compass, with a small catalogue of its own.</summary>
 public sealed class SimulatedArCameraTests
 {
-    const double Lat0 = 52.2148, Lon0 = 21.0340;
-    // Character 1 stands 100 m north of the centre (its poster faces south), character 2 60 m east (facing west).
-    static readonly List<MonsterData> Characters =
-    [
-        new() { Id = 1, Name = "Syrenka", Lat = (float)(Lat0 + 100 / LocationSimulator.MetresPerDegree), Lon = (float)Lon0 },
-        new() { Id = 2, Name = "Bazyliszek", Lat = (float)Lat0, Lon = (float)(Lon0 + 60 / (LocationSimulator.MetresPerDegree * Math.Cos(Lat0 * Math.PI / 180))) },
-    ];
+    const double Lat0 = SimulatedPark.Lat0, Lon0 = SimulatedPark.Lon0;
+    static readonly List<MonsterData> Characters = SimulatedPark.Characters;
 
     readonly Runtime _runtime = new();
     readonly LocationSimulator _sim;
@@ -27,27 +22,15 @@ public sealed class SimulatedArCameraTests
 
     public SimulatedArCameraTests()
     {
-        _sim = new LocationSimulator(() => 0, (Lat0, Lon0));
-        _runtime.Services.Add<ILocationService>(_sim);
-        _runtime.Services.Add<ICompass>(new DeviceCompass(_sim));
-        _ar = new SimulatedArCamera(_runtime) { Catalogue = () => (Lat0, Lon0, Characters) };
+        _ar = SimulatedPark.Camera(_runtime, out _sim);
         _ar.TrackingChanged += (t, f) => _reports.Add((t, f));
     }
 
     void Advance() => _ar.Advance(++_frame);
 
     /// <summary>Stands <paramref name="distance"/> m from the poster, <paramref name="offFace"/> degrees round from straight in front, looking at it turned by <paramref name="lookAside"/>.</summary>
-    void StandBy(string target, float distance, float offFace, float lookAside = 0)
-    {
-        var poster = _ar.World.Find(target)!;
-        float a = offFace * MathF.PI / 180f;
-        var dir = poster.Facing * MathF.Cos(a) + poster.Right * MathF.Sin(a);
-        var at = poster.Centre + dir * distance;
-        var (lat, lon) = _ar.World.ToDegrees(at);
-        _sim.JumpTo(lat, lon);
-        float bearing = MathF.Atan2(-dir.X, -dir.Z) * 180f / MathF.PI;
-        _sim.SetHeading(bearing + lookAside);
-    }
+    void StandBy(string target, float distance, float offFace, float lookAside = 0) =>
+        SimulatedPark.StandBy(_ar, _sim, target, distance, offFace, lookAside);
 
     [Theory]
     [InlineData(11f, 0f, 0f, 0f, false, true)]

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Microsoft.Extensions.Logging;
-using Uwolnij.Desktop.Services;
-using Uwolnij.Desktop.Window;
-using Uwolnij.GameServer;
 
 namespace Uwolnij.Desktop.Tests.Window;
 
@@ -13,40 +9,8 @@ namespace Uwolnij.Desktop.Tests.Window;
 /// capture in the server's records.
 /// </summary>
 [Collection(DisplayCollection.Name)]
-public sealed class CatchWindowTests(XDisplay display) : IAsyncLifetime
+public sealed class CatchWindowTests(XDisplay display) : ServerWindowTest(display, "catch")
 {
-    const string AccountPassword = "uwolnij26";
-
-    readonly string _dir = Directory.CreateTempSubdirectory("uwolnij-catch-").FullName;
-    readonly ViewportLayout _layout = new(1280, 960);
-    RunningServer? _server;
-
-    string Data => Path.Combine(_dir, "data");
-    string Shot(string name) => Path.Combine(_dir, name + ".png");
-    string ServerAddress => _server!.BaseAddress.GetLeftPart(UriPartial.Authority);
-
-    public async Task InitializeAsync() =>
-        _server = await ServerHost.StartAsync(new ServerStartOptions
-        {
-            DataDir = Path.Combine(_dir, "server"),
-            AccountPassword = AccountPassword,
-            Urls = "http://127.0.0.1:0",
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
-        });
-
-    public async Task DisposeAsync()
-    {
-        if (Environment.GetEnvironmentVariable("UWOLNIJ_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(_dir, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
-        }
-        if (_server is not null) await _server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
-
     [Fact]
     public async Task Swipes_at_the_first_poster_free_its_character_and_leave_the_trophy_and_the_capture_on_the_server()
     {
@@ -77,39 +41,32 @@ public sealed class CatchWindowTests(XDisplay display) : IAsyncLifetime
             1560 screenshot {Shot("trophy")}
             1561 quit
             """;
-        var path = Path.Combine(_dir, "catch.txt");
+        var path = Path.Combine(Dir, "catch.txt");
         File.WriteAllText(path, script);
         var run = DesktopProgram.Run(["--size", "1280x960", "--script", path, "--data-dir", Data, "--server", ServerAddress, "--frames", "3000"],
-            display.Name, _dir);
+            Display.Name, Dir);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("script:", run.Stderr);
         Assert.Contains("POST /api/characters/1/add-for-user → 201", run.Stderr + run.Stdout);
 
-        var v = _layout.Viewport;
-        var from = new Vector2(v.X, v.Y);
-        var to = new Vector2(v.X + v.Width, v.Y + v.Height);
+        var from = ViewportFrom;
+        var to = ViewportTo;
         var poster = PngImage.Load(Shot("poster"));
         var card = PngImage.Load(Shot("card"));
         var trophy = PngImage.Load(Shot("trophy"));
         Assert.True(PngImage.CountDifferent(poster, card, from, to, tolerance: 24) > 20000, "the card is not shown in the catch's own world");
         // Back on the map the park is seen again; on the poster the trophy stands instead of the character.
-        var posterMiddle = (_layout.ReferenceToWindow(new Vector2(340, 650)), _layout.ReferenceToWindow(new Vector2(740, 1150)));
+        var posterMiddle = (Layout.ReferenceToWindow(new Vector2(340, 650)), Layout.ReferenceToWindow(new Vector2(740, 1150)));
         Assert.True(PngImage.CountDifferent(poster, trophy, from, to, tolerance: 24) < PngImage.CountDifferent(card, trophy, from, to, tolerance: 24));
         Assert.True(PngImage.CountDifferent(poster, trophy, posterMiddle.Item1, posterMiddle.Item2, tolerance: 24) > 300, "the poster shows the same as before the catch");
 
-        using var store = SqliteKeyValueStore.OpenIn(Data);
-        using var http = new HttpClient { BaseAddress = new Uri(ServerAddress) };
-        using var request = new HttpRequestMessage(HttpMethod.Get, "/api/characters/user");
-        request.Headers.TryAddWithoutValidation("Authorization", store.GetString("GameToken"));
-        request.Headers.TryAddWithoutValidation("Accept", "application/json");
-        using var response = await http.SendAsync(request);
-        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
-        using var json = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        var (status, body) = await PlayerCaptures(ReadToken(Data));
+        Assert.Equal(System.Net.HttpStatusCode.OK, status);
+        using var json = System.Text.Json.JsonDocument.Parse(body);
         var ids = new List<int>();
         foreach (var element in EnumerateObjects(json.RootElement))
             if (element.TryGetProperty("id", out var id) && element.TryGetProperty("real_datetime", out _)) ids.Add(id.GetInt32());
         Assert.Equal(new[] { 1 }, ids);
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 
     /// <summary>Every object in a JSON tree, wherever the server's envelope puts the list.</summary>

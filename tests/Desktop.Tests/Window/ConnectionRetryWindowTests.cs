@@ -12,29 +12,25 @@ namespace Uwolnij.Desktop.Tests.Window;
 /// start-up through to the intro.
 /// </summary>
 [Collection(DisplayCollection.Name)]
-public sealed class ConnectionRetryWindowTests(XDisplay display) : IAsyncLifetime
+public sealed class ConnectionRetryWindowTests(XDisplay display) : WindowTestFolder(display, "retry", "retry-"), IAsyncLifetime
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("uwolnij-retry-").FullName;
+    // Started by the test itself, on the port the program already tries.
     RunningServer? _server;
-
-    string Shot(string name) => Path.Combine(_dir, name + ".png");
 
     public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
         if (_server is not null) await _server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        RemoveFolder();
     }
 
     [Fact]
     public async Task Retry_after_the_server_came_up_goes_on_to_the_intro()
     {
         int port = LoopbackPort.Free();
-        string ready = Path.Combine(_dir, "server-up");
-        string script = Path.Combine(_dir, "input.txt");
+        string ready = Path.Combine(Dir, "server-up");
+        string script = Path.Combine(Dir, "input.txt");
         File.WriteAllText(script, $"""
             1 wait Ponów
             2 screenshot {Shot("error")}
@@ -44,9 +40,9 @@ public sealed class ConnectionRetryWindowTests(XDisplay display) : IAsyncLifetim
             6 screenshot {Shot("intro")}
             7 quit
             """);
-        var data = Path.Combine(_dir, "data");
+        var data = Path.Combine(Dir, "data");
         var run = Task.Run(() => DesktopProgram.Run(["--size", "1280x960", "--script", script, "--data-dir", data,
-            "--server", $"http://127.0.0.1:{port}"], display.Name, _dir));
+            "--server", $"http://127.0.0.1:{port}"], Display.Name, Dir));
 
         // The error window is on screen once its screenshot is written.
         var until = DateTime.UtcNow + DesktopProgram.Timeout;
@@ -56,8 +52,8 @@ public sealed class ConnectionRetryWindowTests(XDisplay display) : IAsyncLifetim
 
         _server = await ServerHost.StartAsync(new ServerStartOptions
         {
-            DataDir = Path.Combine(_dir, "server"),
-            AccountPassword = "uwolnij26",
+            DataDir = Path.Combine(Dir, "server"),
+            AccountPassword = AccountPassword,
             Urls = $"http://127.0.0.1:{port}",
             ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
         });
@@ -70,14 +66,12 @@ public sealed class ConnectionRetryWindowTests(XDisplay display) : IAsyncLifetim
         Assert.Contains("GET /api/characters/user → 200", result.Stdout + result.Stderr);
 
         // The window darkens the loading screen; the intro looks different again.
-        var layout = new ViewportLayout(1280, 960);
         var error = PngImage.Load(Shot("error"));
         var intro = PngImage.Load(Shot("intro"));
-        var v = layout.Viewport;
-        Assert.True(Changed(error, intro, new Vector2(v.X, v.Y), new Vector2(v.X + v.Width, v.Y + v.Height)) > 20000,
+        Assert.True(Changed(error, intro, ViewportFrom, ViewportTo) > 20000,
             "the intro did not replace the error window");
         // The window's red title sits above its text, inside the viewport.
-        Assert.True(Reddish(error, layout.ReferenceToWindow(new Vector2(200, 500)), layout.ReferenceToWindow(new Vector2(880, 900))) > 50,
+        Assert.True(Reddish(error, Layout.ReferenceToWindow(new Vector2(200, 500)), Layout.ReferenceToWindow(new Vector2(880, 900))) > 50,
             "no red title of the connection-error window");
 
         // Registered once the server was there (a retry during that registration may add a second account).

@@ -1,9 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Microsoft.Extensions.Logging;
-using Uwolnij.Desktop.Services;
-using Uwolnij.Desktop.Window;
-using Uwolnij.GameServer;
 
 namespace Uwolnij.Desktop.Tests.Window;
 
@@ -14,52 +10,17 @@ namespace Uwolnij.Desktop.Tests.Window;
 /// at once. A second player whose send the server refuses keeps the typed values and sees the popup.
 /// </summary>
 [Collection(DisplayCollection.Name)]
-public sealed class ContestWindowTests(XDisplay display) : IAsyncLifetime
+public sealed class ContestWindowTests(XDisplay display) : ServerWindowTest(display, "contest", "contest-")
 {
-    const string AccountPassword = "uwolnij26";
-
     // Few software-rendering threads: window tests share the machine.
     static readonly Dictionary<string, string> SoftwareThreads = new() { ["LP_NUM_THREADS"] = "2" };
 
-    readonly string _dir = Directory.CreateTempSubdirectory("uwolnij-contest-").FullName;
-    readonly ViewportLayout _layout = new(1280, 960);
-    RunningServer? _server;
-
-    string ServerDir => Path.Combine(_dir, "server");
-    string ServerAddress => _server!.BaseAddress.GetLeftPart(UriPartial.Authority);
-    string Shot(string name) => Path.Combine(_dir, name + ".png");
-
-    public async Task InitializeAsync()
-    {
-        _server = await ServerHost.StartAsync(new ServerStartOptions
-        {
-            DataDir = ServerDir,
-            AccountPassword = AccountPassword,
-            Urls = "http://127.0.0.1:0",
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
-        });
-    }
-
-    public async Task DisposeAsync()
-    {
-        // UWOLNIJ_SHOTS=DIR keeps the screenshots for a look.
-        if (Environment.GetEnvironmentVariable("UWOLNIJ_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(_dir, "*.png")) File.Copy(png, Path.Combine(keep, "contest-" + Path.GetFileName(png)), overwrite: true);
-        }
-        if (_server is not null) await _server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
-
     DesktopProgram.Result Run(string data, string name, string script)
     {
-        var path = Path.Combine(_dir, name + ".txt");
+        var path = Path.Combine(Dir, name + ".txt");
         File.WriteAllText(path, script);
         return DesktopProgram.Run(["--size", "1280x960", "--script", path, "--data-dir", data, "--server", ServerAddress, "--frames", "3000"],
-            display.Name, _dir, SoftwareThreads);
+            Display.Name, Dir, SoftwareThreads);
     }
 
     /// <summary>A new player past the intro (skipped through the look at the game), with every character freed on the server a minute apart; returns the token.</summary>
@@ -74,27 +35,13 @@ public sealed class ContestWindowTests(XDisplay display) : IAsyncLifetime
             6 quit
             """);
         Assert.True(first.ExitCode == 0, first.ToString());
-        string token;
-        using (var store = SqliteKeyValueStore.OpenIn(data)) token = store.GetString("GameToken")!;
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var token = ReadToken(data);
         Assert.StartsWith("Bearer ", token);
         var start = DateTime.Now.AddMinutes(-10);
         for (int id = 1; id <= 7; id++)
             Assert.Equal(201, await Post(token, $"/api/characters/{id}/add-for-user",
                 ("real_datetime", start.AddMinutes(id).ToString("yy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))));
         return token;
-    }
-
-    async Task<int> Post(string token, string path, params (string Key, string Value)[] fields)
-    {
-        using var http = new HttpClient { BaseAddress = new Uri(ServerAddress) };
-        using var request = new HttpRequestMessage(HttpMethod.Post, path)
-        {
-            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value))),
-        };
-        request.Headers.TryAddWithoutValidation("Authorization", token);
-        using var response = await http.SendAsync(request);
-        return (int)response.StatusCode;
     }
 
     // Field centres in the reference layout (from the top), as the form lays them out.
@@ -130,7 +77,7 @@ public sealed class ContestWindowTests(XDisplay display) : IAsyncLifetime
 
     (byte R, byte G, byte B, byte A) FrameColour(string shot, int y)
     {
-        var at = _layout.ReferenceToWindow(new Vector2(FrameX, y));
+        var at = Layout.ReferenceToWindow(new Vector2(FrameX, y));
         return PngImage.Load(shot)[(int)at.X, (int)at.Y];
     }
 
@@ -140,7 +87,7 @@ public sealed class ContestWindowTests(XDisplay display) : IAsyncLifetime
     [Fact]
     public async Task A_player_with_every_character_free_registers_through_the_form_and_sees_the_registered_panel_on_the_next_visit()
     {
-        var data = Path.Combine(_dir, "player");
+        var data = Path.Combine(Dir, "player");
         await PlayerWithEveryCharacterFree(data);
 
         var send = Run(data, "send", FillIn(Shot("empty"), Shot("red"), Shot("filled"), $"""
@@ -191,9 +138,9 @@ public sealed class ContestWindowTests(XDisplay display) : IAsyncLifetime
     [Fact]
     public async Task A_send_the_server_refuses_keeps_the_typed_values_and_shows_the_popup()
     {
-        var data = Path.Combine(_dir, "refused");
+        var data = Path.Combine(Dir, "refused");
         var token = await PlayerWithEveryCharacterFree(data);
-        var go = Path.Combine(_dir, "go");
+        var go = Path.Combine(Dir, "go");
 
         // While the form is open, the player gets registered elsewhere: the server refuses the send.
         var run = Task.Run(() => Run(data, "refused", FillIn(Shot("r-empty"), Shot("r-red"), Shot("r-filled"), $"""
@@ -220,13 +167,7 @@ public sealed class ContestWindowTests(XDisplay display) : IAsyncLifetime
             Assert.True(Changed(Shot("r-filled"), Shot("r-popup"), Ref(115, y - 45), Ref(965, y + 45)) == 0, $"the field at {y} changed");
     }
 
-    Vector2 Ref(float x, float y) => _layout.ReferenceToWindow(new Vector2(x, y));
-
-    int Changed(string a, string b)
-    {
-        var v = _layout.Viewport;
-        return Changed(a, b, new Vector2(v.X, v.Y), new Vector2(v.X + v.Width, v.Y + v.Height));
-    }
+    int Changed(string a, string b) => Changed(a, b, ViewportFrom, ViewportTo);
 
     static int Changed(string a, string b, Vector2 from, Vector2 to) => PngImage.CountDifferent(PngImage.Load(a), PngImage.Load(b), from, to, tolerance: 24);
 }

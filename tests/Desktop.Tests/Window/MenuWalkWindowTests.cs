@@ -1,9 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Microsoft.Extensions.Logging;
-using Uwolnij.Desktop.Services;
-using Uwolnij.Desktop.Window;
-using Uwolnij.GameServer;
 
 namespace Uwolnij.Desktop.Tests.Window;
 
@@ -13,52 +9,17 @@ namespace Uwolnij.Desktop.Tests.Window;
 /// screen. Screenshots of each screen are read back.
 /// </summary>
 [Collection(DisplayCollection.Name)]
-public sealed class MenuWalkWindowTests(XDisplay display) : IAsyncLifetime
+public sealed class MenuWalkWindowTests(XDisplay display) : ServerWindowTest(display, "menu")
 {
-    const string AccountPassword = "uwolnij26";
     // 1600 m south of the centre of the sample game area (radius 1500 m): 100 m to walk north.
     const string Start = "52.2004,21.0340";
 
-    readonly string _dir = Directory.CreateTempSubdirectory("uwolnij-menu-").FullName;
-    readonly ViewportLayout _layout = new(1280, 960);
-    RunningServer? _server;
-
-    string Data => Path.Combine(_dir, "data");
-    string Shot(string name) => Path.Combine(_dir, name + ".png");
-
-    public async Task InitializeAsync()
-    {
-        _server = await ServerHost.StartAsync(new ServerStartOptions
-        {
-            DataDir = Path.Combine(_dir, "server"),
-            AccountPassword = AccountPassword,
-            Urls = "http://127.0.0.1:0",
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
-        });
-    }
-
-    public async Task DisposeAsync()
-    {
-        // UWOLNIJ_SHOTS=DIR keeps the screenshots for a look.
-        if (Environment.GetEnvironmentVariable("UWOLNIJ_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(_dir, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
-        }
-        if (_server is not null) await _server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
-
-    string ServerAddress => _server!.BaseAddress.GetLeftPart(UriPartial.Authority);
-
     DesktopProgram.Result Run(string name, string script)
     {
-        var path = Path.Combine(_dir, name + ".txt");
+        var path = Path.Combine(Dir, name + ".txt");
         File.WriteAllText(path, script);
         return DesktopProgram.Run(["--size", "1280x960", "--script", path, "--data-dir", Data, "--server", ServerAddress,
-            "--at", Start, "--frames", "4000"], display.Name, _dir);
+            "--at", Start, "--frames", "4000"], Display.Name, Dir);
     }
 
     [Fact]
@@ -113,23 +74,11 @@ public sealed class MenuWalkWindowTests(XDisplay display) : IAsyncLifetime
         Assert.True(Changed(Viewport(Shot("warning")), Viewport(Shot("game"))) > 20000, "the warning did not close on the game");
 
         // Every character freed on the server for this account, the wizard (7) included.
-        using (var store = SqliteKeyValueStore.OpenIn(Data))
-        {
-            var token = store.GetString("GameToken");
-            Assert.StartsWith("Bearer ", token);
-            using var http = new HttpClient { BaseAddress = new Uri(ServerAddress) };
-            for (int id = 1; id <= 7; id++)
-            {
-                using var request = new HttpRequestMessage(HttpMethod.Post, $"/api/characters/{id}/add-for-user")
-                {
-                    Content = new FormUrlEncodedContent([new("real_datetime", DateTime.Now.ToString("yy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))]),
-                };
-                request.Headers.TryAddWithoutValidation("Authorization", token);
-                using var response = await http.SendAsync(request);
-                Assert.Equal(System.Net.HttpStatusCode.Created, response.StatusCode);
-            }
-        }
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var token = ReadToken(Data);
+        Assert.StartsWith("Bearer ", token);
+        for (int id = 1; id <= 7; id++)
+            Assert.Equal(201, await Post(token, $"/api/characters/{id}/add-for-user",
+                ("real_datetime", DateTime.Now.ToString("yy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))));
 
         // Second run: the entry button instead of the play button, and the win screen behind it.
         var second = Run("second", $"""
@@ -147,13 +96,7 @@ public sealed class MenuWalkWindowTests(XDisplay display) : IAsyncLifetime
         Assert.True(Changed(Viewport(Shot("menu-won")), Viewport(Shot("win"))) > 20000, "the win screen did not open");
     }
 
-    Vector2 Ref(float x, float y) => _layout.ReferenceToWindow(new Vector2(x, y));
-
-    (PngImage Image, Vector2 From, Vector2 To) Viewport(string path)
-    {
-        var v = _layout.Viewport;
-        return (PngImage.Load(path), new Vector2(v.X, v.Y), new Vector2(v.X + v.Width, v.Y + v.Height));
-    }
+    (PngImage Image, Vector2 From, Vector2 To) Viewport(string path) => (PngImage.Load(path), ViewportFrom, ViewportTo);
 
     static int Changed((PngImage Image, Vector2 From, Vector2 To) a, (PngImage Image, Vector2 From, Vector2 To) b) =>
         Changed(a.Image, b.Image, a.From, a.To);

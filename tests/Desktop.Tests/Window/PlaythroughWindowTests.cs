@@ -1,10 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Microsoft.Extensions.Logging;
-using Uwolnij.Desktop.Services;
-using Uwolnij.Desktop.Window;
 using Uwolnij.Game.Scenes;
-using Uwolnij.GameServer;
 
 namespace Uwolnij.Desktop.Tests.Window;
 
@@ -15,41 +11,10 @@ namespace Uwolnij.Desktop.Tests.Window;
 /// a tap, until the wizard's win screen.
 /// </summary>
 [Collection(DisplayCollection.Name)]
-public sealed class PlaythroughWindowTests(XDisplay display) : IAsyncLifetime
+public sealed class PlaythroughWindowTests(XDisplay display) : ServerWindowTest(display, "all", "all-")
 {
-    const string AccountPassword = "uwolnij26";
     static readonly (int Id, string Name)[] Characters =
         [(1, "Syrenka"), (2, "Bazyliszek"), (3, "Złota Kaczka"), (4, "Utopiec"), (5, "Strzyga"), (6, "Borowy"), (7, "Czarnoksiężnik")];
-
-    readonly string _dir = Directory.CreateTempSubdirectory("uwolnij-all-").FullName;
-    readonly ViewportLayout _layout = new(1280, 960);
-    RunningServer? _server;
-
-    string Data => Path.Combine(_dir, "data");
-    string Shot(string name) => Path.Combine(_dir, name + ".png");
-    string ServerAddress => _server!.BaseAddress.GetLeftPart(UriPartial.Authority);
-
-    public async Task InitializeAsync() =>
-        _server = await ServerHost.StartAsync(new ServerStartOptions
-        {
-            DataDir = Path.Combine(_dir, "server"),
-            AccountPassword = AccountPassword,
-            Urls = "http://127.0.0.1:0",
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
-        });
-
-    public async Task DisposeAsync()
-    {
-        if (Environment.GetEnvironmentVariable("UWOLNIJ_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(_dir, "*.png")) File.Copy(png, Path.Combine(keep, "all-" + Path.GetFileName(png)), overwrite: true);
-        }
-        if (_server is not null) await _server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
 
     [Fact]
     public void All_seven_freed_in_turn_end_on_the_wizards_win_screen()
@@ -78,20 +43,19 @@ public sealed class PlaythroughWindowTests(XDisplay display) : IAsyncLifetime
         script.Add($"{end} wait text {ContestForm.Title} max:600");
         script.Add($"{end + 30} screenshot {Shot("win")}");
         script.Add($"{end + 31} quit");
-        var path = Path.Combine(_dir, "all.txt");
+        var path = Path.Combine(Dir, "all.txt");
         File.WriteAllLines(path, script);
 
         var run = DesktopProgram.Run(["--size", "1280x960", "--script", path, "--data-dir", Data, "--server", ServerAddress, "--frames", "16000"],
-            display.Name, _dir, timeout: TimeSpan.FromMinutes(25));
+            Display.Name, Dir, timeout: TimeSpan.FromMinutes(25));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("script:", run.Stderr);
         var output = run.Stderr + run.Stdout;
         foreach (var (id, _) in Characters)
             Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"POST /api/characters/{id}/add-for-user → 201"), output);
 
-        var v = _layout.Viewport;
-        var from = new Vector2(v.X, v.Y);
-        var to = new Vector2(v.X + v.Width, v.Y + v.Height);
+        var from = ViewportFrom;
+        var to = ViewportTo;
         Assert.True(PngImage.CountDifferent(PngImage.Load(Shot("poster7")), PngImage.Load(Shot("win")), from, to, tolerance: 24) > 20000,
             "the win screen does not show over the game");
     }

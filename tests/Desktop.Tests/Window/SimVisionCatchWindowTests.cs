@@ -1,8 +1,3 @@
-using Microsoft.Extensions.Logging;
-using Uwolnij.Desktop.Services;
-using Uwolnij.Desktop.Window;
-using Uwolnij.GameServer;
-
 namespace Uwolnij.Desktop.Tests.Window;
 
 /// <summary>
@@ -12,49 +7,15 @@ namespace Uwolnij.Desktop.Tests.Window;
 /// drags until the card shows, a tap, the trophy on the poster, the capture on the server.
 /// </summary>
 [Collection(DisplayCollection.Name)]
-public sealed class SimVisionCatchWindowTests(XDisplay display) : IAsyncLifetime
+public sealed class SimVisionCatchWindowTests(XDisplay display) : ServerWindowTest(display, "simvision", "simvision-")
 {
-    const string AccountPassword = "uwolnij26";
     // Syrenka's place in the sample game area.
     const string AtSyrenka = "52.2153,21.0347";
-
-    readonly string _dir = Directory.CreateTempSubdirectory("uwolnij-simvision-").FullName;
-    readonly ViewportLayout _layout = new(1280, 960);
-    RunningServer? _server;
-
-    string Data => Path.Combine(_dir, "data");
-    string Shot(string name) => Path.Combine(_dir, name + ".png");
-
-    public async Task InitializeAsync()
-    {
-        _server = await ServerHost.StartAsync(new ServerStartOptions
-        {
-            DataDir = Path.Combine(_dir, "server"),
-            AccountPassword = AccountPassword,
-            Urls = "http://127.0.0.1:0",
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
-        });
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (Environment.GetEnvironmentVariable("UWOLNIJ_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(_dir, "*.png")) File.Copy(png, Path.Combine(keep, "simvision-" + Path.GetFileName(png)), overwrite: true);
-        }
-        if (_server is not null) await _server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
-
-    string ServerAddress => _server!.BaseAddress.GetLeftPart(UriPartial.Authority);
 
     [Fact]
     public async Task Character_1_is_freed_with_its_poster_found_by_the_tracker()
     {
-        var script = Path.Combine(_dir, "input.txt");
+        var script = Path.Combine(Dir, "input.txt");
         File.WriteAllText(script, $"""
             1 wait Pomiń
             2 press Pomiń
@@ -86,13 +47,13 @@ public sealed class SimVisionCatchWindowTests(XDisplay display) : IAsyncLifetime
             781 quit
             """);
         var run = DesktopProgram.Run(["--camera", "sim-vision", "--size", "1280x960", "--script", script, "--data-dir", Data,
-            "--server", ServerAddress, "--at", AtSyrenka, "--frames", "4000"], display.Name, _dir);
+            "--server", ServerAddress, "--at", AtSyrenka, "--frames", "4000"], Display.Name, Dir);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("script:", run.Stderr);
         Assert.Contains("Kamera AR: sim-vision", run.Stdout + run.Stderr);
         Assert.Contains("tracking from pixels", run.Stdout + run.Stderr);
 
-        var v = _layout.Viewport;
+        var v = Layout.Viewport;
         var poster = PngImage.Load(Shot("poster"));
         var card = PngImage.Load(Shot("card"));
         var trophy = PngImage.Load(Shot("trophy"));
@@ -102,15 +63,8 @@ public sealed class SimVisionCatchWindowTests(XDisplay display) : IAsyncLifetime
         float cx = v.X + v.Width / 2f, cy = v.Y + v.Height * 0.47f;
         Assert.True(PngImage.CountDifferent(poster, trophy, new(cx - 60, cy - 80), new(cx + 60, cy + 80), 40) > 2000, "no trophy in place of the character");
 
-        string token;
-        using (var store = SqliteKeyValueStore.OpenIn(Data)) token = store.GetString("GameToken");
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        using var http = new HttpClient { BaseAddress = new Uri(ServerAddress) };
-        using var request = new HttpRequestMessage(HttpMethod.Get, "/api/characters/user");
-        request.Headers.TryAddWithoutValidation("Authorization", token);
-        using var response = await http.SendAsync(request);
-        var body = await response.Content.ReadAsStringAsync();
-        Assert.True(response.IsSuccessStatusCode, body);
+        var (status, body) = await PlayerCaptures(ReadToken(Data));
+        Assert.True((int)status is >= 200 and <= 299, body);
         Assert.Contains("\"id\":1", body.Replace(" ", ""));
     }
 }

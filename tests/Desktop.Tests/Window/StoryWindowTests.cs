@@ -18,32 +18,15 @@ namespace Uwolnij.Desktop.Tests.Window;
 /// does not pass.
 /// </summary>
 [Collection(DisplayCollection.Name)]
-public sealed class StoryWindowTests(XDisplay display) : IDisposable
+public sealed class StoryWindowTests(XDisplay display) : WindowTestFolder(display, "story", "story-"), IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("uwolnij-story-").FullName;
-    readonly ViewportLayout _layout = new(1280, 960);
-
-    string Data => Path.Combine(_dir, "data");
-    string Shot(string name) => Path.Combine(_dir, name + ".png");
-
-    public void Dispose()
-    {
-        // UWOLNIJ_SHOTS=DIR keeps the screenshots for a look.
-        if (Environment.GetEnvironmentVariable("UWOLNIJ_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(_dir, "*.png")) File.Copy(png, Path.Combine(keep, "story-" + Path.GetFileName(png)), overwrite: true);
-        }
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => RemoveFolder();
 
     DesktopProgram.Result Run(string name, string script, params string[] more)
     {
-        var path = Path.Combine(_dir, name + ".txt");
+        var path = Path.Combine(Dir, name + ".txt");
         File.WriteAllText(path, script);
-        return DesktopProgram.Run(["--size", "1280x960", "--script", path, "--data-dir", Data, "--frames", "3000", .. more], display.Name, _dir);
+        return DesktopProgram.Run(["--size", "1280x960", "--script", path, "--data-dir", Data, "--frames", "3000", .. more], Display.Name, Dir);
     }
 
     int? IntroPlayed()
@@ -157,8 +140,8 @@ public sealed class StoryWindowTests(XDisplay display) : IDisposable
     /// <summary>Pixels of the light's colour in a 100 × 100 reference square around <paramref name="centre"/>.</summary>
     int LightPixels(PngImage shot, Vector2 centre)
     {
-        var from = _layout.ReferenceToWindow(centre - new Vector2(50, 50));
-        var to = _layout.ReferenceToWindow(centre + new Vector2(50, 50));
+        var from = Layout.ReferenceToWindow(centre - new Vector2(50, 50));
+        var to = Layout.ReferenceToWindow(centre + new Vector2(50, 50));
         int n = 0;
         for (int y = (int)MathF.Min(from.Y, to.Y); y < MathF.Max(from.Y, to.Y); y++)
             for (int x = (int)from.X; x < to.X; x++)
@@ -169,9 +152,5 @@ public sealed class StoryWindowTests(XDisplay display) : IDisposable
         return n;
     }
 
-    int Changed(string a, string b)
-    {
-        var v = _layout.Viewport;
-        return PngImage.CountDifferent(PngImage.Load(a), PngImage.Load(b), new Vector2(v.X, v.Y), new Vector2(v.X + v.Width, v.Y + v.Height), tolerance: 24);
-    }
+    int Changed(string a, string b) => PngImage.CountDifferent(PngImage.Load(a), PngImage.Load(b), ViewportFrom, ViewportTo, tolerance: 24);
 }

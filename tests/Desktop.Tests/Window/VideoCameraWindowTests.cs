@@ -15,27 +15,13 @@ namespace Uwolnij.Desktop.Tests.Window;
 /// screen once the poster has left it.
 /// </summary>
 [Collection(DisplayCollection.Name)]
-public sealed class VideoCameraWindowTests(XDisplay display) : IDisposable
+public sealed class VideoCameraWindowTests(XDisplay display) : WindowTestFolder(display, "video", "video-"), IDisposable
 {
     // The practice poster stands where the scene puts it: 2.5 m ahead of the camera's first pose.
     static readonly ArPose Poster = new(new Vector3(0, 1.5f, 2.5f), new Uwolnij.Desktop.Ar.Poster(ArTargets.Practice, null, Vector3.Zero, -Vector3.UnitZ).Rotation);
     static readonly Vector3 Eye = new(0, 1.5f, 0);
 
-    readonly string _dir = Directory.CreateTempSubdirectory("uwolnij-video-").FullName;
-    readonly ViewportLayout _layout = new(1280, 960);
-
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("UWOLNIJ_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(_dir, "*.png")) File.Copy(png, Path.Combine(keep, "video-" + Path.GetFileName(png)), overwrite: true);
-        }
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
-
-    string Shot(string name) => Path.Combine(_dir, name + ".png");
+    public void Dispose() => RemoveFolder();
 
     /// <summary>The camera's turn in clip frame <paramref name="i"/> (30 a second): away, onto the poster, still, away fast, still.</summary>
     static float Yaw(int i) => i switch
@@ -50,13 +36,13 @@ public sealed class VideoCameraWindowTests(XDisplay display) : IDisposable
     [Fact]
     public void The_practice_character_stands_on_the_poster_of_the_clip_while_it_is_in_view_and_is_gone_after_it_leaves()
     {
-        var clip = Path.Combine(_dir, "clip");
+        var clip = Path.Combine(Dir, "clip");
         var cameras = Enumerable.Range(0, 240).Select(i => SyntheticClip.Camera(Eye, Yaw(i))).ToList();
         using (var picture = Cv2.ImDecode(new FolderAssets().Read(ArTargets.PicturePath(ArTargets.Practice))!, ImreadModes.Color))
             SyntheticClip.Write(clip, picture, Poster, cameras);
 
         // The program plays the clip at 30 frames a second on its fixed 1/60 s steps: clip frame = window frame / 2.
-        var script = Path.Combine(_dir, "input.txt");
+        var script = Path.Combine(Dir, "input.txt");
         File.WriteAllText(script, $"""
             2 panel Aparat: brak — przyznaj
             3 panel Lokalizacja: brak — przyznaj
@@ -66,7 +52,7 @@ public sealed class VideoCameraWindowTests(XDisplay display) : IDisposable
             461 quit
             """);
         var run = DesktopProgram.Run(["--scene", "TutorialGame", "--camera", $"video:{clip}", "--at", "0.00002,0.00002",
-            "--size", "1280x960", "--fps", "60", "--script", script, "--data-dir", Path.Combine(_dir, "data"), "--frames", "600"], display.Name, _dir);
+            "--size", "1280x960", "--fps", "60", "--script", script, "--data-dir", Path.Combine(Dir, "data"), "--frames", "600"], Display.Name, Dir);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("script:", run.Stderr);
         Assert.Contains("Kamera AR: klatki", run.Stdout + run.Stderr);
@@ -108,8 +94,8 @@ public sealed class VideoCameraWindowTests(XDisplay display) : IDisposable
     /// <summary>Clip pixel → window pixel, and back: the feed is the clip's middle cut to the viewport's shape, stretched over it.</summary>
     (Func<Vector2, Vector2> ToWindow, Func<Vector2, Vector2> ToClip) FeedMapping()
     {
-        var v = _layout.Viewport;
-        float cw = MathF.Round(SyntheticClip.Height * (_layout.ScreenWidth / (float)_layout.ScreenHeight));
+        var v = Layout.Viewport;
+        float cw = MathF.Round(SyntheticClip.Height * (Layout.ScreenWidth / (float)Layout.ScreenHeight));
         float left = (int)((SyntheticClip.Width - cw) / 2), s = v.Height / SyntheticClip.Height;
         return (p => new Vector2(v.X + (p.X - left) * s, v.Y + p.Y * s), w => new Vector2((w.X - v.X) / s + left, (w.Y - v.Y) / s));
     }

@@ -25,20 +25,7 @@ public sealed class Paint
     public int Height => _h;
 
     /// <summary>Lays a shape given by its signed distance (in canvas units, negative inside) in a colour.</summary>
-    public Paint Shape(Func<Vector2, float> distance, Color color, float soft = 1.2f)
-    {
-        float px = 1f / _h;
-        for (int y = 0; y < _h; y++)
-            for (int x = 0; x < _w; x++)
-            {
-                var p = new Vector2((x + 0.5f) / _h, 1f - (y + 0.5f) / _h);
-                float d = distance(p);
-                float cover = Math.Clamp(0.5f - d / (px * soft), 0f, 1f);
-                if (cover <= 0) continue;
-                Blend(x, y, color, cover);
-            }
-        return this;
-    }
+    public Paint Shape(Func<Vector2, float> distance, Color color, float soft = 1.2f) => Fill(distance, _ => color, soft);
 
     /// <summary>Lays a colour computed per point over the covered part of a shape (gradients, patterns).</summary>
     public Paint Fill(Func<Vector2, float> distance, Func<Vector2, Color> color, float soft = 1.2f)
