@@ -222,6 +222,14 @@ public sealed record CameraCalibration
         return new CameraIntrinsics(Fx * sx, Fy * sy, (Cx + 0.5) * sx - 0.5, (Cy + 0.5) * sy - 0.5) { Distortion = (double[])Distortion.Clone() };
     }
 
+    /// <summary>Of <paramref name="calibrations"/>, the one for pictures of <paramref name="width"/> × <paramref name="height"/>: that size, else the largest of that shape; null when none fits.</summary>
+    public static CameraCalibration? Pick(IEnumerable<CameraCalibration> calibrations, int width, int height)
+    {
+        var list = calibrations as IReadOnlyCollection<CameraCalibration> ?? calibrations.ToList();
+        return list.FirstOrDefault(c => c.Width == width && c.Height == height)
+            ?? list.Where(c => c.Fits(width, height)).OrderByDescending(c => c.Width * c.Height).FirstOrDefault();
+    }
+
     /// <summary>Whether a picture of this size comes from the same sensor mode (the same shape), so <see cref="For"/> applies.</summary>
     public bool Fits(int width, int height) => width > 0 && height > 0 && Math.Abs(width / (double)height - Width / (double)Height) < 0.01;
 
@@ -318,11 +326,6 @@ public sealed class CalibrationFile
         c is not null && !string.IsNullOrEmpty(c.Camera) && c.Width > 0 && c.Height > 0
         && new[] { c.Fx, c.Fy, c.Cx, c.Cy }.All(double.IsFinite) && c.Fx > 0 && c.Fy > 0
         && c.Distortion is { Length: 4 or 5 or 8 or 12 or 14 } d && d.All(double.IsFinite);
-
-    /// <summary>The calibration of <paramref name="camera"/> for pictures of this size, or of the same shape; null when there is none.</summary>
-    public CameraCalibration? Find(string camera, int width, int height) =>
-        _entries.FirstOrDefault(c => c.Camera == camera && c.Width == width && c.Height == height)
-        ?? _entries.Where(c => c.Camera == camera && c.Fits(width, height)).OrderByDescending(c => c.Width * c.Height).FirstOrDefault();
 
     /// <summary>The calibrations of <paramref name="camera"/>, any size.</summary>
     public IEnumerable<CameraCalibration> For(string camera) => _entries.Where(c => c.Camera == camera);
