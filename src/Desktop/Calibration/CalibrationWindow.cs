@@ -175,16 +175,15 @@ public sealed class CalibrationWindow : IDisposable
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(new RL.Color(12, 13, 17, 255));
         var p = new PanelPainter(_fonts!);
-        var area = new WindowRect(Margin, Margin, Math.Max(100, w - PanelWidth - 3 * Margin), h - 2 * Margin);
         if (state is { Width: > 0 } s)
         {
-            var picture = Fit(area, s.Width, s.Height);
+            var picture = PictureRect(w, h, s.Width, s.Height);
             DrawPicture(s, picture);
             DrawCoverage(s, picture);
             DrawViews(s, picture);
             if (s.Corners is { } corners && s.Result is null) DrawCorners(corners, picture, s);
         }
-        else p.Label("Czekam na obraz z aparatu…", area.X + 20, area.Y + 20, 22f, PanelPainter.Muted);
+        else p.Label("Czekam na obraz z aparatu…", 2 * Margin, 2 * Margin, 22f, PanelPainter.Muted);
         DrawPanel(p, state, new WindowRect(w - PanelWidth - Margin, Margin, PanelWidth, h - 2 * Margin));
         if (screenshots.Count > 0)
         {
@@ -194,8 +193,10 @@ public sealed class CalibrationWindow : IDisposable
         RL.Raylib.EndDrawing();
     }
 
-    static WindowRect Fit(WindowRect area, int width, int height)
+    /// <summary>Where a picture of <paramref name="width"/> × <paramref name="height"/> is drawn in a window of <paramref name="windowWidth"/> × <paramref name="windowHeight"/>: as large as fits left of the panel.</summary>
+    public static WindowRect PictureRect(int windowWidth, int windowHeight, int width, int height)
     {
+        var area = new WindowRect(Margin, Margin, Math.Max(100, windowWidth - PanelWidth - 3 * Margin), windowHeight - 2 * Margin);
         float s = Math.Min(area.Width / width, area.Height / height);
         float pw = width * s, ph = height * s;
         return new WindowRect(area.X + (area.Width - pw) / 2, area.Y + (area.Height - ph) / 2, pw, ph);
@@ -271,8 +272,11 @@ public sealed class CalibrationWindow : IDisposable
         return new RL.Color(c.R, c.G, c.B, (byte)255);
     }
 
-    static Vector2 ToWindow(Point2f p, WindowRect r, CalibrationState s) =>
-        new(r.X + (p.X + 0.5f) * r.Width / s.Width, r.Y + (p.Y + 0.5f) * r.Height / s.Height);
+    static Vector2 ToWindow(Point2f p, WindowRect r, CalibrationState s) => ToWindow(p, r, s.Width, s.Height);
+
+    /// <summary>A picture's pixel position (OpenCV's: 0 at the first pixel's centre) in the window, with the picture drawn in <paramref name="picture"/>.</summary>
+    public static Vector2 ToWindow(Point2f p, WindowRect picture, int width, int height) =>
+        new(picture.X + (p.X + 0.5f) * picture.Width / width, picture.Y + (p.Y + 0.5f) * picture.Height / height);
 
     void DrawPanel(PanelPainter p, CalibrationState? s, WindowRect r)
     {
