@@ -222,6 +222,25 @@ public sealed record CameraCalibration
         return new CameraIntrinsics(Fx * sx, Fy * sy, (Cx + 0.5) * sx - 0.5, (Cy + 0.5) * sy - 0.5) { Distortion = (double[])Distortion.Clone() };
     }
 
+    /// <summary>
+    /// Maps for Cv2.Remap that take a picture of <paramref name="width"/> × <paramref name="height"/>
+    /// from this camera to an ideal pinhole one: the same focal lengths and principal point, or (with
+    /// <paramref name="centred"/>) square pixels of focal length fy and the principal point at the
+    /// picture's centre, as a renderer's symmetric view frustum has it.
+    /// </summary>
+    public (Mat X, Mat Y) UndistortionMaps(int width, int height, bool centred)
+    {
+        var k = For(width, height);
+        using var from = Mat.FromArray(k.Matrix);
+        using var to = Mat.FromArray(centred ? new[,] { { k.Fy, 0, (width - 1) / 2.0 }, { 0, k.Fy, (height - 1) / 2.0 }, { 0, 0, 1 } } : k.Matrix);
+        using var d = Mat.FromArray(k.Distortion!);
+        using var r = new Mat();
+        var x = new Mat();
+        var y = new Mat();
+        Cv2.InitUndistortRectifyMap(from, d, r, to, new Size(width, height), MatType.CV_32FC1, x, y);
+        return (x, y);
+    }
+
     /// <summary>Of <paramref name="calibrations"/>, the one for pictures of <paramref name="width"/> × <paramref name="height"/>: that size, else the largest of that shape; null when none fits.</summary>
     public static CameraCalibration? Pick(IEnumerable<CameraCalibration> calibrations, int width, int height)
     {

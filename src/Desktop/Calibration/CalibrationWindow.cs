@@ -159,15 +159,12 @@ public sealed class CalibrationWindow : IDisposable
         if (_reported || _worker.State is not { Finished: true } s) return;
         _reported = true;
         if (s.Result is { } r)
-            Console.WriteLine(Pl($"Kalibracja gotowa: {r.Camera} {r.Width} × {r.Height}, widoki {r.Views}, błąd reprojekcji {r.ReprojectionError:0.000} px, fx {r.Fx:0.0} px, fy {r.Fy:0.0} px, cx {r.Cx:0.0}, cy {r.Cy:0.0}, pole widzenia w pionie {r.VerticalFov:0.0}°"));
+            Console.WriteLine($"Kalibracja gotowa: {SavedCalibrations.Describe(r)}");
         if (s.SavedTo is { } saved) Console.WriteLine($"Kalibracja zapisana: {saved}");
         if (s.Failure is { } f) Console.Error.WriteLine($"uwolnij: kalibracja: {f}");
     }
 
-    static readonly NumberFormatInfo PolishNumbers = new() { NumberDecimalSeparator = ",", NumberGroupSeparator = " " };
-
-    /// <summary>Numbers the Polish way: a decimal comma.</summary>
-    static string Pl(FormattableString s) => s.ToString(PolishNumbers);
+    static string Pl(FormattableString s) => SavedCalibrations.Pl(s);
 
     void Draw(CalibrationState? state, IReadOnlyList<string> screenshots)
     {

@@ -201,15 +201,7 @@ public sealed class CalibrationWorker : IDisposable
         if (result is not null && frame.Size() == views.ImageSize)
         {
             // Once calibrated the picture is shown as the pinhole camera sees it: straight edges come out straight.
-            if (mapX is null || mapY is null)
-            {
-                mapX = new Mat();
-                mapY = new Mat();
-                using var k = Mat.FromArray(new[,] { { result.Fx, 0, result.Cx }, { 0, result.Fy, result.Cy }, { 0, 0, 1 } });
-                using var d = Mat.FromArray(result.Distortion);
-                using var r = new Mat();
-                Cv2.InitUndistortRectifyMap(k, d, r, k, frame.Size(), MatType.CV_32FC1, mapX, mapY);
-            }
+            if (mapX is null || mapY is null) (mapX, mapY) = result.UndistortionMaps(frame.Cols, frame.Rows, centred: false);
             Cv2.Remap(frame, undistorted, mapX, mapY, InterpolationFlags.Linear);
             shown = undistorted;
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Uwolnij.Vision;
 
 namespace Uwolnij.Desktop.Calibration;
@@ -20,6 +21,15 @@ public static class SavedCalibrations
             return "video:" + Path.GetFileName(Path.TrimEndingDirectorySeparator(spec["video:".Length..]));
         return spec;
     }
+
+    static readonly NumberFormatInfo PolishNumbers = new() { NumberDecimalSeparator = ",", NumberGroupSeparator = " " };
+
+    /// <summary>Numbers the Polish way: a decimal comma.</summary>
+    public static string Pl(FormattableString s) => s.ToString(PolishNumbers);
+
+    /// <summary>One line on a calibration: the camera, the size, the views, the error and the intrinsics.</summary>
+    public static string Describe(CameraCalibration c) =>
+        Pl($"{c.Camera} {c.Width} × {c.Height}, widoki {c.Views}, błąd reprojekcji {c.ReprojectionError:0.000} px, fx {c.Fx:0.0} px, fy {c.Fy:0.0} px, cx {c.Cx:0.0}, cy {c.Cy:0.0}, pole widzenia w pionie {c.VerticalFov:0.0}°");
 
     /// <summary>The saved calibrations of the camera <paramref name="spec"/>; <paramref name="problem"/> says why the file could not be read, if so.</summary>
     public static IReadOnlyList<CameraCalibration> For(string dataFolder, string spec, out string? problem)

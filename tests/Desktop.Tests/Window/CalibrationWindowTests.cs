@@ -83,6 +83,11 @@ public sealed class CalibrationWindowTests(XDisplay display) : WindowTestFolder(
             }
         Assert.Equal(0, coloured);
         Assert.True(toUndistorted / n < 0.6 * (toRaw / n), $"mean difference {toUndistorted / n:F1} to the undistorted picture, {toRaw / n:F1} to the raw one");
+
+        // From then on the game's camera on the same pictures uses the calibration.
+        var game = DesktopProgram.Run(["--camera", $"video:{photos}", "--data-dir", Data, "--frames", "3"], Display.Name, Dir);
+        Assert.True(game.ExitCode == 0, game.ToString());
+        Assert.Contains($"Kalibracja aparatu: video:chessboards 640 × 480, widoki {pictures.Count}", game.Stdout + game.Stderr);
     }
 
     /// <summary>A strongly coloured pixel: the grey photographs have none of their own.</summary>
