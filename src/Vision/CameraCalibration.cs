@@ -91,8 +91,6 @@ public sealed record CalibrationGoal
     public double NewViewShare { get; init; } = 0.015;
     /// <summary>The board is still when its corners moved on average less than this share of the diagonal since the last picture.</summary>
     public double StillShare { get; init; } = 0.005;
-    /// <summary>A board that jumped farther than this share of the diagonal is a cut to another view, not movement.</summary>
-    public double CutShare { get; init; } = 0.12;
     /// <summary>The board's outline must cover at least this share of the picture.</summary>
     public double MinBoardArea { get; init; } = 0.015;
 }
@@ -134,11 +132,9 @@ public sealed class CalibrationViews(Chessboard board, Size imageSize, bool requ
         var previous = _previous;
         _previous = corners;
         if (corners is null || corners.Length != Board.CornerCount) return ViewVerdict.NoBoard;
-        if (requireStill && previous is not null)
-        {
-            double moved = MeanDistance(corners, previous) / Diagonal;
-            if (moved > Goal.StillShare && moved < Goal.CutShare) return ViewVerdict.Moving;
-        }
+        // Still means seen in the last picture too, in the same place: a board coming into view is blurred.
+        if (requireStill && (previous is null || previous.Length != corners.Length || MeanDistance(corners, previous) > Goal.StillShare * Diagonal))
+            return ViewVerdict.Moving;
         if (Cv2.ContourArea(Outline(corners)) < Goal.MinBoardArea * ImageSize.Width * ImageSize.Height) return ViewVerdict.TooSmall;
         foreach (var v in _views)
             if (MeanDistance(corners, v) < Goal.NewViewShare * Diagonal) return ViewVerdict.Seen;

@@ -149,13 +149,18 @@ public sealed class CalibrationViewTests
         var steps = new (Point2f[]? Corners, ViewVerdict Expected)[]
         {
             (null, ViewVerdict.NoBoard),
-            (Grid(100, 100, 30), ViewVerdict.Added),             // after no board: taken at once
+            (Grid(100, 100, 30), ViewVerdict.Moving),            // just come into view
+            (Grid(100, 100, 30), ViewVerdict.Added),             // held still
             (Grid(100, 100, 30), ViewVerdict.Seen),              // the same again
             (Grid(104, 102, 30), ViewVerdict.Moving),            // a few pixels on: moving
             (Grid(104, 102, 30), ViewVerdict.Seen),              // held there, but too close to the first
-            (Grid(300, 200, 30), ViewVerdict.Added),             // a jump to another place is a cut, not movement
+            (Grid(300, 200, 30), ViewVerdict.Moving),
+            (Grid(300, 200, 30), ViewVerdict.Added),
+            (Grid(560, 420, 6), ViewVerdict.Moving),
             (Grid(560, 420, 6), ViewVerdict.TooSmall),
+            (Grid(300, 200, 30).Reverse().ToArray(), ViewVerdict.Moving),
             (Grid(300, 200, 30).Reverse().ToArray(), ViewVerdict.Seen), // listed from the other end: the same view
+            (Grid(20, 20, 34), ViewVerdict.Moving),
             (Grid(20, 20, 34), ViewVerdict.Added),
             (Grid(20, 20, 34).Take(10).ToArray(), ViewVerdict.NoBoard),
         };

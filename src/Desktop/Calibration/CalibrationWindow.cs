@@ -117,6 +117,8 @@ public sealed class CalibrationWindow : IDisposable
             catch (IOException e) { Console.Error.WriteLine($"uwolnij: {e.Message}"); return DesktopApp.ExitUsage; }
             RunFrames();
             Report();
+            if (_worker.State is not { Finished: true })
+                Console.Error.WriteLine($"uwolnij: kalibracja przerwana po {_worker.State?.Views ?? 0} widokach; nic nie zapisano.");
             return _worker.State?.SavedTo is not null ? 0 : 1;
         }
         finally

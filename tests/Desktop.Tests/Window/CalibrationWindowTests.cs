@@ -1,18 +1,10 @@
 using OpenCvSharp;
 using Uwolnij.Desktop.Calibration;
+using Uwolnij.Desktop.Tests.Ar;
 using Uwolnij.TestKit;
 using Uwolnij.Vision;
 
 namespace Uwolnij.Desktop.Tests.Window;
-
-/// <summary>A window test on OpenCV's sample chessboard photographs; skipped with a note when they are not installed, except under CI.</summary>
-public sealed class ChessboardPhotosFactAttribute : FactAttribute
-{
-    public ChessboardPhotosFactAttribute()
-    {
-        if (OpenCvSamples.Missing is { } why && Environment.GetEnvironmentVariable("CI") is null) Skip = why;
-    }
-}
 
 /// <summary>
 /// <c>--calibrate video:FOLDER</c> on OpenCV's sample chessboards played as a recording: the window
