@@ -82,6 +82,31 @@ public sealed class CalibrationWindowTests(XDisplay display) : WindowTestFolder(
         Assert.Contains($"Kalibracja aparatu: video:chessboards 640 × 480, widoki {pictures.Count}", game.Stdout + game.Stderr);
     }
 
+    [Theory]
+    [InlineData("video:/no/such/board.mp4", "", 1, "no file or folder '/no/such/board.mp4'")]
+    [InlineData("device:/dev/no-such-camera", "", 1, "no device '/dev/no-such-camera'")]
+    [InlineData("video:.", "5 tap 10 10", 2, "with --calibrate a script can only take screenshots and quit")]
+    public void A_calibration_that_cannot_start_says_why(string source, string script, int exitCode, string why)
+    {
+        var args = new List<string> { "--calibrate", source, "--data-dir", Data, "--frames", "5" };
+        if (script.Length > 0)
+        {
+            File.WriteAllText(Path.Combine(Dir, "bad.txt"), script + "\n");
+            args.AddRange(["--script", Path.Combine(Dir, "bad.txt")]);
+        }
+        var run = DesktopProgram.Run(args, Display.Name, Dir);
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.Contains(why, run.Stderr);
+        Assert.False(File.Exists(SavedCalibrations.PathIn(Data)));
+    }
+
+    [Theory]
+    [InlineData("sim")]
+    [InlineData("video:")]
+    [InlineData("/dev/video0")]
+    public void Only_a_recording_or_a_device_can_be_calibrated(string source) =>
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--calibrate", source]));
+
     /// <summary>A strongly coloured pixel: the grey photographs have none of their own.</summary>
     static bool Coloured((byte R, byte G, byte B, byte A) p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 120;
 
