@@ -25,6 +25,9 @@ public sealed class CalibrationWindow : IDisposable
     /// <summary>In fixed-step runs the window waits at most this long for the worker to look at a recording's frame.</summary>
     static readonly TimeSpan FrameWait = TimeSpan.FromSeconds(20);
 
+    /// <summary>A reprojection error above this many pixels points at a bent print or blurred views.</summary>
+    const double PoorError = 1.0;
+
     static readonly RL.Color Good = new(96, 200, 120, 255), Bad = new(235, 100, 90, 255), Warn = new(240, 190, 80, 255);
 
     readonly DesktopOptions _options;
@@ -298,7 +301,9 @@ public sealed class CalibrationWindow : IDisposable
         if (s.Result is { } c)
         {
             Line("Gotowe", 24f, Good, bold: true);
-            Line(Pl($"Błąd reprojekcji: {c.ReprojectionError:0.00} px"), 18f, bold: true);
+            Line(Pl($"Błąd reprojekcji: {c.ReprojectionError:0.00} px"), 18f, c.ReprojectionError > PoorError ? Warn : null, bold: true);
+            if (c.ReprojectionError > PoorError)
+                Line("To dużo: sprawdź, czy wydruk leży płasko, i powtórz kalibrację z nieruchomą szachownicą.", 14f, Warn);
             Line(Pl($"Ogniskowa: fx {c.Fx:0.0} px, fy {c.Fy:0.0} px"), 18f, bold: true);
             Line(Pl($"Pole widzenia w pionie: {c.VerticalFov:0.0}°"), 16f);
             Line(Pl($"Środek obrazu: {c.Cx:0.0}; {c.Cy:0.0} px"), 16f);
