@@ -35,6 +35,9 @@ public sealed class DesktopOptions
     /// <summary>Where the AR camera's picture comes from: "sim", "sim-vision", "video:FILE" or "device:PATH".</summary>
     public string Camera { get; set; } = "sim";
 
+    /// <summary>Calibrate this camera ("video:FILE" or "device:PATH") instead of starting the game.</summary>
+    public string? Calibrate { get; set; }
+
     /// <summary>The camera's vertical field of view in degrees, for tracking a recording or a webcam.</summary>
     public float? CameraFov { get; set; }
 
@@ -96,6 +99,12 @@ public sealed class DesktopOptions
                     if (o.Camera is not ("sim" or "sim-vision") && !(o.Camera.StartsWith("video:", StringComparison.Ordinal) && o.Camera.Length > 6)
                         && !(o.Camera.StartsWith("device:", StringComparison.Ordinal) && o.Camera.Length > 7))
                         throw new ArgumentException("--camera needs sim, sim-vision, video:FILE or device:PATH.");
+                    break;
+                case "calibrate":
+                    o.Calibrate = Value();
+                    if (!(o.Calibrate.StartsWith("video:", StringComparison.Ordinal) && o.Calibrate.Length > 6)
+                        && !(o.Calibrate.StartsWith("device:", StringComparison.Ordinal) && o.Calibrate.Length > 7))
+                        throw new ArgumentException("--calibrate needs video:FILE or device:PATH.");
                     break;
                 case "camera-fov":
                     o.CameraFov = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fov) && fov is > 10 and < 150

@@ -25,7 +25,12 @@ public static class DesktopUsage
           --camera SOURCE      AR camera: sim (the simulated park, default) | sim-vision (the park's
                                picture through the image tracker) | video:FILE (a video file or a
                                folder of pictures) | device:PATH (a webcam, e.g. /dev/video0)
-          --camera-fov DEG     vertical field of view of the video or webcam (default 60 / 45)
+          --camera-fov DEG     vertical field of view of the video or webcam (default 60 / 45), when
+                               it has no saved calibration
+          --calibrate SOURCE   calibrate a camera instead of playing: video:FILE | device:PATH; hold
+                               docs/chessboard-print.pdf (9x6 inner corners, 25 mm squares) in view
+                               until the calibration is saved in the data folder; --camera SOURCE
+                               then uses it
           --settings FILE      settings file
           --phone OUTLINE      none | notch | cutout: the phone's top outside the safe area
                                (none; the top 5 % of the height; 100 px); also on the device panel

@@ -16,4 +16,4 @@ catch (ArgumentException e)
     Console.Error.WriteLine(DesktopUsage.Text);
     return 2;
 }
-return DesktopApp.Run(options);
+return options.Calibrate is not null ? Uwolnij.Desktop.Calibration.CalibrationWindow.Run(options) : DesktopApp.Run(options);

@@ -1,14 +1,17 @@
 using Uwolnij.AssetGen;
 
 // Writes the target pictures: dotnet run --project tools/AssetGen -- [FOLDER] (default src/Game/assets/targets);
-// with "sheet [FOLDER]" (default docs) the sheet for printing them and its overview instead.
+// with "sheet [FOLDER]" (default docs) the sheet for printing them and its overview, and the
+// calibration chessboard, instead.
 if (args.Length > 0 && args[0] == "sheet")
 {
     string docs = args.Length > 1 ? args[1] : "docs";
     Directory.CreateDirectory(docs);
     File.WriteAllBytes(Path.Combine(docs, "targets-print.pdf"), TargetSheet.Pdf());
     File.WriteAllBytes(Path.Combine(docs, "targets-sheet.png"), Png.Encode(TargetSheet.Overview()));
-    Console.WriteLine($"{docs}/targets-print.pdf, {docs}/targets-sheet.png");
+    File.WriteAllBytes(Path.Combine(docs, "chessboard-print.pdf"), ChessboardSheet.Pdf());
+    File.WriteAllBytes(Path.Combine(docs, "chessboard.png"), Png.Encode(ChessboardSheet.Picture()));
+    Console.WriteLine($"{docs}/targets-print.pdf, {docs}/targets-sheet.png, {docs}/chessboard-print.pdf, {docs}/chessboard.png");
     return 0;
 }
 string folder = args.Length > 0 ? args[0] : Path.Combine("src", "Game", "assets", "targets");

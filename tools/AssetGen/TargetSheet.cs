@@ -49,22 +49,7 @@ public static class TargetSheet
         objects[catalog - 1] = Text($"<< /Type /Catalog /Pages {pages} 0 R >>");
         objects[pages - 1] = Text($"<< /Type /Pages /Kids [{string.Join(' ', kids.Select(k => $"{k} 0 R"))}] /Count {kids.Count} >>");
 
-        using var pdf = new MemoryStream();
-        void Write(string s) => pdf.Write(Text(s));
-        Write("%PDF-1.4\n%\u00e2\u00e3\n");
-        var offsets = new long[objects.Count];
-        for (int i = 0; i < objects.Count; i++)
-        {
-            offsets[i] = pdf.Position;
-            Write($"{i + 1} 0 obj\n");
-            pdf.Write(objects[i]);
-            Write("\nendobj\n");
-        }
-        long xref = pdf.Position;
-        Write($"xref\n0 {objects.Count + 1}\n0000000000 65535 f \n");
-        foreach (var o in offsets) Write($"{o:D10} 00000 n \n");
-        Write($"trailer\n<< /Size {objects.Count + 1} /Root {catalog} 0 R >>\nstartxref\n{xref}\n%%EOF\n");
-        return pdf.ToArray();
+        return PdfFile.Write(objects, catalog);
     }
 
     /// <summary>All pictures side by side at a third of their size, four to a row, for a look.</summary>

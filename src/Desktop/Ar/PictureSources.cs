@@ -17,6 +17,9 @@ public abstract class PictureSource : IDisposable
     /// </summary>
     public abstract Mat? Read(long index);
 
+    /// <summary>Whether a recording has no frame <paramref name="index"/> (known once it has been read that far); a live camera never ends.</summary>
+    public virtual bool IsPastEnd(long index) => false;
+
     public virtual void Dispose() { }
 
     /// <summary>Opens <c>video:FILE</c> (a video file or a folder of pictures) or <c>device:PATH</c>.</summary>
@@ -56,6 +59,8 @@ public sealed class FolderSource : PictureSource
     public override double? FramesPerSecond { get; }
     public int Count => _files.Length;
 
+    public override bool IsPastEnd(long index) => index >= _files.Length;
+
     public override Mat? Read(long index)
     {
         var m = Cv2.ImRead(_files[Math.Clamp(index, 0, _files.Length - 1)], ImreadModes.Color);
@@ -72,6 +77,7 @@ public sealed class VideoFileSource : PictureSource
     VideoCapture _capture;
     long _next;
     Mat? _last;
+    bool _ended;
 
     public VideoFileSource(string path)
     {
@@ -99,19 +105,22 @@ public sealed class VideoFileSource : PictureSource
             _capture.Dispose();
             _capture = OpenCapture(_path);
             _next = 0;
+            _ended = false;
             _last?.Dispose();
             _last = null;
         }
         while (_next <= index)
         {
             var m = new Mat();
-            if (!_capture.Read(m) || m.Empty()) { m.Dispose(); break; }
+            if (!_capture.Read(m) || m.Empty()) { m.Dispose(); _ended = true; break; }
             _last?.Dispose();
             _last = m;
             _next++;
         }
         return _last?.Clone();
     }
+
+    public override bool IsPastEnd(long index) => _ended && index >= _next;
 
     public override void Dispose()
     {

@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using OpenCvSharp;
+using Uwolnij.Desktop.Calibration;
 using Uwolnij.Vision;
 
 namespace Uwolnij.Desktop.Ar;
+
+/// <summary>A picture's width and height in pixels.</summary>
+public sealed record SourceSize(int Width, int Height);
 
 /// <summary>One tracked camera picture: what the tracker saw in it and, for a real camera, its pixels for the feed.</summary>
 public sealed class TrackingResult
@@ -32,7 +36,11 @@ public sealed class TrackingWorker : IDisposable
 
     readonly Func<TargetTracker> _makeTracker;
     readonly PictureSource? _source;
-    readonly double _fovDegrees;
+    readonly CameraLens _lens;
+    // The feed of a calibrated camera is undistorted to the centred pinhole that the game draws with.
+    Mat? _mapX, _mapY;
+    Size _mapSize;
+    CameraCalibration? _mapFor;
     readonly Thread _thread;
     readonly AutoResetEvent _wake = new(false);
     volatile bool _stop;
@@ -46,12 +54,12 @@ public sealed class TrackingWorker : IDisposable
 
     /// <param name="makeTracker">Builds the tracker; called on the worker's thread, as learning the pictures takes a moment.</param>
     /// <param name="source">Where pictures come from; null when they are posted.</param>
-    /// <param name="verticalFovDegrees">The camera's vertical field of view.</param>
-    public TrackingWorker(Func<TargetTracker> makeTracker, PictureSource? source, double verticalFovDegrees)
+    /// <param name="lens">The camera's intrinsics: its calibration, or a guessed field of view.</param>
+    public TrackingWorker(Func<TargetTracker> makeTracker, PictureSource? source, CameraLens lens)
     {
         _makeTracker = makeTracker;
         _source = source;
-        _fovDegrees = verticalFovDegrees;
+        _lens = lens;
         _thread = new Thread(Run) { IsBackground = true, Name = "AR tracker" };
         _thread.Start();
     }
@@ -72,6 +80,11 @@ public sealed class TrackingWorker : IDisposable
     public string? Failure => _failure;
 
     public double FramesPerSecond => Volatile.Read(ref _fps);
+
+    SourceSize? _sourceSize;
+
+    /// <summary>The size of the pictures as the source gives them, once one has been tracked.</summary>
+    public SourceSize? PictureSize => Volatile.Read(ref _sourceSize);
 
     /// <summary>Hands a picture (RGBA, row 0 at the top) to the worker, replacing one not yet taken up.</summary>
     public void Post(uint[] rgba, int width, int height, object? tag = null)
@@ -130,6 +143,8 @@ public sealed class TrackingWorker : IDisposable
         finally
         {
             tracker.Dispose();
+            _mapX?.Dispose();
+            _mapY?.Dispose();
         }
     }
 
@@ -137,12 +152,18 @@ public sealed class TrackingWorker : IDisposable
     {
         uint[]? feed = null;
         int fw = 0, fh = 0;
-        if (withFeed) (feed, fw, fh) = Crop(frame, FeedAspect);
+        if (Volatile.Read(ref _sourceSize) is not { } known || known.Width != frame.Cols || known.Height != frame.Rows)
+            Volatile.Write(ref _sourceSize, new SourceSize(frame.Cols, frame.Rows));
+        if (withFeed)
+        {
+            using var undistorted = Undistorted(frame);
+            (feed, fw, fh) = Crop(undistorted ?? frame, FeedAspect);
+        }
         double s = Math.Min(1.0, TrackSize / (double)Math.Max(frame.Cols, frame.Rows));
         using var small = new Mat();
         if (s < 1) Cv2.Resize(frame, small, new Size((int)Math.Round(frame.Cols * s), (int)Math.Round(frame.Rows * s)), 0, 0, InterpolationFlags.Area);
         else frame.CopyTo(small);
-        var k = CameraIntrinsics.FromVerticalFov(small.Cols, small.Rows, _fovDegrees);
+        var k = _lens.For(frame.Cols, frame.Rows, small.Cols, small.Rows);
         var seen = follow.Track(small, k);
         long now = Stopwatch.GetTimestamp();
         if (_lastDone != 0)
@@ -153,6 +174,23 @@ public sealed class TrackingWorker : IDisposable
         }
         _lastDone = now;
         Volatile.Write(ref _result, new TrackingResult { Sequence = ++_sequence, Sightings = seen, Feed = feed, FeedWidth = fw, FeedHeight = fh, Tag = tag });
+    }
+
+    /// <summary>The picture as the centred pinhole sees it, when the camera is calibrated for its size; else null.</summary>
+    Mat? Undistorted(Mat frame)
+    {
+        if (_lens.CalibrationFor(frame.Cols, frame.Rows) is not { } c) return null;
+        if (_mapX is null || _mapY is null || _mapFor != c || _mapSize != frame.Size())
+        {
+            _mapX?.Dispose();
+            _mapY?.Dispose();
+            (_mapX, _mapY) = c.UndistortionMaps(frame.Cols, frame.Rows, centred: true);
+            _mapFor = c;
+            _mapSize = frame.Size();
+        }
+        var m = new Mat();
+        Cv2.Remap(frame, m, _mapX, _mapY, InterpolationFlags.Linear);
+        return m;
     }
 
     static unsafe Mat FromRgba(uint[] pixels, int width, int height)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OpenCvSharp;
+using Uwolnij.Desktop.Calibration;
 using Uwolnij.Desktop.Services;
 using Uwolnij.Engine;
 using Uwolnij.Game.Platform;
@@ -28,7 +29,7 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
     readonly Dictionary<string, ArPose> _tracked = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _distances = new(StringComparer.Ordinal);
     readonly List<(string Target, bool Found)> _changes = new();
-    readonly float _fov;
+    readonly CameraLens _lens;
     long _frame = long.MinValue;
     double _started = double.NaN;
     Texture2D? _feed;
@@ -36,15 +37,15 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
     ArPose? _correction;
     bool _failureLogged;
 
-    VisionArCamera(Runtime runtime, SimulatedArCamera sim, PictureSource? source, float fov, string description)
+    VisionArCamera(Runtime runtime, SimulatedArCamera sim, PictureSource? source, CameraLens lens, string description)
     {
         _runtime = runtime;
         _sim = sim;
         _source = source;
-        _fov = fov;
+        _lens = lens;
         Source = description;
         var assets = runtime.Services.Find<IGameAssets>() ?? new FolderAssets();
-        _worker = new TrackingWorker(() => BuildTracker(assets), source, fov);
+        _worker = new TrackingWorker(() => BuildTracker(assets), source, lens);
         CameraPose = sim.CameraPose;
     }
 
@@ -52,17 +53,25 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
     public static VisionArCamera FromSimulation(Runtime runtime, SimulatedArCamera sim)
     {
         _ = Cv2.GetVersionString(); // fails here, not on the worker, when OpenCV's native library cannot load
-        return new(runtime, sim, null, SimulatedArCamera.FieldOfView, "sim-vision");
+        return new(runtime, sim, null, new CameraLens(SimulatedArCamera.FieldOfView), "sim-vision");
     }
 
-    /// <summary>A recording or a webcam (<c>video:FILE</c>, <c>device:PATH</c>).</summary>
+    /// <summary>
+    /// A recording or a webcam (<c>video:FILE</c>, <c>device:PATH</c>). Its saved calibrations
+    /// (<paramref name="calibrations"/>, from <c>--calibrate</c>) give the intrinsics and the lens
+    /// distortion for pictures of their size; other sizes are seen with the field of view
+    /// <paramref name="fov"/>, or the default guess.
+    /// </summary>
     /// <exception cref="IOException">The source cannot be opened.</exception>
-    public static VisionArCamera FromSource(Runtime runtime, SimulatedArCamera sim, string spec, float? fov)
+    public static VisionArCamera FromSource(Runtime runtime, SimulatedArCamera sim, string spec, float? fov, IReadOnlyList<CameraCalibration>? calibrations = null)
     {
         var source = PictureSource.Open(spec);
         float f = fov ?? (source.FramesPerSecond is null ? DefaultDeviceFov : DefaultVideoFov);
-        return new VisionArCamera(runtime, sim, source, f, source.Description);
+        return new VisionArCamera(runtime, sim, source, new CameraLens(f, calibrations), source.Description);
     }
+
+    /// <summary>The intrinsics the tracker uses.</summary>
+    public CameraLens Lens => _lens;
 
     /// <summary>The tracker for the game's target pictures, printed at <see cref="ArTargets.PrintedSize"/>.</summary>
     public static TargetTracker BuildTracker(IGameAssets assets)
@@ -94,7 +103,10 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
 
     public ArPose CameraPose { get; private set; }
 
-    public float VerticalFieldOfView => _fov;
+    /// <summary>The field of view of the feed: the calibrated one for the source's picture size, else the guess.</summary>
+    public float VerticalFieldOfView => (float)(_worker.PictureSize is { } s
+        ? _lens.VerticalFov(s.Width, s.Height)
+        : _lens.Calibrations.Count > 0 ? _lens.Calibrations.MaxBy(c => c.Width * c.Height)!.VerticalFov : _lens.GuessedFov);
 
     public Texture? Feed => _source is null ? _sim.Feed : _feed;
 

@@ -77,7 +77,7 @@ public sealed class DesktopServices : IDisposable
         {
             Vision = options.Camera == "sim-vision"
                 ? Ar.VisionArCamera.FromSimulation(runtime, ArCamera)
-                : Ar.VisionArCamera.FromSource(runtime, ArCamera, options.Camera, options.CameraFov);
+                : Ar.VisionArCamera.FromSource(runtime, ArCamera, options.Camera, options.CameraFov, CalibrationsOf(options.Camera, runtime, status));
             Camera = Vision;
             status.WriteLine($"Kamera AR: {Vision.Source}");
         }
@@ -88,6 +88,25 @@ public sealed class DesktopServices : IDisposable
             status.WriteLine(text);
             runtime.Log(LogLevel.Error, text);
         }
+    }
+
+    /// <summary>What <c>--calibrate</c> saved for <paramref name="spec"/> in the data folder; says which it is, or that there is none.</summary>
+    IReadOnlyList<Vision.CameraCalibration> CalibrationsOf(string spec, Runtime runtime, TextWriter status)
+    {
+        var found = Calibration.SavedCalibrations.For(DataFolder, spec, out var problem);
+        if (problem is not null)
+        {
+            status.WriteLine($"Kalibracja aparatu: {problem}");
+            runtime.Log(LogLevel.Error, $"ar: {problem}");
+        }
+        foreach (var c in found)
+        {
+            string line = $"Kalibracja aparatu: {Calibration.SavedCalibrations.Describe(c)} (zamiast --camera-fov)";
+            status.WriteLine(line);
+            runtime.Log(LogLevel.Info, "ar: " + line);
+        }
+        if (found.Count == 0) runtime.Log(LogLevel.Info, $"ar: no calibration of {Calibration.SavedCalibrations.CameraKey(spec)} in the data folder: the field of view is guessed (--calibrate measures it)");
+        return found;
     }
 
     public string DataFolder { get; }

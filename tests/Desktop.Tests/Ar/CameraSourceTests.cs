@@ -52,6 +52,8 @@ public sealed class CameraSourceTests : IDisposable
                 double blue = Cv2.Mean(frame!).Val0;
                 Assert.InRange(blue, expected * 20 - 8, expected * 20 + 25);
             }
+            // Read past the end, the recording knows where it stops.
+            Assert.Equal((false, true), (source.IsPastEnd(5), source.IsPastEnd(6)));
         }
     }
 
