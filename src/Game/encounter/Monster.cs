@@ -192,7 +192,8 @@ public sealed class Monster : Component
                 n++;
             }
             var canvas = Gem.GetComponentInChildren<Canvas>();
-            for (float f = 0f; ; f += Time.DeltaTime)
+            // Each frame: the scale for the time grown so far, then this frame's own duration.
+            for (float f = 0f; ; )
             {
                 if (f >= 1f)
                 {
@@ -200,6 +201,7 @@ public sealed class Monster : Component
                     break;
                 }
                 if (canvas is not null) canvas.Transform.LocalScale = new Vector3(10f * f);
+                f += Time.DeltaTime;
                 yield return null;
             }
         }
