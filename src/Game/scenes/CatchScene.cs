@@ -35,7 +35,7 @@ public static class CatchScene
     public const int ControlsOrder = 5, PanelOrder = 20;
 
     public const string ContinueText = "Dotknij ekranu, aby kontynuować";
-    public const string WizardHint = "Uwolniłeś wszystkie postacie! Został tylko Czarnoksiężnik – odszukaj go i pokonaj!";
+    public const string WizardHint = "Wszystkie postacie są już wolne! Został tylko Czarnoksiężnik – odszukaj go i pokonaj!";
 
     /// <summary>The body's size on its template root: a figure one unit high becomes 0.45 m (before the catalogue's scale).</summary>
     const float BodyScale = 0.45f;
