@@ -380,6 +380,20 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
     }
 
     [Fact]
+    public void The_practice_title_is_a_heading_with_nothing_to_press()
+    {
+        Open(TutorialGameScene.SceneName);
+        var title = Runtime.FindObject("Title")!;
+        Assert.Equal(TutorialGameScene.TitleText, title.GetComponentInChildren<Label>()!.Text);
+        Assert.Null(title.GetComponentInChildren<Selectable>(includeInactive: true));
+        Assert.DoesNotContain(title.GetComponentsInChildren<Graphic>(), g => g.RaycastTarget);
+        // No filled shape behind the text, as a button has: only a thin line under it.
+        var rect = title.GetComponent<UiRect>()!;
+        Assert.All(title.GetComponentsInChildren<Image>(), i => Assert.True(i.UiRect.Size.Y <= rect.Size.Y / 10));
+        Assert.Null(title.GetComponent<Image>());
+    }
+
+    [Fact]
     public void The_practice_catch_places_its_poster_in_front_and_ends_on_its_own_win_card()
     {
         Open(TutorialGameScene.SceneName);
