@@ -107,6 +107,8 @@ public static class CatchScene
 
         var hold = Node(playerObj, "MonsterAttachPoint", new Vector3(0, Ground + 0.45f * BodyScale * HoldScale + 0.05f, HoldDistance), new Vector3(-90, 0, 0), HoldScale);
 
+        playerObj.AddComponent<CardClearance>().Wand = wandObj.Transform;
+
         var player = playerObj.AddComponent<PlayerController>();
         player.IdlePosition = new Vector2(0.3f, -0.4f);
         player.MonsterAttachPoint = hold.Transform;

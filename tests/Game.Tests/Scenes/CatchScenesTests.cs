@@ -423,6 +423,41 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
     }
 
     [Fact]
+    public void While_the_card_is_up_the_wand_is_below_the_view_and_missiles_are_not_drawn()
+    {
+        Open(TutorialGameScene.SceneName);
+        _game.Ar.Show(ArTargets.Practice, PosterAhead(2.5f));
+        _game.Host.Step(2);
+        var dummy = Runtime.FindComponent<CustomTrackableBehaviour>()!.Instance!.GetComponent<Monster>()!;
+        var wand = Runtime.FindComponent<Wand>()!;
+        var camera = Camera.Main(Runtime)!;
+        var rest = wand.Transform.LocalPosition;
+        float Highest() => wand.SceneObject.SelfAndDescendants().Max(o => camera.WorldToScreenPoint(o.Transform.Position).Y);
+        Assert.True(Highest() > 0, "the wand is in view on the map");
+
+        SwipeUntil(() => GameController.State == GameState.MonsterCatchToMap, "the practice character is freed");
+        Assert.True(Highest() > 0, "the wand is in view during the end effect");
+        _game.Until(() => dummy.ShowsCard, "the card shows");
+        _game.Host.Step(30);
+        Assert.True(Highest() < 0, $"the wand reaches into the view over the card ({Highest()})");
+
+        // A missile still in the air is not drawn while the card is up, and is again afterwards.
+        wand.Shoot(camera.Transform.Position + camera.Transform.Forward * 30f);
+        _game.Host.Step();
+        var missile = Runtime.FindComponent<Missile>()!;
+        Assert.NotEmpty(missile.Transform.Children);
+        Assert.All(missile.Transform.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+
+        _game.Until(() => Player.ContinueText!.ActiveSelf, "the prompt shows");
+        _game.Host.Tap(540, 960);
+        Assert.False(dummy.ShowsCard);
+        _game.Host.Step(30);
+        Assert.Equal(rest, wand.Transform.LocalPosition);
+        if (missile.SceneObject.Exists)
+            Assert.All(missile.Transform.Children, c => Assert.True(c.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
     public void The_example_game_shows_the_cards_over_a_practice_character_in_front_and_Dalej_leads_to_the_menu()
     {
         Open(ExampleGameScene.Name);
