@@ -186,6 +186,12 @@ public static class CatchScene
         var gem = Card(root, id, look);
         gem.SetActive(false);
 
+        // Waiting, the character stands in a crystal cage that breaks at the first hit.
+        var cage = Crystal.CageAround(root, body, isBoss);
+        var breaking = cage.AddComponent<CrystalCage>();
+        breaking.Shards = Crystal.Shards(root, isBoss);
+        breaking.ShatterClip = Sounds.Shatter;
+
         var source = root.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
         var volume = root.AddComponent<SphereCollider>();

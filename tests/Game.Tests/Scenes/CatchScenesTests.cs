@@ -95,9 +95,16 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
     [InlineData("Throw")]
     [InlineData("Hit")]
     [InlineData("Explosion")]
+    [InlineData("Shatter")]
     public void The_catch_sounds_are_made_in_code_audible_and_unclipped(string name)
     {
-        var clip = name switch { "Throw" => Uwolnij.Game.Scenes.Art.Sounds.Throw, "Hit" => Uwolnij.Game.Scenes.Art.Sounds.Hit, _ => Uwolnij.Game.Scenes.Art.Sounds.Explosion };
+        var clip = name switch
+        {
+            "Throw" => Uwolnij.Game.Scenes.Art.Sounds.Throw,
+            "Hit" => Uwolnij.Game.Scenes.Art.Sounds.Hit,
+            "Shatter" => Uwolnij.Game.Scenes.Art.Sounds.Shatter,
+            _ => Uwolnij.Game.Scenes.Art.Sounds.Explosion,
+        };
         Assert.InRange(clip.Length, 0.3f, 1f);
         float peak = clip.Samples.Max(MathF.Abs);
         Assert.InRange(peak, 0.2f, 0.999f);
@@ -377,6 +384,71 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
         _game.Host.StepUntil(() => FireBoltCollision.wandHit, maxFrames: 170, what: "a fire-bolt particle reaches the character");
         _game.Host.StepUntil(() => !FireBoltCollision.wandHit, maxFrames: 30, what: "the hit routine");
         Assert.Contains("Collision!", DebugText.Instance!.Text!.Text);
+    }
+
+    /// <summary>The cage's box and the figure's, in the character's own space.</summary>
+    static ((Vector3 Min, Vector3 Max) Cage, (Vector3 Min, Vector3 Max) Figure) CageAndFigure(Monster m)
+    {
+        var cage = m.GetComponentInChildren<CrystalCage>()!.SceneObject;
+        return (Uwolnij.Game.Scenes.Art.Crystal.Bounds(m.SceneObject, cage), Uwolnij.Game.Scenes.Art.Crystal.Bounds(m.SceneObject, m.SceneObject.Find("Body")!));
+    }
+
+    [Fact]
+    public void Every_waiting_character_stands_in_a_crystal_cage_round_its_figure()
+    {
+        Open(GameScene.SceneName);
+        foreach (var t in Runtime.FindComponents<CustomTrackableBehaviour>())
+        {
+            var m = t.ObjectToSpawn!.GetComponent<Monster>()!;
+            var cage = m.GetComponentInChildren<CrystalCage>();
+            Assert.NotNull(cage);
+            Assert.True(cage!.SceneObject.ActiveSelf);
+            Assert.NotEmpty(cage.SceneObject.GetComponentsInChildren<MeshRenderer>());
+            Assert.Null(cage.SceneObject.GetComponentInChildren<Collider>(includeInactive: true));
+            var (box, figure) = CageAndFigure(m);
+            Assert.True(box.Min.X < figure.Min.X && box.Max.X > figure.Max.X, $"character {m.Id}: cage x {box.Min.X}..{box.Max.X}, figure {figure.Min.X}..{figure.Max.X}");
+            Assert.True(box.Min.Y < figure.Min.Y && box.Max.Y > figure.Max.Y, $"character {m.Id}: cage y {box.Min.Y}..{box.Max.Y}, figure {figure.Min.Y}..{figure.Max.Y}");
+            Assert.Equal(Uwolnij.Game.Scenes.Art.Sounds.Shatter, cage.ShatterClip);
+            Assert.False(cage.Shards!.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void The_cage_holds_through_a_refused_hit_and_shatters_at_the_hit_that_starts_the_catch()
+    {
+        Open(GameScene.SceneName);
+        var wizard = Monster.MonsterData.First(m => m.Id == 7);
+        _location.At(wizard.Lat, wizard.Lon);
+        FacePoster(7);
+        _game.Host.Step(2);
+        var boss = Runtime.FindComponents<Monster>().Single(m => m.Id == 7);
+        var bossCage = boss.GetComponentInChildren<CrystalCage>()!;
+        SwipeUp();
+        _game.Until(() => ErrorPopup.Instance!.SceneObject.ActiveSelf, "the wizard refuses");
+        _game.Host.Step(2);
+        Assert.True(bossCage.SceneObject.ActiveSelf);
+        Assert.False(bossCage.Broken);
+        _game.Ar.Hide("postac7");
+        _game.Host.Step(2);
+
+        var syrenka = Monster.MonsterData.First(m => m.Id == 1);
+        _location.At(syrenka.Lat, syrenka.Lon);
+        FacePoster(1);
+        _game.Host.Step(2);
+        var monster = Runtime.FindComponents<Monster>().Single(m => m.Id == 1);
+        var cage = monster.GetComponentInChildren<CrystalCage>()!;
+        var shards = cage.Shards!;
+        var source = monster.GetComponent<AudioSource>()!;
+        int played = source.PlayCount;
+        SwipeUntil(() => GameController.State == GameState.MonsterCatch, "the catch starts");
+        Assert.True(cage.Broken);
+        Assert.False(cage.SceneObject.ActiveSelf);
+        Assert.True(shards.ActiveSelf);
+        Assert.Null(shards.Transform.Parent);
+        Assert.NotNull(shards.GetComponent<DestroyAfterTime>());
+        Assert.True(source.PlayCount > played, "the cage breaks without a sound");
+        _game.Host.StepSeconds(1.6f);
+        Assert.False(shards.Exists);
     }
 
     [Fact]
