@@ -14,7 +14,7 @@ public static class WebPage
 
     /// <summary>The popup's message when the browser could not open <paramref name="url"/>.</summary>
     public static string FailedText(string url) =>
-        "Nie udało się otworzyć przeglądarki. Adres strony: " + url;
+        "Nie udało się otworzyć przeglądarki.\nAdres strony: " + url;
 
     /// <summary>Opens <paramref name="url"/>; the wait for the browser's answer runs on <paramref name="owner"/>'s object.</summary>
     public static void Open(Component owner, string? url)

@@ -211,7 +211,7 @@ public sealed class ContestWindowTests(TestServer server)
         w.Game.TapOn(w.Window.RegulaminButton!.SceneObject);
         var popup = w.Game.Runtime.AllObjects(includeInactive: true).Single(o => o.Name == "ErrorPopup");
         Assert.True(popup.ActiveSelf);
-        Assert.Equal("Nie udało się otworzyć przeglądarki. Adres strony: https://uwolnij.example/regulamin",
+        Assert.Equal("Nie udało się otworzyć przeglądarki.\nAdres strony: https://uwolnij.example/regulamin",
             popup.GetComponentInChildren<Label>()!.Text);
     }
 
