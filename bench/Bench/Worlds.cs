@@ -202,7 +202,7 @@ static class Worlds
 
     sealed class NoBrowser : IBrowser
     {
-        public void Open(string url) { }
+        public Task<bool> Open(string url) => Task.FromResult(true);
     }
 
     /// <summary>Fake sensors and class-level state of a player standing inside the game area, data loaded.</summary>

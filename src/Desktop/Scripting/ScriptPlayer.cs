@@ -26,6 +26,7 @@ public sealed class ScriptPlayer
     long _pausedFrames;
     (WaitCommand Command, long Since)? _waiting;
     long _waitStartTicks;
+    (Button Button, Rect Where)? _seen;
 
     public ScriptPlayer(IEnumerable<ScriptCommand> commands, Runtime runtime, Func<ViewportLayout> layout, TextWriter? errors = null)
     {
@@ -138,6 +139,7 @@ public sealed class ScriptPlayer
                     _errors.WriteLine($"script: no device-panel button labelled '{p.Label}' (line {p.Line}, frame {p.Frame}); there are: {string.Join(" | ", panel.ButtonLabels)}");
                 break;
             case WaitCommand w:
+                _seen = null;
                 if (!Satisfied(w))
                 {
                     _waiting = (w, frame);
@@ -151,7 +153,30 @@ public sealed class ScriptPlayer
         w.ForFile ? File.Exists(w.Label)
         : w.ForScene ? _runtime.ActiveScene?.Name == w.Label
         : w.ForText ? _runtime.Ui.FindLabel(w.Label) is not null
-        : _runtime.Ui.FindButtonByLabel(w.Label) is not null;
+        : Pressable(w.Label);
+
+    /// <summary>
+    /// The button can be pressed: it is on screen, a press on its centre reaches it, and it stands
+    /// where it stood at the last check a frame ago (a fresh scene still arranges and uncovers its
+    /// controls in its first frames).
+    /// </summary>
+    bool Pressable(string label)
+    {
+        var button = _runtime.Ui.FindButtonByLabel(label);
+        if (button?.UiRect is not { } rect)
+        {
+            _seen = null;
+            return false;
+        }
+        var where = rect.ScreenRect;
+        bool settled = _seen is { } seen && seen.Button == button && seen.Where == where;
+        _seen = (button, where);
+        var centre = rect.ScreenCenter;
+        var screen = _runtime.Screen;
+        bool onScreen = centre.X >= 0 && centre.Y >= 0 && centre.X < screen.Width && centre.Y < screen.Height;
+        return settled && onScreen
+            && UiSystem.FindHandler<IPointerClickHandler>(_runtime.Ui.Raycast(centre)?.SceneObject) == button.SceneObject;
+    }
 
     void Tap(Vector2 screen, long frame)
     {

@@ -111,10 +111,5 @@ public sealed class RegisterWindow : Component
         ErrorPopup.Instance?.Open(SendFailedText);
     }
 
-    void OpenRules()
-    {
-        var url = GameController.RegulaminUrl;
-        if (Runtime.Services.Find<IBrowser>() is { } browser) browser.Open(url ?? "");
-        else Runtime.Log(LogLevel.Warning, $"Contest: no browser to open {url}");
-    }
+    void OpenRules() => WebPage.Open(this, GameController.RegulaminUrl);
 }

@@ -56,6 +56,20 @@ public sealed class Monster : Component
 
     enum Report { Pending, Confirmed, Failed }
 
+    /// <summary>The card is up: from its growth in the capture sequence until the player's tap.</summary>
+    public bool ShowsCard { get; private set; }
+
+    /// <summary>Some character's card is up.</summary>
+    public static bool AnyCardShown
+    {
+        get
+        {
+            foreach (var m in Live)
+                if (m.ShowsCard) return true;
+            return false;
+        }
+    }
+
     /// <summary>The capture sequence is running (waiting for the server, showing the card or waiting for the tap).</summary>
     public bool IsCatching => _catchTask is { IsRunning: true };
 
@@ -182,6 +196,7 @@ public sealed class Monster : Component
         EndVacuum?.SetActive(false);
         if (Gem is not null)
         {
+            ShowsCard = true;
             Gem.SetActive(true);
             int n = 0;
             foreach (var label in Gem.GetComponentsInChildren<Label>())
@@ -192,7 +207,8 @@ public sealed class Monster : Component
                 n++;
             }
             var canvas = Gem.GetComponentInChildren<Canvas>();
-            for (float f = 0f; ; f += Time.DeltaTime)
+            // Each frame: the scale for the time grown so far, then this frame's own duration.
+            for (float f = 0f; ; )
             {
                 if (f >= 1f)
                 {
@@ -200,6 +216,7 @@ public sealed class Monster : Component
                     break;
                 }
                 if (canvas is not null) canvas.Transform.LocalScale = new Vector3(10f * f);
+                f += Time.DeltaTime;
                 yield return null;
             }
         }
@@ -207,6 +224,7 @@ public sealed class Monster : Component
         yield return Wait.Seconds(3f);
         player?.ContinueText?.SetActive(true);
         while (!Input.PointerWentDown) yield return null;
+        ShowsCard = false;
 
         player?.ContinueText?.SetActive(false);
         Enviro?.SetActive(false);

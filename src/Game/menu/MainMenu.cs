@@ -224,11 +224,7 @@ public sealed class MainMenu : Component
 
     void Load(string scene) => LoadingScreen.Open(Runtime, scene);
 
-    void OpenUrl(string? url)
-    {
-        if (Runtime.Services.Find<IBrowser>() is { } browser) browser.Open(url ?? "");
-        else Runtime.Log(LogLevel.Warning, $"Menu: no browser to open {url}");
-    }
+    void OpenUrl(string? url) => WebPage.Open(this, url);
 
     static bool IsShown(SceneObject? screen) => screen is not null && screen.ActiveSelf;
 

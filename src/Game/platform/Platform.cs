@@ -14,5 +14,9 @@ public interface IPushClient
 /// <summary>Opens web addresses in the system browser.</summary>
 public interface IBrowser
 {
-    void Open(string url);
+    /// <summary>
+    /// Hands <paramref name="url"/> to the system browser. The task ends with true once a browser
+    /// took it, with false when none could be started (refused address, no opener, the opener failed).
+    /// </summary>
+    Task<bool> Open(string url);
 }

@@ -10,7 +10,7 @@ public sealed class CapturedText : Component
     internal Label? _text;
 
     int _shownFreed = -1, _shownTotal = -1;
-    string? _shownPattern;
+    string? _shownPattern, _formatted;
 
     protected override void OnCreate()
     {
@@ -23,9 +23,13 @@ public sealed class CapturedText : Component
         if (_text is null) return;
         int n = Monster.MonsterData.Count - 1;
         int f = Math.Min(Server.AcquiredCharacters.Count, n);
-        // Formatted again only when something changed, so an unchanged count allocates nothing.
-        if (f == _shownFreed && n == _shownTotal && ReferenceEquals(_pattern, _shownPattern)) return;
-        _text.Text = string.Format(CultureInfo.InvariantCulture, _pattern, f, n);
-        (_shownFreed, _shownTotal, _shownPattern) = (f, n, _pattern);
+        // Formatted again only when a count changed, so a steady frame allocates nothing; the label
+        // is still set every frame, after a comparison, in case something else wrote it.
+        if (_formatted is null || f != _shownFreed || n != _shownTotal || !ReferenceEquals(_pattern, _shownPattern))
+        {
+            _formatted = string.Format(CultureInfo.InvariantCulture, _pattern, f, n);
+            (_shownFreed, _shownTotal, _shownPattern) = (f, n, _pattern);
+        }
+        if (!string.Equals(_text.Text, _formatted, StringComparison.Ordinal)) _text.Text = _formatted;
     }
 }

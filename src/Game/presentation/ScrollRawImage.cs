@@ -22,12 +22,20 @@ public sealed class ScrollRawImage : Component
         if (_image is not null) _image.UvRect = new Rect(_pos.X, _pos.Y, 1, 1);
     }
 
-    /// <summary>Whole steps back into range: above 1 loses 1, below 0 gains 1; exactly 0 and 1 stay.</summary>
+    /// <summary>
+    /// Whole steps back into range: above 1 loses whole ones down to (0, 1], below 0 gains them up
+    /// to [0, 1]; exactly 0 and 1 stay. Taken in one step from the fraction, which gives what
+    /// stepping by 1 gives and also ends for values of 2^24 and more, where a float minus 1 is itself.
+    /// </summary>
     public static float Wrap(float v)
     {
         if (!float.IsFinite(v)) return 0;
-        while (v > 1) v -= 1;
-        while (v < 0) v += 1;
+        if (v > 1)
+        {
+            float r = v - MathF.Floor(v);
+            return r == 0 ? 1 : r;
+        }
+        if (v < 0) return v - MathF.Floor(v);
         return v;
     }
 }

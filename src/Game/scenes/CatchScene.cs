@@ -35,7 +35,7 @@ public static class CatchScene
     public const int ControlsOrder = 5, PanelOrder = 20;
 
     public const string ContinueText = "Dotknij ekranu, aby kontynuować";
-    public const string WizardHint = "Uwolniłeś wszystkie postacie! Został tylko Czarnoksiężnik – odszukaj go i pokonaj!";
+    public const string WizardHint = "Wszystkie postacie są już wolne! Został tylko Czarnoksiężnik – odszukaj go i pokonaj!";
 
     /// <summary>The body's size on its template root: a figure one unit high becomes 0.45 m (before the catalogue's scale).</summary>
     const float BodyScale = 0.45f;
@@ -106,6 +106,8 @@ public static class CatchScene
         WandEffects.Build(fireTip);
 
         var hold = Node(playerObj, "MonsterAttachPoint", new Vector3(0, Ground + 0.45f * BodyScale * HoldScale + 0.05f, HoldDistance), new Vector3(-90, 0, 0), HoldScale);
+
+        playerObj.AddComponent<CardClearance>().Wand = wandObj.Transform;
 
         var player = playerObj.AddComponent<PlayerController>();
         player.IdlePosition = new Vector2(0.3f, -0.4f);
@@ -183,6 +185,12 @@ public static class CatchScene
         release.SetActive(false);
         var gem = Card(root, id, look);
         gem.SetActive(false);
+
+        // Waiting, the character stands in a crystal cage that breaks at the first hit.
+        var cage = Crystal.CageAround(root, body, isBoss);
+        var breaking = cage.AddComponent<CrystalCage>();
+        breaking.Shards = Crystal.Shards(root, isBoss);
+        breaking.ShatterClip = Sounds.Shatter;
 
         var source = root.AddComponent<AudioSource>();
         source.PlayOnAwake = false;

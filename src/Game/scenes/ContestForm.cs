@@ -19,7 +19,7 @@ public static class ContestForm
     public const string SendText = "Wyślij zgłoszenie";
     public const string BackText = "Wróć";
     public const string ThanksTitle = "Dziękujemy!";
-    public const string ThanksText = "Uwolniłeś wszystkie postacie, także czarodzieja. Dzięki za wspólną przygodę!";
+    public const string ThanksText = "Wszystkie postacie są wolne, a Czarnoksiężnik pokonany. Dzięki za wspólną przygodę!";
     public const string SendedMessage = "Twoje zgłoszenie do konkursu jest zapisane. Powodzenia!";
     public const string FinishText = "Dalej";
 

@@ -22,7 +22,7 @@ public static class MainScene
     public const string MapText =
         "Postacie czekają w obszarze gry. Idź w jego stronę — gra wystartuje sama, gdy dotrzesz na miejsce.";
     public const string TutorialText =
-        "Zanim ruszysz w miasto, możesz przejść krótki trening: labirynt i próbne uwolnienie postaci. Znajdziesz go w menu pod przyciskiem „Trening”.";
+        "Zanim wyruszysz do parku, możesz przejść krótki trening: labirynt i próbne uwolnienie postaci. Znajdziesz go w menu pod przyciskiem „Trening”.";
     public const string ResetText =
         "Z tego urządzenia zostaną usunięte wszystkie postępy: konto gracza, uwolnione postacie i obejrzane intro. Tej operacji nie można cofnąć.";
     public const string ResetDoneText =
@@ -102,7 +102,7 @@ public static class MainScene
         title.Wrap = false;
         title.UiRect.Place(new Vector2(0.5f, 1), new Vector2(900, 200), new Vector2(0, -90));
 
-        var subtitle = UiFactory.CreateLabel(content, "Subtitle", "Siedem postaci czeka w mieście na ratunek", 42, Theme.TextDim);
+        var subtitle = UiFactory.CreateLabel(content, "Subtitle", "Siedem postaci czeka w parku na ratunek", 42, Theme.TextDim);
         subtitle.AutoShrink = true;
         subtitle.Wrap = false;
         subtitle.UiRect.Place(new Vector2(0.5f, 1), new Vector2(900, 70), new Vector2(0, -290));

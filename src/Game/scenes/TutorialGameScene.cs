@@ -49,7 +49,7 @@ public static class TutorialGameScene
         scene.Create("PracticeTarget").AddComponent<PracticeTargetPlacement>();
         player.TutorialGem = CatchScene.Trophy(CharacterLooks.PracticeId);
 
-        var title = CatchScene.Banner(hud, "Title", TitleText, 0.5f, 1f, 340, 110, Theme.Accent.WithAlpha(0.9f), 52);
+        var title = Title(hud);
         title.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, -110);
         CatchScene.Banner(hud, "Hint", HintText, 0.5f, 0.8f, 900, 150, null, 40);
         player.FingerTip = FingerTip(hud);
@@ -70,6 +70,30 @@ public static class TutorialGameScene
         player.WizardText.SetActive(false);
         Ui.ErrorPopup(overlays.SceneObject);
         Ui.DebugLog(scene);
+    }
+
+    /// <summary>
+    /// The scene's name as a heading, not a control: bare bold text with a soft shadow and a thin
+    /// accent line under it, nothing to press and nothing that takes the pointer.
+    /// </summary>
+    static SceneObject Title(Canvas hud)
+    {
+        var rect = UiFactory.CreateRect(hud, "Title");
+        Ui.At(rect, 0.5f, 1f, 340, 110);
+        var shadow = UiFactory.CreateLabel(rect.SceneObject, "Shadow", TitleText, 56, Color.Black.WithAlpha(0.45f));
+        shadow.UiRect.Stretch(0, 14, 0, 0);
+        shadow.UiRect.AnchoredPosition += new Vector2(3, -3);
+        shadow.Bold = true;
+        shadow.RaycastTarget = false;
+        var label = UiFactory.CreateLabel(rect.SceneObject, "Text", TitleText, 56, Theme.Text);
+        label.UiRect.Stretch(0, 14, 0, 0);
+        label.Bold = true;
+        label.RaycastTarget = false;
+        var line = UiFactory.CreateImage(rect.SceneObject, "Line", Theme.Warning);
+        line.UiRect.Place(new Vector2(0.5f, 0f), new Vector2(120, 6), new Vector2(0, 6));
+        line.CornerRadius = 3;
+        line.RaycastTarget = false;
+        return rect.SceneObject;
     }
 
     /// <summary>A finger that swipes upward over and over, above the lower middle of the screen.</summary>

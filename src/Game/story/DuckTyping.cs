@@ -18,7 +18,8 @@ public sealed class DuckTyping : Component
     public float Progress;
 
     Label? _text;
-    float _startTime;
+    // Kept in double like the clock: a float start drifts from it and delays the finish by a frame.
+    double _startTime;
     string _targetText = DefaultText;
 
     /// <summary>The whole text being typed.</summary>
@@ -28,14 +29,14 @@ public sealed class DuckTyping : Component
     public void TypeText(string text)
     {
         _targetText = text ?? "";
-        _startTime = (float)Time.GameTime;
+        _startTime = Time.GameTime;
     }
 
     /// <summary>Shows the whole text at once.</summary>
     public void Finish()
     {
         if (_text is not null) _text.Text = _targetText;
-        _startTime = -100f;
+        _startTime = -100;
     }
 
     /// <summary>True once enough game time has passed since <see cref="TypeText"/> to type every character.</summary>

@@ -34,6 +34,8 @@ public sealed class LabirynthPlayer : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        // Only a 2D area finishes the maze.
+        if (!other.Is2D) return;
         FinishScreen?.SetActive(true);
         Enabled = false;
     }

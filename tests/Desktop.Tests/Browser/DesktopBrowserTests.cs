@@ -10,8 +10,8 @@ public sealed class DesktopBrowserTests
     readonly List<ProcessStartInfo> _started = new();
     readonly List<(LogLevel Level, string Text)> _log = new();
 
-    DesktopBrowser Browser(Action<ProcessStartInfo>? start = null) =>
-        new((level, text) => _log.Add((level, text)), start ?? _started.Add);
+    DesktopBrowser Browser(Func<ProcessStartInfo, Process?>? start = null) =>
+        new((level, text) => _log.Add((level, text)), start ?? (info => { _started.Add(info); return null; }));
 
     [Theory]
     [InlineData("javascript:alert(1)")]
@@ -22,9 +22,11 @@ public sealed class DesktopBrowserTests
     [InlineData("/usr/bin/xterm")]
     [InlineData("")]
     [InlineData("https://")]
-    public void Anything_but_a_web_address_is_refused_and_logged_without_starting_a_process(string url)
+    public async Task Anything_but_a_web_address_is_refused_and_logged_without_starting_a_process(string url)
     {
-        Browser().Open(url);
+        var opening = Browser().Open(url);
+        Assert.True(opening.IsCompleted);
+        Assert.False(await opening);
         Assert.Empty(_started);
         var line = Assert.Single(_log);
         Assert.Equal(LogLevel.Warning, line.Level);
@@ -72,11 +74,31 @@ public sealed class DesktopBrowserTests
     }
 
     [Fact]
-    public void A_missing_opener_is_logged_not_thrown()
+    public async Task A_missing_opener_is_logged_not_thrown_and_reported_as_not_opened()
     {
-        Browser(_ => throw new System.ComponentModel.Win32Exception("No such file")).Open("https://uwolnij.example/");
+        var opening = Browser(_ => throw new System.ComponentModel.Win32Exception("No such file")).Open("https://uwolnij.example/");
+        Assert.False(await opening);
         var line = Assert.Single(_log);
         Assert.Equal(LogLevel.Warning, line.Level);
         Assert.Contains("could not open", line.Text);
+    }
+
+    /// <summary>A real process stands in for the opener: its exit code, or its still running, is the outcome.</summary>
+    [Theory]
+    [InlineData("exit 3", false)]  // xdg-open's "no method available"
+    [InlineData("exit 0", true)]
+    [InlineData("sleep 5", true)]  // still waiting for the browser it started
+    public async Task The_opener_s_outcome_says_whether_a_browser_took_the_address(string opener, bool opened)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var browser = new DesktopBrowser((level, text) => _log.Add((level, text)), info =>
+        {
+            var sh = new ProcessStartInfo("sh") { UseShellExecute = false };
+            sh.ArgumentList.Add("-c");
+            sh.ArgumentList.Add(opener);
+            sh.ArgumentList.Add(info.ArgumentList.Count > 0 ? info.ArgumentList[0] : info.FileName);
+            return Process.Start(sh);
+        }) { Patience = TimeSpan.FromSeconds(1) };
+        Assert.Equal(opened, await browser.Open("https://uwolnij.example/mapa"));
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Uwolnij.Desktop.Panel;
 using Uwolnij.Desktop.Scripting;
 using Uwolnij.Desktop.Showcase;
@@ -112,6 +113,75 @@ public class ScriptPlayerTests
         Assert.False(player.Waiting);
         Assert.Contains("script: waited 5 frames for a button labelled 'Nie ma takiego'", _errors.ToString());
         Assert.Equal("Naciśnięto: 2", Counter);
+    }
+
+    /// <summary>How a menu may still change in its first frames after its button is there.</summary>
+    public enum Settling { MovesAtStart, CoveredUntilStart, SlidesIn }
+
+    /// <summary>Makes the menu's first frames unsettled: a button moves up, a curtain lifts, or the button slides in.</summary>
+    sealed class UnsettledMenu : Component
+    {
+        public Settling How;
+        public UiRect? Play, Entry;
+        public SceneObject? Curtain;
+        int _frames;
+
+        protected override void OnStart()
+        {
+            if (How == Settling.MovesAtStart)
+            {
+                Play!.SceneObject.SetActive(false);
+                Entry!.AnchoredPosition = Play.AnchoredPosition;
+            }
+            if (How == Settling.CoveredUntilStart) Curtain!.SetActive(false);
+        }
+
+        protected override void OnUpdate()
+        {
+            if (How == Settling.SlidesIn && _frames++ < 4) Entry!.AnchoredPosition += new Vector2(400, 0);
+        }
+    }
+
+    /// <summary>Loads the scene <see cref="Next"/> in its third frame, as the loading scene does after a while.</summary>
+    sealed class LoadsLater : Component
+    {
+        public string Next = "";
+        int _frames;
+
+        protected override void OnUpdate()
+        {
+            if (++_frames == 3) Runtime.LoadScene(Next);
+        }
+    }
+
+    [Theory]
+    [InlineData(Settling.MovesAtStart)]
+    [InlineData(Settling.CoveredUntilStart)]
+    [InlineData(Settling.SlidesIn)]
+    public void A_wait_returns_only_when_a_press_on_the_next_frame_clicks_the_button(Settling how)
+    {
+        int clicks = 0;
+        _host.Runtime.Screen.Set(_layout.ScreenWidth, _layout.ScreenHeight);
+        _host.Runtime.RegisterScene("Menu", scene =>
+        {
+            var canvas = UiFactory.CreateCanvas(scene, "Menu");
+            var play = UiFactory.CreateButton(canvas, "ButtonPlay", "Graj", new Vector2(600, 150));
+            play.UiRect!.AnchoredPosition = new Vector2(0, 300);
+            var entry = UiFactory.CreateButton(canvas, "ButtonEntry", "Zgłoszenie", new Vector2(600, 150));
+            entry.UiRect!.AnchoredPosition = new Vector2(how == Settling.SlidesIn ? -1600 : 0, 0);
+            entry.OnClick.AddListener(() => clicks++);
+            var curtain = UiFactory.CreateImage(canvas, "Curtain", new Color(0, 0, 0, 0.5f));
+            curtain.UiRect.Stretch(0, 0, 0, 0);
+            curtain.SceneObject.SetActive(how == Settling.CoveredUntilStart);
+            var menu = canvas.SceneObject.AddComponent<UnsettledMenu>();
+            (menu.How, menu.Play, menu.Entry, menu.Curtain) = (how, play.UiRect, entry.UiRect, curtain.SceneObject);
+        });
+        _host.Start(scene => scene.Create("Loader").AddComponent<LoadsLater>().Next = "Menu", "Loading");
+        var player = new ScriptPlayer(InputScript.Parse("1 wait Zgłoszenie\n2 press Zgłoszenie"), _host.Runtime, () => _layout, _errors);
+        Run(player, 30);
+        Assert.True(player.Finished);
+        Assert.Equal("", _errors.ToString());
+        Assert.Equal(1, clicks);
     }
 
     [Fact]

@@ -200,6 +200,22 @@ public sealed class ContestWindowTests(TestServer server)
     }
 
     [Fact]
+    public void Rules_no_browser_can_open_are_shown_in_the_popup_with_their_address()
+    {
+        using var w = new ContestWorld(server.BaseAddress);
+        GameController.KonkursEnabled = true;
+        GameController.RegulaminText = "Regulamin konkursu";
+        GameController.RegulaminUrl = "https://uwolnij.example/regulamin";
+        w.Browser.Answer = _ => Task.FromResult(false);
+        w.Open();
+        w.Game.TapOn(w.Window.RegulaminButton!.SceneObject);
+        var popup = w.Game.Runtime.AllObjects(includeInactive: true).Single(o => o.Name == "ErrorPopup");
+        Assert.True(popup.ActiveSelf);
+        Assert.Equal("Nie udało się otworzyć przeglądarki.\nAdres strony: https://uwolnij.example/regulamin",
+            popup.GetComponentInChildren<Label>()!.Text);
+    }
+
+    [Fact]
     public void The_finish_button_leads_to_the_outro_through_the_loading_scene()
     {
         using var w = new ContestWorld(server.BaseAddress);

@@ -106,6 +106,33 @@ public sealed class EncounterRulesTests
         Assert.Equal("GemPractice", trophy.Name);
     }
 
+    [Theory]
+    [InlineData(new[] { 0.9f, 0.05f, 0.05f, 0.1f }, new[] { 0f, 9f, 9.5f, 10f })]
+    [InlineData(new[] { 0.75f, 0.125f, 0.125f, 0.5f }, new[] { 0f, 7.5f, 8.75f, 10f })]
+    [InlineData(new[] { 1.5f, 0.1f }, new[] { 0f, 10f })]
+    public void The_card_grows_by_each_frame_s_own_duration_after_its_scale_is_set(float[] frames, float[] scales)
+    {
+        using var w = Offline().Start("TutorialGame", targets: new[] { -1 });
+        var monster = w.Spawn(-1);
+        monster.Hp = 1;
+        w.Strike(monster);
+        w.Strike(monster);
+        Assert.Equal(GameState.MonsterCatchToMap, GameController.State);
+        // Up to just before the 5 s of the end effect are over; the next frame shows the card.
+        double begun = w.Host.Clock.GameTime;
+        while (w.Host.Clock.GameTime < begun + 4.4) w.Host.Step();
+        var card = monster.Gem!;
+        var canvas = card.GetComponentInChildren<Canvas>(includeInactive: true)!;
+        Assert.False(card.ActiveSelf);
+        for (int i = 0; i < frames.Length; i++)
+        {
+            w.Host.FrameSeconds = frames[i];
+            w.Host.Step();
+            Assert.True(card.ActiveSelf);
+            Assert.Equal(scales[i], canvas.Transform.LocalScale.X, 4);
+        }
+    }
+
     /// <summary>Plays the practice catch to its prompt; with <paramref name="tapEveryFrame"/> the pointer goes down in every frame.</summary>
     static (long ShownOrEnded, bool SeenShown) PlayToPrompt(bool tapEveryFrame)
     {

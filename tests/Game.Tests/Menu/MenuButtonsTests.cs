@@ -62,6 +62,69 @@ public sealed class MenuButtonsTests
         Assert.Equal(new[] { konkurs ? "https://uwolnij.example/konkurs-2" : "https://uwolnij.example/o-grze?user=5" }, w.Browser.Opened);
     }
 
+    /// <summary>How the browser service fails: refusing at once, failing later, or throwing.</summary>
+    public enum BrowserFault { AtOnce, Later, Throws }
+
+    [Theory]
+    [InlineData("Mapa", BrowserFault.AtOnce, "https://uwolnij.example/mapa")]
+    [InlineData("Mapa", BrowserFault.Later, "https://uwolnij.example/mapa")]
+    [InlineData("Konkurs", BrowserFault.AtOnce, "https://uwolnij.example/konkurs")]
+    [InlineData("Konkurs", BrowserFault.Throws, "https://uwolnij.example/konkurs")]
+    [InlineData("O co chodzi?", BrowserFault.Later, "https://uwolnij.example/o-grze?user=12")]
+    [InlineData("O co chodzi?", BrowserFault.Throws, "https://uwolnij.example/o-grze?user=12")]
+    public void A_page_no_browser_can_open_is_shown_in_the_popup_with_its_address(string caption, BrowserFault fault, string address)
+    {
+        var w = new MenuWorld();
+        GameController.MapUrl = "https://uwolnij.example/mapa";
+        GameController.KonkursEnabled = true;
+        GameController.KonkursText = "Konkurs";
+        GameController.KonkursUrl = "https://uwolnij.example/konkurs";
+        GameController.OCoChodziEnabled = true;
+        GameController.OCoChodziText = "O co chodzi?";
+        GameController.OCoChodziUrl = "https://uwolnij.example/o-grze";
+        Server.Id = 12;
+        var later = new TaskCompletionSource<bool>();
+        w.Browser.Answer = _ => fault switch
+        {
+            BrowserFault.AtOnce => Task.FromResult(false),
+            BrowserFault.Later => later.Task,
+            _ => throw new InvalidOperationException("no opener"),
+        };
+        w.Start();
+        var popup = w.Screen("ErrorPopup");
+        Assert.False(popup.ActiveSelf);
+
+        w.TapButton(caption);
+        Assert.Equal(new[] { address }, w.Browser.Opened);
+        if (fault == BrowserFault.Later)
+        {
+            w.Host.Step(5);
+            Assert.False(popup.ActiveSelf);
+            later.SetResult(false);
+            w.Host.Step();
+        }
+        Assert.True(popup.ActiveSelf);
+        var text = popup.GetComponentInChildren<Label>()!.Text;
+        Assert.Equal(WebPage.FailedText(address), text);
+        Assert.StartsWith("Nie udało się otworzyć przeglądarki.", text);
+        Assert.EndsWith(address, text);
+    }
+
+    [Fact]
+    public void A_page_a_browser_took_shows_no_popup_even_when_its_answer_comes_later()
+    {
+        var w = new MenuWorld();
+        GameController.MapUrl = "https://uwolnij.example/mapa";
+        var later = new TaskCompletionSource<bool>();
+        w.Browser.Answer = _ => later.Task;
+        w.Start();
+        w.TapButton("Mapa");
+        w.Host.Step(3);
+        later.SetResult(true);
+        w.Host.Step(3);
+        Assert.False(w.Screen("ErrorPopup").ActiveSelf);
+    }
+
     [Theory]
     [InlineData("https://uwolnij.example/o-grze", 42, "https://uwolnij.example/o-grze?user=42")]
     [InlineData("https://uwolnij.example/o-grze?lang=pl", 42, "https://uwolnij.example/o-grze?lang=pl?user=42")]

@@ -8,11 +8,19 @@ using Uwolnij.TestKit;
 
 namespace Uwolnij.Game.Tests.Menu;
 
-/// <summary>Remembers every address the game asked to open.</summary>
+/// <summary>Remembers every address the game asked to open; <see cref="Answer"/> says whether a browser took it.</summary>
 public sealed class RecordingBrowser : IBrowser
 {
     public List<string> Opened { get; } = new();
-    public void Open(string url) => Opened.Add(url);
+
+    /// <summary>The outcome of each opening; by default a browser takes every address at once.</summary>
+    public Func<string, Task<bool>> Answer { get; set; } = _ => Task.FromResult(true);
+
+    public Task<bool> Open(string url)
+    {
+        Opened.Add(url);
+        return Answer(url);
+    }
 }
 
 /// <summary>

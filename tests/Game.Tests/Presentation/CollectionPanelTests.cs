@@ -167,6 +167,29 @@ public sealed class CollectionPanelTests : IDisposable
         Assert.Equal("Uwolnione: 0 z 6", label.Text);
     }
 
+    [Fact]
+    public void The_count_is_written_again_every_frame_when_something_else_changed_the_label()
+    {
+        for (int i = 1; i <= 7; i++) Monster.MonsterData.Add(new MonsterData { Id = i });
+        Label label = null!;
+        StartPanel(more: scene =>
+        {
+            var canvas = UiFactory.CreateCanvas(scene, "Count");
+            label = UiFactory.CreateLabel(canvas, "CapturedText", "Uwolnione: {0} z {1}");
+            label.SceneObject.AddComponent<CapturedText>();
+        });
+        Server.AcquiredCharacters.Add(2);
+        _host.Step();
+        Assert.Equal("Uwolnione: 1 z 6", label.Text);
+        foreach (var other in new[] { "", "coś innego", "Uwolnione: {0} z {1}" })
+        {
+            label.Text = other;
+            _host.Step();
+            Assert.Equal("Uwolnione: 1 z 6", label.Text);
+        }
+        Server.AcquiredCharacters.Clear();
+    }
+
     [Theory]
     [InlineData(3, true)]
     [InlineData(4, false)]

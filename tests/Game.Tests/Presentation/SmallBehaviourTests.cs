@@ -34,7 +34,35 @@ public sealed class SmallBehaviourTests
     [InlineData(-1f, 0f)]
     [InlineData(2.5f, 0.5f)]
     [InlineData(float.NaN, 0f)]
-    public void Wrap_keeps_a_corner_in_range(float value, float wrapped) => Assert.Equal(wrapped, ScrollRawImage.Wrap(value));
+    [InlineData(16777216f, 1f)]        // 2^24: a float minus 1 is itself there
+    [InlineData(16777218f, 1f)]
+    [InlineData(3e38f, 1f)]
+    [InlineData(-16777216f, 0f)]
+    [InlineData(-3e38f, 0f)]
+    [InlineData(8388607.5f, 0.5f)]     // the last float with a half below 2^24
+    [InlineData(-1e-10f, 1f)]          // as 1 - 1e-10 rounds in single precision
+    public async Task Wrap_keeps_a_corner_in_range(float value, float wrapped)
+    {
+        // Run apart, so that a wrap that never ends fails the test instead of hanging it.
+        var wrap = Task.Run(() => ScrollRawImage.Wrap(value));
+        Assert.Same(wrap, await Task.WhenAny(wrap, Task.Delay(TimeSpan.FromSeconds(5))));
+        Assert.Equal(wrapped, await wrap);
+    }
+
+    [Fact]
+    public async Task A_window_flung_past_2_to_the_24_comes_back_into_range_in_one_frame()
+    {
+        var host = new HeadlessHost(frameSeconds: 1f);
+        RawImage raw = null!;
+        host.Start(scene =>
+        {
+            raw = UiFactory.CreateRect(UiFactory.CreateCanvas(scene).SceneObject, "Stars").SceneObject.AddComponent<RawImage>();
+            raw.SceneObject.AddComponent<ScrollRawImage>().Speed = new Vector2(4e7f, -4e7f);
+        });
+        var frame = Task.Run(() => host.Step());
+        Assert.Same(frame, await Task.WhenAny(frame, Task.Delay(TimeSpan.FromSeconds(5))));
+        Assert.Equal(new Rect(1, 0, 1, 1), raw.UvRect);
+    }
 
     [Fact]
     public void The_box_collider_follows_the_rectangle_and_the_position_stays_put()

@@ -95,9 +95,16 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
     [InlineData("Throw")]
     [InlineData("Hit")]
     [InlineData("Explosion")]
+    [InlineData("Shatter")]
     public void The_catch_sounds_are_made_in_code_audible_and_unclipped(string name)
     {
-        var clip = name switch { "Throw" => Uwolnij.Game.Scenes.Art.Sounds.Throw, "Hit" => Uwolnij.Game.Scenes.Art.Sounds.Hit, _ => Uwolnij.Game.Scenes.Art.Sounds.Explosion };
+        var clip = name switch
+        {
+            "Throw" => Uwolnij.Game.Scenes.Art.Sounds.Throw,
+            "Hit" => Uwolnij.Game.Scenes.Art.Sounds.Hit,
+            "Shatter" => Uwolnij.Game.Scenes.Art.Sounds.Shatter,
+            _ => Uwolnij.Game.Scenes.Art.Sounds.Explosion,
+        };
         Assert.InRange(clip.Length, 0.3f, 1f);
         float peak = clip.Samples.Max(MathF.Abs);
         Assert.InRange(peak, 0.2f, 0.999f);
@@ -379,6 +386,85 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
         Assert.Contains("Collision!", DebugText.Instance!.Text!.Text);
     }
 
+    /// <summary>The cage's box and the figure's, in the character's own space.</summary>
+    static ((Vector3 Min, Vector3 Max) Cage, (Vector3 Min, Vector3 Max) Figure) CageAndFigure(Monster m)
+    {
+        var cage = m.GetComponentInChildren<CrystalCage>()!.SceneObject;
+        return (Uwolnij.Game.Scenes.Art.Crystal.Bounds(m.SceneObject, cage), Uwolnij.Game.Scenes.Art.Crystal.Bounds(m.SceneObject, m.SceneObject.Find("Body")!));
+    }
+
+    [Fact]
+    public void Every_waiting_character_stands_in_a_crystal_cage_round_its_figure()
+    {
+        Open(GameScene.SceneName);
+        foreach (var t in Runtime.FindComponents<CustomTrackableBehaviour>())
+        {
+            var m = t.ObjectToSpawn!.GetComponent<Monster>()!;
+            var cage = m.GetComponentInChildren<CrystalCage>();
+            Assert.NotNull(cage);
+            Assert.True(cage!.SceneObject.ActiveSelf);
+            Assert.NotEmpty(cage.SceneObject.GetComponentsInChildren<MeshRenderer>());
+            Assert.Null(cage.SceneObject.GetComponentInChildren<Collider>(includeInactive: true));
+            var (box, figure) = CageAndFigure(m);
+            Assert.True(box.Min.X < figure.Min.X && box.Max.X > figure.Max.X, $"character {m.Id}: cage x {box.Min.X}..{box.Max.X}, figure {figure.Min.X}..{figure.Max.X}");
+            Assert.True(box.Min.Y < figure.Min.Y && box.Max.Y > figure.Max.Y, $"character {m.Id}: cage y {box.Min.Y}..{box.Max.Y}, figure {figure.Min.Y}..{figure.Max.Y}");
+            Assert.Equal(Uwolnij.Game.Scenes.Art.Sounds.Shatter, cage.ShatterClip);
+            Assert.False(cage.Shards!.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void The_cage_holds_through_a_refused_hit_and_shatters_at_the_hit_that_starts_the_catch()
+    {
+        Open(GameScene.SceneName);
+        var wizard = Monster.MonsterData.First(m => m.Id == 7);
+        _location.At(wizard.Lat, wizard.Lon);
+        FacePoster(7);
+        _game.Host.Step(2);
+        var boss = Runtime.FindComponents<Monster>().Single(m => m.Id == 7);
+        var bossCage = boss.GetComponentInChildren<CrystalCage>()!;
+        SwipeUp();
+        _game.Until(() => ErrorPopup.Instance!.SceneObject.ActiveSelf, "the wizard refuses");
+        _game.Host.Step(2);
+        Assert.True(bossCage.SceneObject.ActiveSelf);
+        Assert.False(bossCage.Broken);
+        _game.Ar.Hide("postac7");
+        _game.Host.Step(2);
+
+        var syrenka = Monster.MonsterData.First(m => m.Id == 1);
+        _location.At(syrenka.Lat, syrenka.Lon);
+        FacePoster(1);
+        _game.Host.Step(2);
+        var monster = Runtime.FindComponents<Monster>().Single(m => m.Id == 1);
+        var cage = monster.GetComponentInChildren<CrystalCage>()!;
+        var shards = cage.Shards!;
+        var source = monster.GetComponent<AudioSource>()!;
+        int played = source.PlayCount;
+        SwipeUntil(() => GameController.State == GameState.MonsterCatch, "the catch starts");
+        Assert.True(cage.Broken);
+        Assert.False(cage.SceneObject.ActiveSelf);
+        Assert.True(shards.ActiveSelf);
+        Assert.Null(shards.Transform.Parent);
+        Assert.NotNull(shards.GetComponent<DestroyAfterTime>());
+        Assert.True(source.PlayCount > played, "the cage breaks without a sound");
+        _game.Host.StepSeconds(1.6f);
+        Assert.False(shards.Exists);
+    }
+
+    [Fact]
+    public void The_practice_title_is_a_heading_with_nothing_to_press()
+    {
+        Open(TutorialGameScene.SceneName);
+        var title = Runtime.FindObject("Title")!;
+        Assert.Equal(TutorialGameScene.TitleText, title.GetComponentInChildren<Label>()!.Text);
+        Assert.Null(title.GetComponentInChildren<Selectable>(includeInactive: true));
+        Assert.DoesNotContain(title.GetComponentsInChildren<Graphic>(), g => g.RaycastTarget);
+        // No filled shape behind the text, as a button has: only a thin line under it.
+        var rect = title.GetComponent<UiRect>()!;
+        Assert.All(title.GetComponentsInChildren<Image>(), i => Assert.True(i.UiRect.Size.Y <= rect.Size.Y / 10));
+        Assert.Null(title.GetComponent<Image>());
+    }
+
     [Fact]
     public void The_practice_catch_places_its_poster_in_front_and_ends_on_its_own_win_card()
     {
@@ -406,6 +492,41 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
 
         _game.TapOn(_game.ButtonLabelled("Menu").SceneObject);
         _game.Until(() => _game.SceneName == MainScene.Name, "back to the menu");
+    }
+
+    [Fact]
+    public void While_the_card_is_up_the_wand_is_below_the_view_and_missiles_are_not_drawn()
+    {
+        Open(TutorialGameScene.SceneName);
+        _game.Ar.Show(ArTargets.Practice, PosterAhead(2.5f));
+        _game.Host.Step(2);
+        var dummy = Runtime.FindComponent<CustomTrackableBehaviour>()!.Instance!.GetComponent<Monster>()!;
+        var wand = Runtime.FindComponent<Wand>()!;
+        var camera = Camera.Main(Runtime)!;
+        var rest = wand.Transform.LocalPosition;
+        float Highest() => wand.SceneObject.SelfAndDescendants().Max(o => camera.WorldToScreenPoint(o.Transform.Position).Y);
+        Assert.True(Highest() > 0, "the wand is in view on the map");
+
+        SwipeUntil(() => GameController.State == GameState.MonsterCatchToMap, "the practice character is freed");
+        Assert.True(Highest() > 0, "the wand is in view during the end effect");
+        _game.Until(() => dummy.ShowsCard, "the card shows");
+        _game.Host.Step(30);
+        Assert.True(Highest() < 0, $"the wand reaches into the view over the card ({Highest()})");
+
+        // A missile still in the air is not drawn while the card is up, and is again afterwards.
+        wand.Shoot(camera.Transform.Position + camera.Transform.Forward * 30f);
+        _game.Host.Step();
+        var missile = Runtime.FindComponent<Missile>()!;
+        Assert.NotEmpty(missile.Transform.Children);
+        Assert.All(missile.Transform.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+
+        _game.Until(() => Player.ContinueText!.ActiveSelf, "the prompt shows");
+        _game.Host.Tap(540, 960);
+        Assert.False(dummy.ShowsCard);
+        _game.Host.Step(30);
+        Assert.Equal(rest, wand.Transform.LocalPosition);
+        if (missile.SceneObject.Exists)
+            Assert.All(missile.Transform.Children, c => Assert.True(c.SceneObject.ActiveSelf));
     }
 
     [Fact]

@@ -99,6 +99,43 @@ public sealed class MazeTests
         Assert.Equal(new Vector3(x, y, z), p, new Near(1e-5f));
     }
 
+    [Fact]
+    public void Only_a_2D_trigger_finishes_the_token_a_3D_one_does_not()
+    {
+        var w = new StoryWorld();
+        LabirynthPlayer token = null!;
+        SceneObject finishScreen = null!, sphere = null!, area = null!;
+        w.Host.Start(s =>
+        {
+            finishScreen = s.Create("FinishScreen");
+            finishScreen.SetActive(false);
+            var t = s.Create("Token");
+            t.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
+            t.AddComponent<SphereCollider>().Radius = 0.5f;
+            token = t.AddComponent<LabirynthPlayer>();
+            token.FinishScreen = finishScreen;
+            sphere = s.Create("Sphere");
+            sphere.AddComponent<SphereCollider>().Radius = 0.5f;
+            sphere.SetActive(false);
+            area = s.Create("Area");
+            area.Transform.Position = new Vector3(0, 0, 5); // 2D boxes meet in x-y whatever their depth
+            area.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
+            area.SetActive(false);
+        });
+        w.Host.Step();
+
+        sphere.SetActive(true);
+        w.Host.Step(3);
+        Assert.True(w.Runtime.Physics.AreTouching(token.GetComponent<SphereCollider>()!, sphere.GetComponent<SphereCollider>()!));
+        Assert.False(finishScreen.ActiveSelf);
+        Assert.True(token.Enabled);
+
+        area.SetActive(true);
+        w.Host.Step(3);
+        Assert.True(finishScreen.ActiveSelf);
+        Assert.False(token.Enabled);
+    }
+
     sealed class Near(float eps) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= eps;

@@ -50,6 +50,25 @@ public sealed class StoryComponentTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(17)]
+    [InlineData(123)]
+    [InlineData(1000)]
+    public void Finished_holds_at_exactly_length_times_the_time_per_character_with_tenth_second_frames(int framesBefore)
+    {
+        var (w, typing, _) = Typewriter();
+        w.Host.FrameSeconds = 0.1f;
+        w.Host.Step(framesBefore);
+        typing.TypeText("abcde");
+        w.Host.Step(4);
+        Assert.False(typing.Finished);
+        w.Host.Step();
+        Assert.True(typing.Finished);
+    }
+
+    [Theory]
     [InlineData(1f, 18, true)]    // 0.3 s of game time for three characters at 0.1 s
     [InlineData(1f, 17, false)]
     [InlineData(0.5f, 36, true)]

@@ -7,7 +7,7 @@ public static class Sounds
 {
     const int Rate = 22050;
 
-    static AudioClip? _throw, _hit, _explosion;
+    static AudioClip? _throw, _hit, _explosion, _shatter;
 
     /// <summary>A breathy sweep from high to low with a rising sparkle on top.</summary>
     public static AudioClip Throw => _throw ??= Make("Throw", 0.4f, 101, (t, noise) =>
@@ -36,6 +36,23 @@ public static class Sounds
         float glitter = MathF.Sin(MathF.Tau * 2637f * t) * (noise.White() > 0.7f ? 1f : 0f) * 0.12f * MathF.Exp(-t * 4f);
         float attack = Math.Clamp(t / 0.004f, 0f, 1f);
         return (burst + rumble + glitter) * attack * 0.85f;
+    });
+
+    /// <summary>Glass breaking: a sharp crack, then high bell-like shards ringing out at random.</summary>
+    public static AudioClip Shatter => _shatter ??= Make("Shatter", 0.9f, 404, (t, noise) =>
+    {
+        float crack = noise.Band(3200f, 0.6f) * MathF.Exp(-t * 30f);
+        float shards = 0f;
+        ReadOnlySpan<float> tones = [2793f, 3520f, 4186f, 4699f, 5274f];
+        for (int k = 0; k < tones.Length; k++)
+        {
+            float start = 0.03f + 0.09f * k * k / 4f;
+            if (t < start) continue;
+            float u = t - start;
+            shards += MathF.Sin(MathF.Tau * tones[k] * u) * MathF.Exp(-u * (9f + 2f * k)) * 0.3f;
+        }
+        float tinkle = noise.White() * (noise.White() > 0.85f ? 1f : 0f) * 0.1f * MathF.Exp(-t * 5f);
+        return crack * 0.9f + shards + tinkle;
     });
 
     /// <summary>Samples the sound, then scales it so that its loudest sample is at <see cref="Peak"/> (no clipping).</summary>
