@@ -49,7 +49,8 @@ public static class TutorialGameScene
         scene.Create("PracticeTarget").AddComponent<PracticeTargetPlacement>();
         player.TutorialGem = CatchScene.Trophy(CharacterLooks.PracticeId);
 
-        var title = CatchScene.Banner(hud, "Title", TitleText, 0.5f, 1f, 340, 110, Theme.Accent.WithAlpha(0.9f), 52);
+        var top = Ui.BelowNotch(hud.SceneObject);
+        var title = CatchScene.Banner(top, "Title", TitleText, 0.5f, 1f, 340, 110, Theme.Accent.WithAlpha(0.9f), 52);
         title.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, -110);
         CatchScene.Banner(hud, "Hint", HintText, 0.5f, 0.8f, 900, 150, null, 40);
         player.FingerTip = FingerTip(hud);
@@ -57,7 +58,7 @@ public static class TutorialGameScene
         player.TutorialScreen.SetActive(false);
 
         // The skip control sits on the controls' canvas, above the swipe area.
-        var skipRoot = UiFactory.CreateRect(rig.Controls, "Skip");
+        var skipRoot = Ui.BelowNotch(rig.Controls.SceneObject, "Skip");
         var skip = Ui.Button(skipRoot.SceneObject, SkipLabel, () => { }, 1f, 1f, 260, 110, Theme.AccentSoft, "ButtonSkip");
         skip.UiRect!.Pivot = new Vector2(1, 1);
         skip.UiRect.AnchoredPosition = new Vector2(-36, -36);

@@ -227,6 +227,20 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
         Assert.Equal("Uwolnione: 1 z 6", Runtime.FindComponent<CapturedText>()!.GetComponent<Label>()!.Text);
     }
 
+    [Fact]
+    public void The_tap_prompt_stands_clear_of_the_coordinates_box()
+    {
+        Open(GameScene.SceneName);
+        Player.ContinueText!.SetActive(true);
+        _game.Host.Step();
+
+        var prompt = Player.ContinueText.GetComponent<UiRect>()!.ScreenRect;
+        var coords = Runtime.FindObject("GpsCoordsPanel")!.GetComponent<UiRect>()!.ScreenRect;
+        float k = Runtime.Screen.Width / 1080f;
+        // Side by side on the screen, with at least 20 layout units of gap between them.
+        Assert.True(prompt.YMin - coords.YMax >= 20 * k, $"the prompt's bottom {prompt.YMin / k:0} is {(prompt.YMin - coords.YMax) / k:0} units above the coordinates' top {coords.YMax / k:0}");
+    }
+
     /// <summary>Stands at the character's place facing its poster, catches it with swipes and taps its card away.</summary>
     void Catch(int id)
     {
