@@ -208,6 +208,8 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
 
     public void PlaceInFront(string target, float distance) => _sim.PlaceInFront(target, distance, CameraPose);
 
+    public void RemovePlaced(string target) => _sim.RemovePlaced(target);
+
     public void Dispose()
     {
         _worker.Dispose();

@@ -134,6 +134,11 @@ public sealed class SimulatedArCamera : IArCamera, Ar.IArCameraStatus
         world.Place(poster);
     }
 
+    public void RemovePlaced(string target)
+    {
+        if (_placed.Remove(target)) EnsureWorld().Remove(target);
+    }
+
     public string Source => "symulacja";
 
     public double TrackerFramesPerSecond => double.NaN;

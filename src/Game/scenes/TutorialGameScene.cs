@@ -5,12 +5,27 @@ using Uwolnij.Game.Scenes.Art;
 
 namespace Uwolnij.Game.Scenes;
 
-/// <summary>Puts the practice poster in front of the player when the scene starts, wherever the player is.</summary>
+/// <summary>
+/// Puts the practice poster in front of the player when the scene starts, wherever the player is,
+/// and takes it away when the scene ends, so that it never stands in the park of another scene.
+/// </summary>
 public sealed class PracticeTargetPlacement : Component
 {
     public float Distance = 2.5f;
 
-    protected override void OnStart() => Runtime.Services.Find<IArCamera>()?.PlaceInFront(ArTargets.Practice, Distance);
+    bool _placed;
+
+    protected override void OnStart()
+    {
+        if (Runtime.Services.Find<IArCamera>() is not { } ar) return;
+        ar.PlaceInFront(ArTargets.Practice, Distance);
+        _placed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_placed) Runtime.Services.Find<IArCamera>()?.RemovePlaced(ArTargets.Practice);
+    }
 }
 
 /// <summary>
