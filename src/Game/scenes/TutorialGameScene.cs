@@ -44,6 +44,9 @@ public static class TutorialGameScene
     public const string SkipLabel = "Pomiń";
     public const int PracticeHp = 2;
 
+    /// <summary>Top of the hints, in layout units below the safe area's top: under the title (55 to 165) with a gap.</summary>
+    const float HintTop = 195;
+
     /// <summary>
     /// The practice character has no catalogue record, so the tracker puts its attach point at the
     /// stand-in offset; a small mount keeps that offset a few centimetres, and the template is
@@ -67,9 +70,12 @@ public static class TutorialGameScene
         var top = Ui.BelowNotch(hud.SceneObject);
         var title = CatchScene.Banner(top, "Title", TitleText, 0.5f, 1f, 340, 110, Theme.Accent.WithAlpha(0.9f), 52);
         title.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, -110);
-        CatchScene.Banner(hud, "Hint", HintText, 0.5f, 0.8f, 900, 150, null, 40);
+        // The hints hang under the title, all of them below any notch.
+        var hint = CatchScene.Banner(top, "Hint", HintText, 0.5f, 1f, 900, 150, null, 40);
+        hint.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, -(HintTop + 75));
         player.FingerTip = FingerTip(hud);
-        player.TutorialScreen = CatchScene.Banner(hud, "TutorialScreen", TutorialText, 0.5f, 0.8f, 900, 170, Color.FromHex("#2E7D4FEE"), 42);
+        player.TutorialScreen = CatchScene.Banner(top, "TutorialScreen", TutorialText, 0.5f, 1f, 900, 170, Color.FromHex("#2E7D4FEE"), 42);
+        player.TutorialScreen.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, -(HintTop + 85));
         player.TutorialScreen.SetActive(false);
 
         // The skip control sits on the controls' canvas, above the swipe area.
