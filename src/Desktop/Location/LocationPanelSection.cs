@@ -39,6 +39,7 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
 
     float _zoom = 1f;
     Func<string, float>? _measure;
+    PanelPainter? _painter;
     Vector2? _pressAt;
     Vector2 _lastMouse;
     bool _dragging;
@@ -296,7 +297,9 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
 
     public void Draw(PanelPainter p, WindowRect rect)
     {
-        _measure ??= text => p.Measure(text, HelpSize).X;
+        // The measure reads the painter from a field: a lambda over the parameter would cost an object every draw.
+        _painter = p;
+        _measure ??= text => _painter!.Measure(text, HelpSize).X;
         var parts = Layout(rect);
         var status = service.Status;
         p.Label(_sourceLine, parts.Status.X, parts.Status.Y, 15f, parts.Status.Width, PanelPainter.Muted);

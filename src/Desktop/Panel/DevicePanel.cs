@@ -292,16 +292,24 @@ public sealed class DevicePanel
     public bool Press(string label)
     {
         if (_lastPanel is not { } panel) return false;
-        Layout(panel);
         var want = label.Trim();
+        Reveal(want);
+        for (int i = 0; i < _sections.Count; i++)
+            if (_sections[i].Press(want, _rects[i])) return true;
+        return false;
+    }
+
+    /// <summary>Scrolls the first section button labelled <paramref name="label"/> into view; false when no section says where it is.</summary>
+    public bool Reveal(string label)
+    {
+        if (_lastPanel is not { } panel) return false;
+        Layout(panel);
         for (int i = 0; i < _sections.Count; i++)
         {
-            if (_sections[i].Locate(want, _rects[i]) is not { } at) continue;
+            if (_sections[i].Locate(label, _rects[i]) is not { } at) continue;
             ScrollIntoView(at, panel);
-            if (_sections[i].Press(want, _rects[i])) return true;
+            return true;
         }
-        for (int i = 0; i < _sections.Count; i++)
-            if (_sections[i].Press(want, _rects[i])) return true;
         return false;
     }
 
