@@ -24,7 +24,6 @@ public sealed class DesktopApp : IDisposable
     readonly PhoneSection _phone;
     readonly DebugLogSection _log;
     readonly PanelInput _panelInput = new();
-    PanelPainter? _painter;
     ScriptPlayer? _script;
     FontSet? _fonts;
     TextureCache? _textures;
@@ -325,7 +324,7 @@ public sealed class DesktopApp : IDisposable
         _renderer!.Draw(_layout);
         PhoneOutlineOverlay.Draw(_layout, _phone.Outline, _fonts!);
         _frameRate.TopInset = _phone.TopInset;
-        _panel.Draw(_painter ??= new PanelPainter(_fonts!), _layout.Panel);
+        _panel.Draw(new PanelPainter(_fonts!), _layout.Panel);
         if (screenshots.Count > 0)
         {
             RL.Rlgl.DrawRenderBatchActive();

@@ -67,10 +67,12 @@ public static class TutorialGameScene
         scene.Create("PracticeTarget").AddComponent<PracticeTargetPlacement>();
         player.TutorialGem = CatchScene.Trophy(CharacterLooks.PracticeId);
 
-        var top = Ui.BelowNotch(hud.SceneObject);
-        var title = CatchScene.Banner(top, "Title", TitleText, 0.5f, 1f, 340, 110, Theme.Accent.WithAlpha(0.9f), 52);
+        var title = CatchScene.Banner(hud, "Title", TitleText, 0.5f, 1f, 340, 110, Theme.Accent.WithAlpha(0.9f), 52);
         title.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, -110);
-        // The hints hang under the title, all of them below any notch.
+
+        // The title and the hints under it hang from the top of the safe area, below any notch.
+        var top = Ui.BelowNotch(hud.SceneObject);
+        title.Transform.SetParent(top.Transform, keepWorld: false);
         var hint = CatchScene.Banner(top, "Hint", HintText, 0.5f, 1f, 900, 150, null, 40);
         hint.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, -(HintTop + 75));
         player.FingerTip = FingerTip(hud);

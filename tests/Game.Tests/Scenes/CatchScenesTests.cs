@@ -393,31 +393,6 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
         Assert.Contains("Collision!", DebugText.Instance!.Text!.Text);
     }
 
-    [Theory]
-    [InlineData("ExampleGame", "Game")]
-    [InlineData("ExampleGame", "Main")]
-    [InlineData("TutorialGame", "Game")]
-    [InlineData("TutorialGame", "Main")]
-    public void The_practice_poster_stands_only_while_a_practice_scene_is_open(string practice, string next)
-    {
-        Open(MainScene.Name);
-        Assert.DoesNotContain(ArTargets.Practice, _game.Ar.Placed);
-
-        Runtime.LoadScene(practice);
-        WaitFor(practice);
-        Assert.Contains(ArTargets.Practice, _game.Ar.Placed);
-        _game.Ar.Show(ArTargets.Practice, PosterAhead(2.5f));
-        _game.Host.Step(2);
-        Assert.True(_game.Ar.IsTracked(ArTargets.Practice));
-
-        Runtime.LoadScene(next);
-        WaitFor(next);
-        Assert.DoesNotContain(ArTargets.Practice, _game.Ar.Placed);
-        // The menu has no AR camera to ask; the camera's next frame loses the poster.
-        _game.Ar.Advance(long.MaxValue);
-        Assert.False(_game.Ar.IsTracked(ArTargets.Practice));
-    }
-
     [Fact]
     public void The_practice_catch_places_its_poster_in_front_and_ends_on_its_own_win_card()
     {
@@ -518,5 +493,30 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
         _game.Ar.Show("postac12", PosterAhead(2f));
         _game.Host.Step(2);
         Assert.Null(t12.Instance);
+    }
+
+    [Theory]
+    [InlineData("ExampleGame", "Game")]
+    [InlineData("ExampleGame", "Main")]
+    [InlineData("TutorialGame", "Game")]
+    [InlineData("TutorialGame", "Main")]
+    public void The_practice_poster_stands_only_while_a_practice_scene_is_open(string practice, string next)
+    {
+        Open(MainScene.Name);
+        Assert.DoesNotContain(ArTargets.Practice, _game.Ar.Placed);
+
+        Runtime.LoadScene(practice);
+        WaitFor(practice);
+        Assert.Contains(ArTargets.Practice, _game.Ar.Placed);
+        _game.Ar.Show(ArTargets.Practice, PosterAhead(2.5f));
+        _game.Host.Step(2);
+        Assert.True(_game.Ar.IsTracked(ArTargets.Practice));
+
+        Runtime.LoadScene(next);
+        WaitFor(next);
+        Assert.DoesNotContain(ArTargets.Practice, _game.Ar.Placed);
+        // The menu has no AR camera to ask; the camera's next frame loses the poster.
+        _game.Ar.Advance(long.MaxValue);
+        Assert.False(_game.Ar.IsTracked(ArTargets.Practice));
     }
 }
