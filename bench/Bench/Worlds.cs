@@ -178,6 +178,7 @@ static class Worlds
         public bool IsTracked(string target) => _tracked.ContainsKey(target) && !_found.Contains(target);
         public bool TryGetTargetPose(string target, out ArPose pose) => _tracked.TryGetValue(target, out pose) && !_found.Contains(target);
         public void PlaceInFront(string target, float distance) { }
+        public void RemovePlaced(string target) { }
     }
 
     /// <summary>Counts the missiles of the wand alive in the scene (added to the wand's missile template).</summary>

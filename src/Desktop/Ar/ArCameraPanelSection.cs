@@ -10,14 +10,28 @@ namespace Uwolnij.Desktop.Ar;
 /// <summary>
 /// The device panel's camera section: the camera's source and the tracker's rate, the phone's
 /// tilt (R tilts up, F down), each target seen or not with its distance, a lens cover and a
-/// button that levels the phone.
+/// button that levels the phone. Its texts are made again only when what they say changes.
 /// </summary>
 public sealed class ArCameraPanelSection(Runtime runtime, SimulatedArCamera camera, IArCameraStatus status) : IDevicePanelSection
 {
     const float Line = 20f, ButtonH = 26f, Gap = 6f;
     const int ListLines = 1;
-    static readonly int TargetRows = (VisionArCamera.TargetNames().Count() + 1) / 2;
+    /// <summary>Below this width the targets stand in one column, below the second the two buttons one under the other.</summary>
+    const float TwoColumnsFrom = 240f, ButtonsSideBySideFrom = 220f;
+    static readonly int TargetCount = VisionArCamera.AllTargets.Count;
     public const string CoverLabel = "Zakryj obiektyw", UncoverLabel = "Odsłoń obiektyw", LevelLabel = "Poziomo";
+    const string CoveredLine = "Obiektyw zakryty: nic nie widać", NothingLine = "Żaden cel w kadrze";
+
+    readonly List<(string Target, bool Seen, float? Distance)> _states = new(TargetCount);
+    // Per target: what its line says (seen, distance in decimetres) and the line itself.
+    readonly (bool Seen, int Decimetres)[] _targetKeys = new (bool, int)[TargetCount];
+    readonly string[] _targetLines = new string[TargetCount];
+    (string? Source, int Fps) _sourceKey = (null, int.MinValue);
+    string _sourceLine = "";
+    int _tiltKey = int.MinValue;
+    string _tiltLine = "";
+    (int Nearest, int Decimetres, int More, bool Covered) _trackedKey = (-2, 0, 0, false);
+    string _trackedLine = "";
 
     public string Title => "Aparat";
 
@@ -32,11 +46,19 @@ public sealed class ArCameraPanelSection(Runtime runtime, SimulatedArCamera came
 
     float ListTop => Line * (2 + ListLines);
 
-    public float MeasureHeight(float width) => ListTop + Line * TargetRows + Gap + ButtonH;
+    static int Columns(float width) => width < TwoColumnsFrom ? 1 : 2;
+
+    static int Rows(float width) => (TargetCount + Columns(width) - 1) / Columns(width);
+
+    public float MeasureHeight(float width) =>
+        ListTop + Line * Rows(width) + Gap + (width < ButtonsSideBySideFrom ? 2 * ButtonH + Gap : ButtonH);
 
     (WindowRect Cover, WindowRect Level) Buttons(WindowRect r)
     {
-        float y = r.Y + ListTop + Line * TargetRows + Gap, half = (r.Width - Gap) / 2f;
+        float y = r.Y + ListTop + Line * Rows(r.Width) + Gap;
+        if (r.Width < ButtonsSideBySideFrom)
+            return (new WindowRect(r.X, y, r.Width, ButtonH), new WindowRect(r.X, y + ButtonH + Gap, r.Width, ButtonH));
+        float half = (r.Width - Gap) / 2f;
         return (new WindowRect(r.X, y, half, ButtonH), new WindowRect(r.X + half + Gap, y, half, ButtonH));
     }
 
@@ -57,31 +79,82 @@ public sealed class ArCameraPanelSection(Runtime runtime, SimulatedArCamera came
     /// <summary>The lines under the tilt: each tracked target with its distance, nearest first.</summary>
     public List<string> TrackedLines()
     {
-        if (camera.LensCovered) return ["Obiektyw zakryty: nic nie widać"];
+        if (camera.LensCovered) return [CoveredLine];
         var lines = status.TargetStates().Where(t => t.Seen)
             .Select(t => (t.Target, Distance: t.Distance ?? 0f))
             .OrderBy(t => t.Distance)
-            .Select(t => string.Create(CultureInfo.InvariantCulture, $"{Caption(t.Target)}: {t.Distance:0.0} m").Replace('.', ','))
+            .Select(t => TrackedText(t.Target, t.Distance))
             .ToList();
-        return lines.Count == 0 ? ["Żaden cel w kadrze"] : lines;
+        return lines.Count == 0 ? [NothingLine] : lines;
     }
+
+    string TrackedText(string target, float distance) =>
+        string.Create(CultureInfo.InvariantCulture, $"{Caption(target)}: {distance:0.0} m").Replace('.', ',');
 
     /// <summary>The source and, when tracking from pixels, the tracker's rate.</summary>
     public string SourceLine()
     {
         double fps = status.TrackerFramesPerSecond;
-        string rate = double.IsNaN(fps) ? "" : string.Create(CultureInfo.InvariantCulture, $" · tracker {fps:0} kl./s");
-        return $"Źródło: {status.Source}{rate}";
+        var key = (status.Source, double.IsNaN(fps) ? int.MinValue : (int)Math.Round(fps));
+        if (key != _sourceKey)
+        {
+            _sourceKey = key;
+            string rate = key.Item2 == int.MinValue ? "" : string.Create(CultureInfo.InvariantCulture, $" · tracker {key.Item2} kl./s");
+            _sourceLine = $"Źródło: {status.Source}{rate}";
+        }
+        return _sourceLine;
     }
 
     /// <summary>One short line per target: its number (Ć for the practice), seen or not, and the distance.</summary>
-    public List<(string Text, bool Seen)> TargetLines() => status.TargetStates().Select(t =>
+    public List<(string Text, bool Seen)> TargetLines()
     {
-        string id = t.Target == Game.Platform.ArTargets.Practice ? "Ć" : t.Target.StartsWith("postac", StringComparison.Ordinal) ? t.Target["postac".Length..] : t.Target;
-        string state = camera.LensCovered || !t.Seen ? "nie widać"
-            : t.Distance is { } d ? string.Create(CultureInfo.InvariantCulture, $"widać, {d:0.0} m").Replace('.', ',') : "widać";
-        return ($"{id}: {state}", t.Seen && !camera.LensCovered);
-    }).ToList();
+        Refresh();
+        var lines = new List<(string, bool)>(TargetCount);
+        for (int i = 0; i < _states.Count; i++) lines.Add((_targetLines[i], _targetKeys[i].Seen));
+        return lines;
+    }
+
+    /// <summary>Reads the targets' states and makes again the lines whose state changed.</summary>
+    void Refresh()
+    {
+        status.ReadTargetStates(_states);
+        bool covered = camera.LensCovered;
+        int nearest = -1, seen = 0, nearestDm = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < _states.Count && i < TargetCount; i++)
+        {
+            var (target, isSeen, distance) = _states[i];
+            bool shown = isSeen && !covered;
+            int dm = shown && distance is { } d ? (int)MathF.Round(d * 10f) : -1;
+            if (_targetLines[i] is null || _targetKeys[i] != (shown, dm))
+            {
+                _targetKeys[i] = (shown, dm);
+                string id = target == Game.Platform.ArTargets.Practice ? "Ć" : target.StartsWith("postac", StringComparison.Ordinal) ? target["postac".Length..] : target;
+                string state = !shown ? "nie widać"
+                    : dm >= 0 ? string.Create(CultureInfo.InvariantCulture, $"widać, {dm / 10}.{dm % 10} m").Replace('.', ',') : "widać";
+                _targetLines[i] = $"{id}: {state}";
+            }
+            if (!isSeen) continue;
+            seen++;
+            float at = distance ?? 0f;
+            if (at < best)
+            {
+                best = at;
+                nearest = i;
+                nearestDm = (int)MathF.Round(at * 10f);
+            }
+        }
+        var key = (covered ? -1 : nearest, nearestDm, Math.Max(0, seen - ListLines), covered);
+        if (key == _trackedKey) return;
+        _trackedKey = key;
+        if (covered) _trackedLine = CoveredLine;
+        else if (nearest < 0) _trackedLine = NothingLine;
+        else
+        {
+            _trackedLine = TrackedText(_states[nearest].Target, nearestDm / 10f);
+            if (key.Item3 > 0) _trackedLine += string.Create(CultureInfo.InvariantCulture, $" (+{key.Item3})");
+        }
+    }
 
     string Caption(string target)
     {
@@ -91,33 +164,44 @@ public sealed class ArCameraPanelSection(Runtime runtime, SimulatedArCamera came
         return poster?.Caption is { } name ? id + name : target;
     }
 
+    string TiltLine()
+    {
+        int tilt = (int)MathF.Round(camera.Tilt);
+        if (tilt != _tiltKey)
+        {
+            _tiltKey = tilt;
+            _tiltLine = string.Create(CultureInfo.InvariantCulture, $"Nachylenie: {tilt:+0;-0;0}° · R/F");
+        }
+        return _tiltLine;
+    }
+
     public void Draw(PanelPainter p, WindowRect rect)
     {
-        p.Label(SourceLine(), rect.X, rect.Y, 15f);
-        string tilt = string.Create(CultureInfo.InvariantCulture, $"Nachylenie: {camera.Tilt:+0;-0;0}° · R/F");
-        p.Label(tilt, rect.X, rect.Y + Line, 15f);
-        var lines = TrackedLines();
-        for (int i = 0; i < Math.Min(lines.Count, ListLines); i++)
+        Refresh();
+        p.Label(SourceLine(), rect.X, rect.Y, 15f, rect.Width);
+        p.Label(TiltLine(), rect.X, rect.Y + Line, 15f, rect.Width);
+        bool tracked = _trackedKey.Nearest >= 0;
+        p.Label(_trackedLine, rect.X, rect.Y + Line * 2, 15f, rect.Width, tracked ? PanelPainter.Seen : PanelPainter.Muted, bold: tracked);
+        int columns = Columns(rect.Width), rows = Rows(rect.Width);
+        float column = (rect.Width - Gap * (columns - 1)) / columns;
+        for (int i = 0; i < _states.Count && i < TargetCount; i++)
         {
-            string text = i == ListLines - 1 && lines.Count > ListLines ? $"{lines[i]} (+{lines.Count - i - 1})" : lines[i];
-            bool tracked = status.TargetStates().Any(t => t.Seen) && !camera.LensCovered;
-            p.Label(text, rect.X, rect.Y + Line * (i + 2), 15f, tracked ? new RL.Color(96, 200, 120, 255) : PanelPainter.Muted, bold: tracked);
+            bool seen = _targetKeys[i].Seen;
+            p.Label(_targetLines[i], rect.X + (i / rows) * (column + Gap), rect.Y + ListTop + Line * (i % rows), 14f, column,
+                seen ? PanelPainter.Seen : PanelPainter.Muted, bold: seen);
         }
-        var targets = TargetLines();
-        float column = (rect.Width - Gap) / 2f;
-        for (int i = 0; i < targets.Count; i++)
-        {
-            var (text, seen) = targets[i];
-            p.Label(text, rect.X + (i / TargetRows) * (column + Gap), rect.Y + ListTop + Line * (i % TargetRows), 14f,
-                seen ? new RL.Color(96, 200, 120, 255) : PanelPainter.Muted, bold: seen);
-        }
-        var input = new PanelInput { Mouse = RL.Raylib.GetMousePosition(), MouseHeld = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) };
         var (cover, level) = Buttons(rect);
-        p.Button(cover, CoverText, input, highlighted: camera.LensCovered);
-        p.Button(level, LevelLabel, input);
+        p.Button(cover, CoverText, highlighted: camera.LensCovered);
+        p.Button(level, LevelLabel);
     }
 
     public IEnumerable<string> ButtonLabels(WindowRect rect) => [CoverText, LevelLabel];
+
+    public WindowRect? Locate(string label, WindowRect rect)
+    {
+        var (cover, level) = Buttons(rect);
+        return label == CoverText ? cover : label == LevelLabel ? level : null;
+    }
 
     public bool Press(string label, WindowRect rect)
     {

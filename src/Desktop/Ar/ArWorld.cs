@@ -93,6 +93,16 @@ public sealed class ArWorld
         Version++;
     }
 
+    /// <summary>Takes the poster of <paramref name="target"/> out of the park; false when there is none.</summary>
+    public bool Remove(string target)
+    {
+        int i = _posters.FindIndex(p => p.Target == target);
+        if (i < 0) return false;
+        _posters.RemoveAt(i);
+        Version++;
+        return true;
+    }
+
     /// <summary>
     /// Where to stand to look at <paramref name="poster"/> from <paramref name="distance"/> metres
     /// in front of it, and the compass heading (degrees clockwise from north) that faces it.

@@ -126,6 +126,15 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
     public IEnumerable<(string Target, bool Seen, float? Distance)> TargetStates() =>
         TargetNames().Select(t => (t, _tracked.ContainsKey(t), DistanceTo(t)));
 
+    public void ReadTargetStates(List<(string Target, bool Seen, float? Distance)> into)
+    {
+        into.Clear();
+        for (int i = 0; i < AllTargets.Count; i++) if (AllTargets[i] is var t) into.Add((t, _tracked.ContainsKey(t), DistanceTo(t)));
+    }
+
+    /// <summary>The game's targets, the practice poster first, then the characters 1 to 7.</summary>
+    public static readonly IReadOnlyList<string> AllTargets = TargetNames().ToArray();
+
     public void Advance(long frame)
     {
         if (frame == _frame) return;
@@ -220,6 +229,8 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
 
     public void PlaceInFront(string target, float distance) => _sim.PlaceInFront(target, distance, CameraPose);
 
+    public void RemovePlaced(string target) => _sim.RemovePlaced(target);
+
     public void Dispose()
     {
         _worker.Dispose();
@@ -236,4 +247,7 @@ public interface IArCameraStatus
     double TrackerFramesPerSecond { get; }
 
     IEnumerable<(string Target, bool Seen, float? Distance)> TargetStates();
+
+    /// <summary>The same as <see cref="TargetStates"/>, written into <paramref name="into"/> (emptied first) without allocating.</summary>
+    void ReadTargetStates(List<(string Target, bool Seen, float? Distance)> into);
 }

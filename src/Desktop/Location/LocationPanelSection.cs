@@ -39,14 +39,31 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
 
     float _zoom = 1f;
     Func<string, float>? _measure;
+    PanelPainter? _painter;
     Vector2? _pressAt;
     Vector2 _lastMouse;
     bool _dragging;
 
     public string Title => "Lokalizacja";
 
+    /// <summary>Below this width the buttons stand one under another.</summary>
+    const float PairsFrom = 220f;
+
     readonly record struct Parts(WindowRect Status, WindowRect Map, WindowRect Coords, List<(WindowRect Rect, string Text, Action Click)> Buttons,
         (WindowRect Rect, string Text)? More, WindowRect Help, float Height);
+
+    // The layout and its texts, kept while the rectangle, the catalogue and the switches stay the same.
+    Parts? _parts;
+    (WindowRect Rect, int Catalogue, bool On, bool Faulty, bool Location, bool Camera, bool Measured) _partsKey;
+    readonly string _sourceLine = $"Źródło: {sourceName}";
+    (long Lat, long Lon, int Heading) _coordsKey = (long.MinValue, 0, 0);
+    string _coords = "";
+    int _offMapKey = int.MinValue;
+    string _offMap = "";
+    int _markersKey;
+    (double Lat, double Lon, double Radius)? _markerArea;
+    readonly List<string> _markerIds = new();
+    readonly List<(double Lat, double Lon)> _markerPlaces = new();
 
     /// <summary>The first <paramref name="max"/> characters of the catalogue.</summary>
     static MonsterData[] FirstCharacters(int max)
@@ -57,9 +74,43 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         return first;
     }
 
-    public float MeasureHeight(float width) => Layout(new WindowRect(0, 0, width, 0)).Height;
+    /// <summary>Changes when the first <paramref name="max"/> characters of the catalogue do (another list, length or record).</summary>
+    static int CatalogueKey(int max)
+    {
+        var all = Monster.MonsterData;
+        var hash = new HashCode();
+        hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(all));
+        hash.Add(all.Count);
+        for (int i = 0; i < Math.Min(max, all.Count); i++) hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(all[i]));
+        return hash.ToHashCode();
+    }
+
+    (float Width, int Catalogue, bool On, bool Faulty, bool Measured) _heightKey = (float.NaN, 0, false, false, false);
+    float _height;
+
+    public float MeasureHeight(float width)
+    {
+        var key = (width, CatalogueKey(MaxJumpButtons), sim.DeviceLocationOn, sim.Faulty, _measure is not null);
+        if (key != _heightKey)
+        {
+            _heightKey = key;
+            _height = BuildLayout(new WindowRect(0, 0, width, 0)).Height;
+        }
+        return _height;
+    }
 
     Parts Layout(WindowRect r)
+    {
+        var key = (r, CatalogueKey(MaxJumpButtons), sim.DeviceLocationOn, sim.Faulty,
+            permissions.HasPermission(PermissionRows[0].Name), permissions.HasPermission(PermissionRows[1].Name), _measure is not null);
+        if (_parts is { } cached && key == _partsKey) return cached;
+        _partsKey = key;
+        var parts = BuildLayout(r);
+        _parts = parts;
+        return parts;
+    }
+
+    Parts BuildLayout(WindowRect r)
     {
         float y = r.Y;
         var status = new WindowRect(r.X, y, r.Width, Line * 2);
@@ -76,12 +127,13 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
             var target = m;
             jumps.Add((Caption(target), () => JumpToCharacter(target)));
         }
-        float half = (r.Width - Gap) / 2f;
+        bool pairs = r.Width >= PairsFrom;
+        float half = pairs ? (r.Width - Gap) / 2f : r.Width;
         for (int i = 0; i < jumps.Count; i++)
         {
-            float x = r.X + (i % 2) * (half + Gap);
-            buttons.Add((new WindowRect(x, y, half, ButtonH), jumps[i].Item1, jumps[i].Item2));
-            if (i % 2 == 1 || i == jumps.Count - 1) y += ButtonH + Gap;
+            int column = pairs ? i % 2 : 0;
+            buttons.Add((new WindowRect(r.X + column * (half + Gap), y, half, ButtonH), jumps[i].Item1, jumps[i].Item2));
+            if (!pairs || i % 2 == 1 || i == jumps.Count - 1) y += ButtonH + Gap;
         }
         (WindowRect, string)? more = null;
         int left = Monster.MonsterData.Count - MaxJumpButtons;
@@ -92,7 +144,8 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         }
         buttons.Add((new WindowRect(r.X, y, half, ButtonH), sim.DeviceLocationOn ? "Wyłącz lokalizację" : "Włącz lokalizację",
             () => sim.SetDeviceLocation(!sim.DeviceLocationOn)));
-        buttons.Add((new WindowRect(r.X + half + Gap, y, half, ButtonH), sim.Faulty ? "Usuń awarię" : "Awaria",
+        if (!pairs) y += ButtonH + Gap;
+        buttons.Add((new WindowRect(pairs ? r.X + half + Gap : r.X, y, half, ButtonH), sim.Faulty ? "Usuń awarię" : "Awaria",
             () => sim.SetFaulty(!sim.Faulty)));
         y += ButtonH + Gap;
         foreach (var (name, label) in PermissionRows)
@@ -106,6 +159,8 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         y += help.Height;
         return new Parts(status, map, coords, buttons, more, help, y - r.Y);
     }
+
+    public bool UsesWheelAt(Vector2 mouse, WindowRect rect) => Layout(rect).Map.Contains(mouse);
 
     public void Update(PanelInput input, WindowRect rect)
     {
@@ -137,8 +192,9 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
                 _dragging = false;
             }
         }
-        foreach (var (r, _, click) in parts.Buttons)
-            if (input.Clicked(r)) { click(); break; }
+        var buttons = parts.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
+            if (input.Clicked(buttons[i].Rect)) { buttons[i].Click(); break; }
     }
 
     /// <summary>A few metres in front of the character's poster, facing it, the phone level; at the character's place when there is no poster.</summary>
@@ -189,9 +245,27 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
     /// <summary>The characters fill the map at zoom 1; the wheel widens it to the whole game area or follows the player.</summary>
     SimMapProjection Projection(WindowRect map)
     {
-        var characters = SimMapView.Characters(FirstCharacters(MaxMapMarkers).Select(m => ((double)m.Lat, (double)m.Lon)).ToList());
+        UpdateMarkers();
+        var characters = _markerArea;
         _zoom = Math.Clamp(_zoom, SimMapView.MinZoom(characters, GameController.DistanceField), SimMapView.MaxZoom);
         return SimMapView.Projection(characters, GameCentre(), GameController.DistanceField, PlayerPosition(), _zoom, map);
+    }
+
+    /// <summary>The map's characters (places, numbers and the area they span), made again when the catalogue changes.</summary>
+    void UpdateMarkers()
+    {
+        int key = CatalogueKey(MaxMapMarkers);
+        if (key == _markersKey && _markerIds.Count > 0 == Monster.MonsterData.Count > 0) return;
+        _markersKey = key;
+        _markerIds.Clear();
+        _markerPlaces.Clear();
+        var all = Monster.MonsterData;
+        for (int i = 0; i < Math.Min(MaxMapMarkers, all.Count); i++)
+        {
+            _markerIds.Add(all[i].Id.ToString(CultureInfo.InvariantCulture));
+            _markerPlaces.Add((all[i].Lat, all[i].Lon));
+        }
+        _markerArea = SimMapView.Characters(_markerPlaces);
     }
 
     (double Lat, double Lon)? PlayerPosition()
@@ -201,48 +275,77 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         return sim.HasPosition ? (sim.Latitude, sim.Longitude) : null;
     }
 
-    static string StateName(LocationServiceStatus s) => s switch
+    static string StateLine(LocationServiceStatus s) => s switch
     {
-        LocationServiceStatus.Stopped => "wyłączona",
-        LocationServiceStatus.Initializing => "uruchamia się",
-        LocationServiceStatus.Running => "działa",
-        _ => "błąd",
+        LocationServiceStatus.Stopped => "Usługa: wyłączona",
+        LocationServiceStatus.Initializing => "Usługa: uruchamia się",
+        LocationServiceStatus.Running => "Usługa: działa",
+        _ => "Usługa: błąd",
     };
+
+    /// <summary>The position and heading as shown, made again only when they change at the shown precision.</summary>
+    string CoordsLine(double lat, double lon, double heading)
+    {
+        var key = ((long)Math.Round(lat * 1e5), (long)Math.Round(lon * 1e5), (int)Math.Round(heading));
+        if (key != _coordsKey)
+        {
+            _coordsKey = key;
+            _coords = string.Create(CultureInfo.InvariantCulture, $"{lat:0.00000}, {lon:0.00000} · {heading:0}°");
+        }
+        return _coords;
+    }
 
     public void Draw(PanelPainter p, WindowRect rect)
     {
-        _measure ??= text => p.Measure(text, HelpSize).X;
+        // The measure reads the painter from a field: a lambda over the parameter would cost an object every draw.
+        _painter = p;
+        _measure ??= text => _painter!.Measure(text, HelpSize).X;
         var parts = Layout(rect);
         var status = service.Status;
-        p.Label($"Źródło: {sourceName}", parts.Status.X, parts.Status.Y, 15f, PanelPainter.Muted);
+        p.Label(_sourceLine, parts.Status.X, parts.Status.Y, 15f, parts.Status.Width, PanelPainter.Muted);
         var stateColour = status switch
         {
-            LocationServiceStatus.Running => new RL.Color(96, 200, 120, 255),
+            LocationServiceStatus.Running => PanelPainter.Seen,
             LocationServiceStatus.Failed => new RL.Color(230, 90, 90, 255),
             _ => PanelPainter.Text,
         };
-        p.Label($"Usługa: {StateName(status)}", parts.Status.X, parts.Status.Y + Line, 16f, stateColour, bold: true);
+        p.Label(StateLine(status), parts.Status.X, parts.Status.Y + Line, 16f, parts.Status.Width, stateColour, bold: true);
 
         DrawMap(p, parts.Map, rect);
 
         var fix = service.LastFix;
-        p.Label(string.Create(CultureInfo.InvariantCulture, $"{fix.Latitude:0.00000}, {fix.Longitude:0.00000} · {sim.Heading:0}°"),
-            parts.Coords.X, parts.Coords.Y, 15f);
+        p.Label(CoordsLine(fix.Latitude, fix.Longitude, sim.Heading), parts.Coords.X, parts.Coords.Y, 15f, parts.Coords.Width);
 
-        var input = new PanelInput { Mouse = RL.Raylib.GetMousePosition(), MouseHeld = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) };
-        foreach (var (r, text, _) in parts.Buttons) p.Button(r, text, input);
-        if (parts.More is { } more) p.Label(more.Text, more.Rect.X, more.Rect.Y + 2f, 14f, PanelPainter.Muted);
+        var buttons = parts.Buttons;
+        for (int i = 0; i < buttons.Count; i++) p.Button(buttons[i].Rect, buttons[i].Text);
+        if (parts.More is { } more) p.Label(more.Text, more.Rect.X, more.Rect.Y + 2f, 14f, more.Rect.Width, PanelPainter.Muted);
         var lines = HelpLines(parts.Help.Width);
         for (int i = 0; i < lines.Count; i++)
-            p.Label(lines[i], parts.Help.X, parts.Help.Y + i * HelpLine, HelpSize, PanelPainter.Muted);
+            p.Label(lines[i], parts.Help.X, parts.Help.Y + i * HelpLine, HelpSize, parts.Help.Width, PanelPainter.Muted);
     }
 
     /// <summary>The key help wrapped to the width, breaking between its " · " parts (then between words).</summary>
     List<string> HelpLines(float width)
     {
         // Before the first draw there is no font to measure with: assume three lines.
-        if (_measure is not { } measure) return ["W/A/S/D, strzałki: chód · Shift: bieg", "Q/E, przeciąganie: obrót · klik: skok", "kółko: zoom"];
-        return PanelText.Wrap(HelpText, width, measure);
+        if (_measure is not { } measure) return s_unmeasuredHelp;
+        if (width != _helpWidth || _help is null)
+        {
+            _helpWidth = width;
+            _help = PanelText.Wrap(HelpText, width, measure);
+        }
+        return _help;
+    }
+
+    static readonly List<string> s_unmeasuredHelp = ["W/A/S/D, strzałki: chód · Shift: bieg", "Q/E, przeciąganie: obrót · klik: skok", "kółko: zoom"];
+    List<string>? _help;
+    float _helpWidth = float.NaN;
+
+    public WindowRect? Locate(string label, WindowRect rect)
+    {
+        foreach (var (r, text, _) in Layout(rect).Buttons)
+            if (text == label) return r;
+        return null;
     }
 
     public IEnumerable<string> ButtonLabels(WindowRect rect) => Layout(rect).Buttons.Select(b => b.Text);
@@ -277,14 +380,16 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
             RL.Raylib.DrawCircleV(centre, radius, new RL.Color(60, 120, 90, 60));
             RL.Raylib.DrawCircleLinesV(centre, radius, new RL.Color(110, 190, 140, 255));
         }
-        var freed = new HashSet<int>(Server.AcquiredCharacters);
-        foreach (var m in FirstCharacters(MaxMapMarkers))
+        var freed = Server.AcquiredCharacters;
+        var all = Monster.MonsterData;
+        for (int i = 0; i < _markerIds.Count && i < all.Count; i++)
         {
+            var m = all[i];
             var at = proj.ToPixels(m.Lat, m.Lon);
             var colour = ToRaylib(GpsMap.MarkerColor(m.Id) ?? Engine.Color.White);
             if (freed.Contains(m.Id)) RL.Raylib.DrawCircleLinesV(at, 5f, colour);
             else RL.Raylib.DrawCircleV(at, 5f, colour);
-            p.Label(m.Id.ToString(CultureInfo.InvariantCulture), at.X + 7f, at.Y - 8f, 13f, colour);
+            p.Label(_markerIds[i], at.X + 7f, at.Y - 8f, 13f, colour);
         }
         if (!sim.HasPosition && service == (ILocationService)sim) return;
         var fix = service.LastFix;
@@ -306,7 +411,7 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
     }
 
     /// <summary>A player beyond the map's edge: a pointer on the edge towards them and how far from the map's middle they are.</summary>
-    static void DrawOffMap(PanelPainter p, WindowRect map, SimMapProjection proj, Vector2 me, float inset)
+    void DrawOffMap(PanelPainter p, WindowRect map, SimMapProjection proj, Vector2 me, float inset)
     {
         var c = proj.Centre;
         var d = me - c;
@@ -319,9 +424,16 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         RL.Raylib.DrawTriangle(tip, l, r, PanelPainter.Accent);
         RL.Raylib.DrawTriangle(tip, r, l, PanelPainter.Accent);
         double metres = d.Length() / proj.PixelsPerMetre;
-        string text = metres >= 1000
-            ? string.Create(CultureInfo.InvariantCulture, $"Ty: {metres / 1000:0.0} km").Replace('.', ',')
-            : string.Create(CultureInfo.InvariantCulture, $"Ty: {metres:0} m");
+        // Kilometres to a tenth, metres whole: the text changes only when that does.
+        int key = metres >= 1000 ? -(int)Math.Round(metres / 100) - 1 : (int)Math.Round(metres);
+        if (key != _offMapKey)
+        {
+            _offMapKey = key;
+            _offMap = metres >= 1000
+                ? string.Create(CultureInfo.InvariantCulture, $"Ty: {metres / 1000:0.0} km").Replace('.', ',')
+                : string.Create(CultureInfo.InvariantCulture, $"Ty: {metres:0} m");
+        }
+        string text = _offMap;
         var size = p.Measure(text, 13f);
         var label = at - dir * 22f - size / 2f;
         label.X = Math.Clamp(label.X, map.X + 4f, map.X + map.Width - size.X - 4f);

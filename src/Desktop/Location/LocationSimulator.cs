@@ -141,16 +141,19 @@ public sealed class LocationSimulator : ILocationService
     public void ApplyKeys(SimKeys keys, double seconds)
     {
         if (seconds <= 0) return;
-        int turn = (keys.HasFlag(SimKeys.TurnRight) ? 1 : 0) - (keys.HasFlag(SimKeys.TurnLeft) ? 1 : 0);
+        int turn = (Has(keys, SimKeys.TurnRight) ? 1 : 0) - (Has(keys, SimKeys.TurnLeft) ? 1 : 0);
         if (turn != 0) TurnBy(turn * TurnSpeed * seconds);
-        double f = (keys.HasFlag(SimKeys.Forward) ? 1 : 0) - (keys.HasFlag(SimKeys.Back) ? 1 : 0);
-        double r = (keys.HasFlag(SimKeys.Right) ? 1 : 0) - (keys.HasFlag(SimKeys.Left) ? 1 : 0);
+        double f = (Has(keys, SimKeys.Forward) ? 1 : 0) - (Has(keys, SimKeys.Back) ? 1 : 0);
+        double r = (Has(keys, SimKeys.Right) ? 1 : 0) - (Has(keys, SimKeys.Left) ? 1 : 0);
         if (f == 0 && r == 0) return;
         double len = Math.Sqrt(f * f + r * r);
-        double step = (keys.HasFlag(SimKeys.Run) ? RunSpeed : WalkSpeed) * seconds / len;
+        double step = (Has(keys, SimKeys.Run) ? RunSpeed : WalkSpeed) * seconds / len;
         Walk(f * step, r * step);
     }
     #endregion
+
+    // A mask test rather than Enum.HasFlag, which boxes until the JIT has optimised its caller (the panel calls this every frame).
+    static bool Has(SimKeys keys, SimKeys key) => (keys & key) != 0;
 
     bool HasPositionNow()
     {

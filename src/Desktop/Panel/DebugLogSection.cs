@@ -17,7 +17,7 @@ public sealed class DebugLogSection : IDevicePanelSection
 {
     public const int MaxLines = 500;
     public const string ClearLabel = "Wyczyść";
-    const int RecentLimit = 64, MinVisibleLines = 3;
+    const int RecentLimit = 64, MinVisibleLines = 8;
     const float FontSize = 13f, LineH = 16f, ButtonH = 22f, Gap = 6f, ClearWidth = 84f, TextPad = 6f;
 
     readonly object _gate = new();
@@ -26,6 +26,14 @@ public sealed class DebugLogSection : IDevicePanelSection
     readonly List<string> _recent = new();
     string? _gameText;
     int _gameRead;
+
+    // What the last draw showed, kept until the lines, the width or the height change.
+    readonly List<(string Text, RL.Color Colour)> _wrapped = new();
+    int _version, _wrappedVersion = -1, _wrappedRows = -1, _countShown = -1;
+    float _wrappedWidth = -1;
+    string _countText = "";
+    PanelPainter? _painter;
+    Func<string, float>? _measure;
 
     /// <summary>Creates the section and routes <paramref name="runtime"/>'s log through it; the previous sink still gets every line.</summary>
     public static DebugLogSection Install(Runtime runtime)
@@ -76,6 +84,7 @@ public sealed class DebugLogSection : IDevicePanelSection
             PollLocked();
             _lines.Clear();
             _recent.Clear();
+            _version++;
         }
     }
 
@@ -106,6 +115,7 @@ public sealed class DebugLogSection : IDevicePanelSection
 
     void Append(LogLine line)
     {
+        _version++;
         _lines.Add(line);
         if (_lines.Count > MaxLines) _lines.RemoveRange(0, _lines.Count - MaxLines);
     }
@@ -128,23 +138,44 @@ public sealed class DebugLogSection : IDevicePanelSection
     public void Draw(PanelPainter p, WindowRect rect)
     {
         var (clear, count, area) = Layout(rect);
-        var lines = Lines;
-        p.Label($"{lines.Count} {LinesWord(lines.Count)}", count.X, count.Y + 3f, 14f, PanelPainter.Muted);
-        var input = new PanelInput { Mouse = RL.Raylib.GetMousePosition(), MouseHeld = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) };
-        p.Button(clear, ClearLabel, input);
+        _painter = p;
+        float width = area.Width - 2 * TextPad;
+        int rows = Math.Max(0, (int)((area.Height - TextPad - 2f) / LineH));
+        lock (_gate)
+        {
+            PollLocked();
+            if (_lines.Count != _countShown)
+            {
+                _countShown = _lines.Count;
+                _countText = $"{_countShown} {LinesWord(_countShown)}";
+            }
+            if (_version != _wrappedVersion || width != _wrappedWidth || rows != _wrappedRows) WrapTail(width, rows);
+        }
+        p.Label(_countText, count.X, count.Y + 3f, 14f, count.Width, PanelPainter.Muted);
+        p.Button(clear, ClearLabel);
         p.Box(area, new RL.Color(16, 18, 23, 255), 0.04f);
 
-        // Newest at the bottom: wrap from the last line up until the box is full.
-        float width = area.Width - 2 * TextPad;
+        // Newest at the bottom.
         float y = area.Bottom - TextPad - LineH;
-        Func<string, float> measure = s => p.Measure(s, FontSize).X;
-        for (int i = lines.Count - 1; i >= 0 && y >= area.Y + 2f; i--)
+        for (int k = _wrapped.Count - 1; k >= 0; k--, y -= LineH)
+            p.Label(_wrapped[k].Text, area.X + TextPad, y, FontSize, _wrapped[k].Colour);
+    }
+
+    /// <summary>The last lines, wrapped to <paramref name="width"/>, as many as fill <paramref name="rows"/> rows, oldest first.</summary>
+    void WrapTail(float width, int rows)
+    {
+        _wrappedVersion = _version;
+        _wrappedWidth = width;
+        _wrappedRows = rows;
+        _wrapped.Clear();
+        _measure ??= text => _painter!.Measure(text, FontSize).X;
+        for (int i = _lines.Count - 1; i >= 0 && _wrapped.Count < rows; i--)
         {
-            var parts = Wrap(lines[i].Text, width, measure);
-            var colour = Colour(lines[i].Level);
-            for (int k = parts.Count - 1; k >= 0 && y >= area.Y + 2f; k--, y -= LineH)
-                p.Label(parts[k], area.X + TextPad, y, FontSize, colour);
+            var parts = Wrap(_lines[i].Text, width, _measure);
+            var colour = Colour(_lines[i].Level);
+            for (int k = parts.Count - 1; k >= 0 && _wrapped.Count < rows; k--) _wrapped.Add((parts[k], colour));
         }
+        _wrapped.Reverse();
     }
 
     static RL.Color Colour(LogLevel? level) => level switch
@@ -189,6 +220,8 @@ public sealed class DebugLogSection : IDevicePanelSection
     }
 
     public IEnumerable<string> ButtonLabels(WindowRect rect) => [ClearLabel];
+
+    public WindowRect? Locate(string label, WindowRect rect) => label == ClearLabel ? Layout(rect).Clear : null;
 
     public bool Press(string label, WindowRect rect)
     {

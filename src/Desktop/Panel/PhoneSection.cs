@@ -1,6 +1,5 @@
 using Uwolnij.Desktop.Window;
 using Uwolnij.Engine;
-using RL = Raylib_cs;
 
 namespace Uwolnij.Desktop.Panel;
 
@@ -47,28 +46,59 @@ public sealed class PhoneSection : IDevicePanelSection
 
     void Apply() => PhoneOutlines.Apply(_screen, Outline, _width, _height);
 
-    public float MeasureHeight(float width) => ButtonH;
+    /// <summary>Below this width the three buttons stand one under another.</summary>
+    const float RowBelow = 220f;
 
-    static IEnumerable<(WindowRect Rect, PhoneOutline Outline)> Buttons(WindowRect r)
+    readonly WindowRect[] _buttons = new WindowRect[PhoneOutlines.All.Length];
+    WindowRect _laidOut = new(float.NaN, 0, 0, 0);
+
+    public float MeasureHeight(float width)
     {
         int n = PhoneOutlines.All.Length;
-        float w = (r.Width - Gap * (n - 1)) / n;
-        for (int i = 0; i < n; i++) yield return (new WindowRect(r.X + i * (w + Gap), r.Y, w, ButtonH), PhoneOutlines.All[i]);
+        return width < RowBelow ? n * ButtonH + (n - 1) * Gap : ButtonH;
+    }
+
+    WindowRect[] Buttons(WindowRect r)
+    {
+        if (r == _laidOut) return _buttons;
+        _laidOut = r;
+        int n = _buttons.Length;
+        if (r.Width < RowBelow)
+            for (int i = 0; i < n; i++) _buttons[i] = new WindowRect(r.X, r.Y + i * (ButtonH + Gap), r.Width, ButtonH);
+        else
+        {
+            float w = (r.Width - Gap * (n - 1)) / n;
+            for (int i = 0; i < n; i++) _buttons[i] = new WindowRect(r.X + i * (w + Gap), r.Y, w, ButtonH);
+        }
+        return _buttons;
     }
 
     public void Update(PanelInput input, WindowRect rect)
     {
-        foreach (var (r, o) in Buttons(rect))
-            if (input.Clicked(r)) { Select(o); break; }
+        var buttons = Buttons(rect);
+        for (int i = 0; i < buttons.Length; i++)
+            if (input.Clicked(buttons[i])) { Select(PhoneOutlines.All[i]); break; }
     }
 
     public void Draw(PanelPainter p, WindowRect rect)
     {
-        var input = new PanelInput { Mouse = RL.Raylib.GetMousePosition(), MouseHeld = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) };
-        foreach (var (r, o) in Buttons(rect)) p.Button(r, PhoneOutlines.Label(o), input, highlighted: o == Outline);
+        var buttons = Buttons(rect);
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var o = PhoneOutlines.All[i];
+            p.Button(buttons[i], PhoneOutlines.Label(o), highlighted: o == Outline);
+        }
     }
 
     public IEnumerable<string> ButtonLabels(WindowRect rect) => PhoneOutlines.All.Select(PhoneOutlines.Label);
+
+    public WindowRect? Locate(string label, WindowRect rect)
+    {
+        var buttons = Buttons(rect);
+        for (int i = 0; i < buttons.Length; i++)
+            if (PhoneOutlines.Label(PhoneOutlines.All[i]) == label) return buttons[i];
+        return null;
+    }
 
     public bool Press(string label, WindowRect rect)
     {

@@ -134,12 +134,24 @@ public sealed class SimulatedArCamera : IArCamera, Ar.IArCameraStatus
         world.Place(poster);
     }
 
+    public void RemovePlaced(string target)
+    {
+        if (_placed.Remove(target)) EnsureWorld().Remove(target);
+    }
+
     public string Source => "symulacja";
 
     public double TrackerFramesPerSecond => double.NaN;
 
     public IEnumerable<(string Target, bool Seen, float? Distance)> TargetStates() =>
         Ar.VisionArCamera.TargetNames().Select(t => (t, IsTracked(t), IsTracked(t) ? DistanceTo(t) : null));
+
+    public void ReadTargetStates(List<(string Target, bool Seen, float? Distance)> into)
+    {
+        into.Clear();
+        var all = Ar.VisionArCamera.AllTargets;
+        for (int i = 0; i < all.Count; i++) if (all[i] is var t) into.Add((t, IsTracked(t), IsTracked(t) ? DistanceTo(t) : null));
+    }
 
     /// <summary>The compass heading of the last pose, degrees clockwise from north.</summary>
     public float Heading { get; private set; }

@@ -53,6 +53,12 @@ public interface IArCamera
     /// metres in front of the camera, facing it. Other targets are not moved.
     /// </summary>
     void PlaceInFront(string target, float distance);
+
+    /// <summary>
+    /// Takes a target placed by <see cref="PlaceInFront"/> away again; a tracked one is reported
+    /// lost at the next <see cref="Advance"/>. Nothing happens for a target that was not placed.
+    /// </summary>
+    void RemovePlaced(string target);
 }
 
 /// <summary>The names of the game's image targets, which are also the names of their picture files.</summary>

@@ -121,7 +121,9 @@ public static class CatchScene
         var coverImage = UiFactory.CreateImage(controls, "WandControlCover", Color.Clear);
         var cover = coverImage.SceneObject.AddComponent<WandControlCover>();
 
-        player.ContinueText = Banner(hud, "ContinueText", ContinueText, 0.5f, 0.13f, 860, 130, Color.FromHex("#000000B0"));
+        // Above the coordinates' box in the bottom left corner (36 + 170 units high), with a gap.
+        player.ContinueText = Banner(hud, "ContinueText", ContinueText, 0.5f, 0f, 860, 130, Color.FromHex("#000000B0"));
+        player.ContinueText.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, 206 + 40 + 65);
         player.ContinueText.SetActive(false);
         return new CatchRig(player, arCamera, worldCanvas.SceneObject, feed, enviro, controls, cover, hud);
     }

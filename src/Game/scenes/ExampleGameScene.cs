@@ -36,11 +36,12 @@ public static class ExampleGameScene
     {
         var overlays = BuildPractice(scene, out var practiceView);
         var canvas = Ui.Screen(scene, "Cards", background: Color.FromHex("#141020"), sortOrder: CardsOrder);
-        var root = canvas.SceneObject;
+        var cards = canvas.SceneObject;
         // The cards hold the pointer: no throws behind them.
-        canvas.SceneObject.GetComponentInChildren<Image>()!.RaycastTarget = true;
+        cards.GetComponentInChildren<Image>()!.RaycastTarget = true;
         // Skipping may have left the comic paused or fast.
-        root.AddComponent<NormalTime>();
+        cards.AddComponent<NormalTime>();
+        var root = Ui.FitUnderNotch(cards).SceneObject;
 
         var title = Ui.Text(root, "Title", "Jak grać?", 0.5f, 0.5f, 1000, 130, fontSize: 88, color: Theme.Warning, bold: true);
         title.UiRect.AnchoredPosition = new Vector2(0, 960 - 150);
@@ -68,7 +69,7 @@ public static class ExampleGameScene
 
         Ui.Button(root, TryLabel, () =>
         {
-            root.SetActive(false);
+            cards.SetActive(false);
             practiceView.SetActive(true);
         }, 0.5f, 0.5f, 460, 140, Theme.AccentSoft, name: "ButtonTry").UiRect!.AnchoredPosition = new Vector2(-250, 960 - 1700);
         Ui.Button(root, MenuLabel, () => ToMenu(scene.Runtime), 0.5f, 0.5f, 460, 140, Theme.Accent, name: "ButtonMenu")
@@ -91,7 +92,7 @@ public static class ExampleGameScene
         scene.Create("PracticeTarget").AddComponent<PracticeTargetPlacement>();
         player.TutorialGem = CatchScene.Trophy(CharacterLooks.PracticeId);
 
-        view = UiFactory.CreateRect(rig.Controls, "PracticeView").SceneObject;
+        view = Ui.BelowNotch(rig.Controls.SceneObject, "PracticeView").SceneObject;
         CatchScene.Banner(view.GetComponent<UiRect>()!, "Hint", PracticeHint, 0.5f, 0.8f, 900, 170, null, 40);
         var next = Ui.Button(view, MenuLabel, () => ToMenu(scene.Runtime), 1f, 1f, 260, 110, Theme.Accent, "ButtonNext");
         next.UiRect!.Pivot = new Vector2(1, 1);

@@ -103,7 +103,9 @@ public static class GameScene
 
     static GpsMap BuildRadar(Canvas hud)
     {
-        var face = UiFactory.CreateImage(hud, "Radar", Color.White, RadarArt.Face());
+        // The radar hangs in the top-right corner, below any notch.
+        var top = Ui.BelowNotch(hud.SceneObject);
+        var face = UiFactory.CreateImage(top, "Radar", Color.White, RadarArt.Face());
         face.UiRect.Place(new Vector2(1f, 1f), new Vector2(420, 420), new Vector2(-36, -36));
         face.RaycastTarget = false;
         var markers = UiFactory.CreateRect(face, "Markers");

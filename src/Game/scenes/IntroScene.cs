@@ -46,7 +46,8 @@ public static class IntroScene
     public static void Build(Scene scene)
     {
         var canvas = Ui.Screen(scene, background: Ink);
-        var root = canvas.SceneObject;
+        // The comic uses the whole height: under a notch it shrinks to fit below it.
+        var root = Ui.FitUnderNotch(canvas.SceneObject).SceneObject;
 
         // Panels, stacked: each one fades in over the ones before it.
         var frame = UiFactory.CreateImage(root, "PanelFrame", Color.FromHex("#F1F3F8"));
@@ -103,7 +104,7 @@ public static class IntroScene
         timeline.Clip = Timeline(komiks, panels, narrator, mage, mageGroup);
 
         BuildSkip(root);
-        Ui.ErrorPopup(root);
+        Ui.ErrorPopup(canvas.SceneObject);
         Ui.DebugLog(scene);
     }
 

@@ -24,8 +24,8 @@ public static class OutroScene
     public static void Build(Scene scene)
     {
         var canvas = Ui.Screen(scene, background: Color.FromHex("#14192B"));
-        var root = canvas.SceneObject;
-        root.AddComponent<NormalTime>();
+        canvas.SceneObject.AddComponent<NormalTime>();
+        var root = Ui.FitUnderNotch(canvas.SceneObject).SceneObject;
 
         var title = Ui.Text(root, "Title", "Koniec", 0.5f, 0.5f, 1000, 130, fontSize: 96, color: Theme.Warning, bold: true);
         title.UiRect.AnchoredPosition = new Vector2(0, 960 - 150);
@@ -50,7 +50,7 @@ public static class OutroScene
 
         Ui.Button(root, "Menu", () => LoadingScreen.Open(scene.Runtime, MainScene.Name), 0.5f, 0.5f, 600, 140, Theme.Accent, name: "ButtonMenu")
             .UiRect!.AnchoredPosition = new Vector2(0, 960 - 1800);
-        Ui.ErrorPopup(root);
+        Ui.ErrorPopup(canvas.SceneObject);
         Ui.DebugLog(scene);
     }
 }

@@ -5,12 +5,27 @@ using Uwolnij.Game.Scenes.Art;
 
 namespace Uwolnij.Game.Scenes;
 
-/// <summary>Puts the practice poster in front of the player when the scene starts, wherever the player is.</summary>
+/// <summary>
+/// Puts the practice poster in front of the player when the scene starts, wherever the player is,
+/// and takes it away when the scene ends, so that it never stands in the park of another scene.
+/// </summary>
 public sealed class PracticeTargetPlacement : Component
 {
     public float Distance = 2.5f;
 
-    protected override void OnStart() => Runtime.Services.Find<IArCamera>()?.PlaceInFront(ArTargets.Practice, Distance);
+    bool _placed;
+
+    protected override void OnStart()
+    {
+        if (Runtime.Services.Find<IArCamera>() is not { } ar) return;
+        ar.PlaceInFront(ArTargets.Practice, Distance);
+        _placed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_placed) Runtime.Services.Find<IArCamera>()?.RemovePlaced(ArTargets.Practice);
+    }
 }
 
 /// <summary>
@@ -28,6 +43,9 @@ public static class TutorialGameScene
     public const string WinText = "Umiesz już uwalniać postacie. Teraz ruszaj do parku – postacie czekają!";
     public const string SkipLabel = "Pomiń";
     public const int PracticeHp = 2;
+
+    /// <summary>Top of the hints, in layout units below the safe area's top: under the title (55 to 165) with a gap.</summary>
+    const float HintTop = 195;
 
     /// <summary>
     /// The practice character has no catalogue record, so the tracker puts its attach point at the
@@ -51,13 +69,19 @@ public static class TutorialGameScene
 
         var title = Title(hud);
         title.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, -110);
-        CatchScene.Banner(hud, "Hint", HintText, 0.5f, 0.8f, 900, 150, null, 40);
+
+        // The title and the hints under it hang from the top of the safe area, below any notch.
+        var top = Ui.BelowNotch(hud.SceneObject);
+        title.Transform.SetParent(top.Transform, keepWorld: false);
+        var hint = CatchScene.Banner(top, "Hint", HintText, 0.5f, 1f, 900, 150, null, 40);
+        hint.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, -(HintTop + 75));
         player.FingerTip = FingerTip(hud);
-        player.TutorialScreen = CatchScene.Banner(hud, "TutorialScreen", TutorialText, 0.5f, 0.8f, 900, 170, Color.FromHex("#2E7D4FEE"), 42);
+        player.TutorialScreen = CatchScene.Banner(top, "TutorialScreen", TutorialText, 0.5f, 1f, 900, 170, Color.FromHex("#2E7D4FEE"), 42);
+        player.TutorialScreen.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, -(HintTop + 85));
         player.TutorialScreen.SetActive(false);
 
         // The skip control sits on the controls' canvas, above the swipe area.
-        var skipRoot = UiFactory.CreateRect(rig.Controls, "Skip");
+        var skipRoot = Ui.BelowNotch(rig.Controls.SceneObject, "Skip");
         var skip = Ui.Button(skipRoot.SceneObject, SkipLabel, () => { }, 1f, 1f, 260, 110, Theme.AccentSoft, "ButtonSkip");
         skip.UiRect!.Pivot = new Vector2(1, 1);
         skip.UiRect.AnchoredPosition = new Vector2(-36, -36);

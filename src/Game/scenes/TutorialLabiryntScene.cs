@@ -77,7 +77,10 @@ public static class TutorialLabiryntScene
         var canvas = Ui.Screen(scene, background: Lawn);
         canvas.RenderCamera = camera;
         canvas.PlaneDistance = TutorialLabirynth.PointerDepth;
-        var root = canvas.SceneObject;
+        var screen = canvas.SceneObject;
+        // The board's pieces carry 2D boxes of their laid-out size, so under a notch the whole
+        // layout moves down rather than shrinking.
+        var root = Ui.BelowNotch(screen).SceneObject;
 
         Ui.Text(root, "Title", "Labirynt", 0.5f, 0.5f, 1000, 130, fontSize: 96, color: Gold, bold: true).UiRect.AnchoredPosition = new(0, 960 - 230);
         var hint = Ui.Text(root, "Hint", HintText, 0.5f, 0.5f, 920, 140, fontSize: 40, color: Theme.Text);
@@ -95,7 +98,7 @@ public static class TutorialLabiryntScene
         boardImage.UiRect.Stretch(12, 12, 12, 12);
         boardImage.SceneObject.AddComponent<LinearLayout>().Vertical = true;
 
-        var finishScreen = BuildFinishScreen(root, out var next);
+        var finishScreen = BuildFinishScreen(screen, out var next);
 
         var finish = UiFactory.CreateImage(maze.SceneObject, "Finish", Gold, StarPicture());
         finish.RaycastTarget = false;
@@ -131,7 +134,7 @@ public static class TutorialLabiryntScene
 
         // The finish screen draws over the board.
         finishScreen.Transform.SetAsLastSibling();
-        Ui.ErrorPopup(root);
+        Ui.ErrorPopup(screen);
         Ui.DebugLog(scene);
     }
 

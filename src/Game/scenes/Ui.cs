@@ -1,5 +1,7 @@
 using System.Numerics;
 using Uwolnij.Engine;
+using Uwolnij.Game.Contest;
+using Uwolnij.Game.Menu;
 
 namespace Uwolnij.Game.Scenes;
 
@@ -34,6 +36,28 @@ public static class Ui
         var bg = UiFactory.CreateImage(canvas.SceneObject, "Background", background ?? Theme.Background);
         bg.RaycastTarget = false;
         return canvas;
+    }
+
+    /// <summary>
+    /// A rectangle filling <paramref name="parent"/> below the strip above the screen's safe area:
+    /// what is anchored to its top moves down with the strip.
+    /// </summary>
+    public static UiRect BelowNotch(SceneObject parent, string name = "SafeArea")
+    {
+        var rect = UiFactory.CreateRect(parent, name);
+        rect.SceneObject.AddComponent<BelowNotch>();
+        return rect;
+    }
+
+    /// <summary>
+    /// A rectangle filling <paramref name="parent"/> whose content shrinks about its bottom edge,
+    /// so that a layout using the whole screen keeps its top under the strip above the safe area.
+    /// </summary>
+    public static UiRect FitUnderNotch(SceneObject parent, string name = "SafeArea")
+    {
+        var rect = UiFactory.CreateRect(parent, name);
+        rect.SceneObject.AddComponent<FitUnderNotch>();
+        return rect;
     }
 
     /// <summary>Places <paramref name="rect"/> with its centre at the anchor (x, y) of its parent, offset by <paramref name="offset"/>.</summary>

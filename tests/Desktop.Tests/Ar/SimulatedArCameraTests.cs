@@ -157,6 +157,30 @@ public sealed class SimulatedArCameraTests
     }
 
     [Fact]
+    public void A_placed_poster_taken_away_leaves_the_park_and_is_lost_and_the_world_laid_again_stays_without_it()
+    {
+        _ar.PlaceInFront(ArTargets.Practice, 2f);
+        Advance();
+        Assert.Equal([(ArTargets.Practice, true)], _reports);
+        var others = _ar.World.Posters.Where(p => p.Target != ArTargets.Practice).ToList();
+
+        _ar.RemovePlaced(ArTargets.Practice);
+        Assert.Null(_ar.World.Find(ArTargets.Practice));
+        Assert.Equal(others, _ar.World.Posters);
+        Advance();
+        Assert.Equal([(ArTargets.Practice, true), (ArTargets.Practice, false)], _reports);
+        Assert.False(_ar.IsTracked(ArTargets.Practice));
+
+        // Laid again for a new catalogue: still no practice poster; a second removal does nothing.
+        var other = Characters.ToList();
+        _ar.Catalogue = () => (Lat0, Lon0, other);
+        Advance();
+        Assert.Null(_ar.World.Find(ArTargets.Practice));
+        _ar.RemovePlaced(ArTargets.Practice);
+        Assert.Equal(2, _reports.Count);
+    }
+
+    [Fact]
     public void In_front_of_a_poster_means_a_few_metres_out_from_its_face_looking_at_it()
     {
         foreach (var poster in _ar.World.Posters)

@@ -20,6 +20,7 @@ public sealed class ScriptedArCamera : IArCamera
     public bool TryGetTargetPose(string target, out ArPose pose) { pose = new ArPose(new Vector3(1, 2, 3), Quaternion.Identity); return Tracked.Contains(target); }
     public event Action<string, bool>? TrackingChanged;
     public void PlaceInFront(string target, float distance) { }
+    public void RemovePlaced(string target) { }
     public void Report(string target, bool found)
     {
         if (found) Tracked.Add(target); else Tracked.Remove(target);

@@ -234,6 +234,20 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
         Assert.Equal("Uwolnione: 1 z 6", Runtime.FindComponent<CapturedText>()!.GetComponent<Label>()!.Text);
     }
 
+    [Fact]
+    public void The_tap_prompt_stands_clear_of_the_coordinates_box()
+    {
+        Open(GameScene.SceneName);
+        Player.ContinueText!.SetActive(true);
+        _game.Host.Step();
+
+        var prompt = Player.ContinueText.GetComponent<UiRect>()!.ScreenRect;
+        var coords = Runtime.FindObject("GpsCoordsPanel")!.GetComponent<UiRect>()!.ScreenRect;
+        float k = Runtime.Screen.Width / 1080f;
+        // Side by side on the screen, with at least 20 layout units of gap between them.
+        Assert.True(prompt.YMin - coords.YMax >= 20 * k, $"the prompt's bottom {prompt.YMin / k:0} is {(prompt.YMin - coords.YMax) / k:0} units above the coordinates' top {coords.YMax / k:0}");
+    }
+
     /// <summary>Stands at the character's place facing its poster, catches it with swipes and taps its card away.</summary>
     void Catch(int id)
     {
@@ -600,5 +614,30 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
         _game.Ar.Show("postac12", PosterAhead(2f));
         _game.Host.Step(2);
         Assert.Null(t12.Instance);
+    }
+
+    [Theory]
+    [InlineData("ExampleGame", "Game")]
+    [InlineData("ExampleGame", "Main")]
+    [InlineData("TutorialGame", "Game")]
+    [InlineData("TutorialGame", "Main")]
+    public void The_practice_poster_stands_only_while_a_practice_scene_is_open(string practice, string next)
+    {
+        Open(MainScene.Name);
+        Assert.DoesNotContain(ArTargets.Practice, _game.Ar.Placed);
+
+        Runtime.LoadScene(practice);
+        WaitFor(practice);
+        Assert.Contains(ArTargets.Practice, _game.Ar.Placed);
+        _game.Ar.Show(ArTargets.Practice, PosterAhead(2.5f));
+        _game.Host.Step(2);
+        Assert.True(_game.Ar.IsTracked(ArTargets.Practice));
+
+        Runtime.LoadScene(next);
+        WaitFor(next);
+        Assert.DoesNotContain(ArTargets.Practice, _game.Ar.Placed);
+        // The menu has no AR camera to ask; the camera's next frame loses the poster.
+        _game.Ar.Advance(long.MaxValue);
+        Assert.False(_game.Ar.IsTracked(ArTargets.Practice));
     }
 }

@@ -74,7 +74,20 @@ public sealed class FakeArCamera : IArCamera
 
     public bool IsTracked(string target) => _tracked.ContainsKey(target);
     public bool TryGetTargetPose(string target, out ArPose pose) => _tracked.TryGetValue(target, out pose);
-    public void PlaceInFront(string target, float distance) => PlacedInFront.Add((target, distance));
+    public void PlaceInFront(string target, float distance)
+    {
+        PlacedInFront.Add((target, distance));
+        Placed.Add(target);
+    }
+
+    /// <summary>Targets placed in front of the camera and not taken away since.</summary>
+    public HashSet<string> Placed { get; } = new(StringComparer.Ordinal);
+
+    public void RemovePlaced(string target)
+    {
+        if (!Placed.Remove(target)) return;
+        _wanted.Remove(target);
+    }
 }
 
 /// <summary>
