@@ -1,7 +1,8 @@
 using Uwolnij.AssetGen;
 
 // Writes the target pictures: dotnet run --project tools/AssetGen -- [FOLDER] (default src/Game/assets/targets);
-// with "sheet [FOLDER]" (default docs) the sheet for printing them and its overview instead.
+// with "sheet [FOLDER]" (default docs) the sheet for printing them and its overview instead;
+// with "icon [FOLDER]" the game's icon as PNG and as an Apple icon file.
 if (args.Length > 0 && args[0] == "sheet")
 {
     string docs = args.Length > 1 ? args[1] : "docs";
@@ -9,6 +10,16 @@ if (args.Length > 0 && args[0] == "sheet")
     File.WriteAllBytes(Path.Combine(docs, "targets-print.pdf"), TargetSheet.Pdf());
     File.WriteAllBytes(Path.Combine(docs, "targets-sheet.png"), Png.Encode(TargetSheet.Overview()));
     Console.WriteLine($"{docs}/targets-print.pdf, {docs}/targets-sheet.png");
+    return 0;
+}
+if (args.Length > 0 && args[0] == "icon")
+{
+    string dir = args.Length > 1 ? args[1] : ".";
+    Directory.CreateDirectory(dir);
+    var png = Png.Encode(GameIcon.Draw());
+    File.WriteAllBytes(Path.Combine(dir, "uwolnij.png"), png);
+    File.WriteAllBytes(Path.Combine(dir, "uwolnij.icns"), GameIcon.Icns(png));
+    Console.WriteLine($"{dir}/uwolnij.png, {dir}/uwolnij.icns");
     return 0;
 }
 string folder = args.Length > 0 ? args[0] : Path.Combine("src", "Game", "assets", "targets");

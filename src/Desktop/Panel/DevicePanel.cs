@@ -169,6 +169,8 @@ public sealed class DevicePanel
         RL.Raylib.DrawRectangle((int)panel.X, (int)panel.Y, (int)panel.Width, (int)panel.Height, PanelPainter.Background);
         RL.Raylib.DrawLine((int)panel.X, 0, (int)panel.X, (int)panel.Height, new RL.Color(50, 54, 66, 255));
         p.Label("Urządzenie", panel.X + Pad, panel.Y + Pad, TitleSize, bold: true);
+        string version = $"wersja {GameVersion.Number}";
+        p.Label(version, panel.X + panel.Width - Pad - p.Measure(version, 14f).X, panel.Y + Pad + TitleSize - 16f, 14f, PanelPainter.Muted);
         for (int i = 0; i < _sections.Count; i++)
         {
             var r = _rects[i];
