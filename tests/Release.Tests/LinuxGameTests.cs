@@ -85,6 +85,24 @@ public sealed class LinuxGameTests(ReleaseArchives archives) : IDisposable
     }
 
     [Fact]
+    public void Without_the_opencv_runtime_as_on_windows_and_macos_the_game_keeps_the_simulated_camera()
+    {
+        string game = Unpack();
+        File.Delete(Path.Combine(game, "libOpenCvSharpExtern.so"));
+        using var display = new Display();
+        var env = Proc.NoSdkEnvironment();
+        env["HOME"] = Path.Combine(_tmp, "dom");
+        env["DISPLAY"] = display.Name;
+        env["LP_NUM_THREADS"] = "2";
+
+        var run = Proc.Run(Path.Combine(game, "Uwolnij"), ["--camera", "sim-vision", "--frames", "30", "--fps", "0", "--msaa", "off",
+            "--data-dir", Path.Combine(_tmp, "dane")], _tmp, env, TimeSpan.FromMinutes(2));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Zostaje symulowany park (--camera sim)", run.Stdout + run.Stderr);
+    }
+
+    [Fact]
     public void The_archive_holds_the_assets_the_font_the_icon_the_desktop_entry_and_the_licences()
     {
         string game = Unpack();
