@@ -85,6 +85,13 @@ public sealed class OtherPlatformTests(ReleaseArchives archives)
         // The runtime is inside: the game needs no .NET installed.
         Assert.True(files.ContainsKey(windows ? "coreclr.dll" : "libcoreclr.dylib"), "the .NET runtime is missing");
         Assert.True(files.ContainsKey(windows ? "e_sqlite3.dll" : "libe_sqlite3.dylib"), "the native SQLite is missing");
+        if (windows)
+        {
+            // A windowed program: a double-click opens no console window beside the game.
+            var exe = files[program];
+            int pe = BinaryPrimitives.ReadInt32LittleEndian(exe.AsSpan(0x3c));
+            Assert.Equal(2, BinaryPrimitives.ReadUInt16LittleEndian(exe.AsSpan(pe + 24 + 68)));
+        }
         if (rid == "osx-arm64")
             foreach (var native in new[] { program, raylib, "libcoreclr.dylib", "libe_sqlite3.dylib" })
                 Assert.True(MachOSigned(files[native]), $"{native} has no code signature, so Apple silicon would not run it");
