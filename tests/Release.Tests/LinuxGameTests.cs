@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using StbImageSharp;
 
 namespace Uwolnij.Release.Tests;
@@ -13,9 +14,9 @@ public sealed class LinuxGameTests(ReleaseArchives archives) : IDisposable
 
     public void Dispose() => Repo.Delete(_tmp);
 
-    string Unpack()
+    string Unpack(string folder = "Moje gry ż")
     {
-        string install = Path.Combine(_tmp, "Moje gry ż");
+        string install = Path.Combine(_tmp, folder);
         Repo.Untar(archives.Game("linux-x64"), install);
         return Path.Combine(install, $"Uwolnij-{archives.Version}-linux-x64");
     }
@@ -129,7 +130,8 @@ public sealed class LinuxGameTests(ReleaseArchives archives) : IDisposable
     [Fact]
     public void The_desktop_entry_script_points_the_menu_at_the_unpacked_program_and_takes_it_away_again()
     {
-        string game = Unpack();
+        // A folder name with what the entry's Exec line must escape.
+        string game = Unpack("gry $HOME \\ \"cudzysłów\" `x` 100% ż");
         string data = Path.Combine(_tmp, "menu ż");
         var env = Proc.BuildEnvironment();
         env["XDG_DATA_HOME"] = data;
@@ -139,8 +141,10 @@ public sealed class LinuxGameTests(ReleaseArchives archives) : IDisposable
         Assert.True(add.ExitCode == 0, add.ToString());
         string entry = Path.Combine(data, "applications", "uwolnij.desktop");
         var lines = File.ReadAllLines(entry);
-        Assert.Contains($"Exec=\"{Path.Combine(game, "Uwolnij")}\"", lines);
-        Assert.Contains($"Path={game}", lines);
+        // Desktop-entry quoting: \ " ` $ escaped inside the quotes, % doubled, then every \ doubled as in any string value.
+        string quoted = Regex.Replace(Path.Combine(game, "Uwolnij"), @"[\\""`$]", @"\$0").Replace("%", "%%").Replace(@"\", @"\\");
+        Assert.Contains($"Exec=\"{quoted}\"", lines);
+        Assert.Contains($"Path={game.Replace(@"\", @"\\")}", lines);
         Assert.Contains("Icon=uwolnij", lines);
         Assert.Equal(File.ReadAllBytes(Path.Combine(game, "uwolnij.png")),
             File.ReadAllBytes(Path.Combine(data, "icons", "hicolor", "256x256", "apps", "uwolnij.png")));

@@ -22,8 +22,8 @@ path=$(printf '%s' "$here" | sed -e 's/\\/\\\\/g')
 
 mkdir -p "$(dirname "$entry")" "$(dirname "$icon")"
 cp "$here/uwolnij.png" "$icon"
-sed -e "s|^Exec=.*|Exec=\"$(printf '%s' "$quoted" | sed 's/[|&]/\\&/g')\"|" \
-    -e "s|^Path=.*|Path=$(printf '%s' "$path" | sed 's/[|&]/\\&/g')|" \
+sed -e "s|^Exec=.*|Exec=\"$(printf '%s' "$quoted" | sed 's/[|&\\]/\\&/g')\"|" \
+    -e "s|^Path=.*|Path=$(printf '%s' "$path" | sed 's/[|&\\]/\\&/g')|" \
     "$here/uwolnij.desktop" > "$entry.tmp"
 chmod 0644 "$entry.tmp"
 mv "$entry.tmp" "$entry"
