@@ -85,11 +85,13 @@ public sealed class LinuxGameTests(ReleaseArchives archives) : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
     }
 
-    [Fact]
-    public void Without_the_opencv_runtime_as_on_windows_and_macos_the_game_keeps_the_simulated_camera()
+    [Theory]
+    [InlineData(true, "Kamera AR: sim-vision")]
+    [InlineData(false, "Zostaje symulowany park (--camera sim)")]
+    public void The_image_tracker_runs_from_the_archive_and_without_its_runtime_as_on_windows_and_macos_the_simulated_camera_stays(bool withOpenCv, string expected)
     {
         string game = Unpack();
-        File.Delete(Path.Combine(game, "libOpenCvSharpExtern.so"));
+        if (!withOpenCv) File.Delete(Path.Combine(game, "libOpenCvSharpExtern.so"));
         using var display = new Display();
         var env = Proc.NoSdkEnvironment();
         env["HOME"] = Path.Combine(_tmp, "dom");
@@ -100,7 +102,8 @@ public sealed class LinuxGameTests(ReleaseArchives archives) : IDisposable
             "--data-dir", Path.Combine(_tmp, "dane")], _tmp, env, TimeSpan.FromMinutes(2));
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("Zostaje symulowany park (--camera sim)", run.Stdout + run.Stderr);
+        Assert.Contains(expected, run.Stdout + run.Stderr);
+        if (withOpenCv) Assert.DoesNotContain("OpenCV is not usable", run.Stdout + run.Stderr);
     }
 
     [Fact]
