@@ -91,6 +91,9 @@ public sealed class OtherPlatformTests(ReleaseArchives archives)
             var exe = files[program];
             int pe = BinaryPrimitives.ReadInt32LittleEndian(exe.AsSpan(0x3c));
             Assert.Equal(2, BinaryPrimitives.ReadUInt16LittleEndian(exe.AsSpan(pe + 24 + 68)));
+            // Its icon is the game's own (the picture the Linux archive ships as uwolnij.png).
+            var icon = Files(archives.Game("linux-x64"), $"Uwolnij-{archives.Version}-linux-x64/")["uwolnij.png"];
+            Assert.True(exe.AsSpan().IndexOf(icon) >= 0, "Uwolnij.exe does not carry the game's icon");
         }
         if (rid == "osx-arm64")
             foreach (var native in new[] { program, raylib, "libcoreclr.dylib", "libe_sqlite3.dylib" })

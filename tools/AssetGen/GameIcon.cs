@@ -36,6 +36,22 @@ public static class GameIcon
         return p;
     }
 
+    /// <summary>A Windows icon file holding <paramref name="png256"/> as its one 256 × 256 image.</summary>
+    public static byte[] Ico(byte[] png256)
+    {
+        const int header = 6, entry = 16;
+        var file = new byte[header + entry + png256.Length];
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(2), 1); // an icon
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), 1); // one image
+        // Width and height 0 mean 256; no palette; one plane of 32 bits.
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(header + 4), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(header + 6), 32);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(header + 8), png256.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(header + 12), header + entry);
+        png256.CopyTo(file, header + entry);
+        return file;
+    }
+
     /// <summary>An Apple icon file holding <paramref name="png256"/> as its 256 × 256 image.</summary>
     public static byte[] Icns(byte[] png256)
     {

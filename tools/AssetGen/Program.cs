@@ -2,7 +2,7 @@ using Uwolnij.AssetGen;
 
 // Writes the target pictures: dotnet run --project tools/AssetGen -- [FOLDER] (default src/Game/assets/targets);
 // with "sheet [FOLDER]" (default docs) the sheet for printing them and its overview instead;
-// with "icon [FOLDER]" the game's icon as PNG and as an Apple icon file.
+// with "icon [FOLDER]" the game's icon as PNG and as Apple and Windows icon files.
 if (args.Length > 0 && args[0] == "sheet")
 {
     string docs = args.Length > 1 ? args[1] : "docs";
@@ -19,7 +19,8 @@ if (args.Length > 0 && args[0] == "icon")
     var png = Png.Encode(GameIcon.Draw());
     File.WriteAllBytes(Path.Combine(dir, "uwolnij.png"), png);
     File.WriteAllBytes(Path.Combine(dir, "uwolnij.icns"), GameIcon.Icns(png));
-    Console.WriteLine($"{dir}/uwolnij.png, {dir}/uwolnij.icns");
+    File.WriteAllBytes(Path.Combine(dir, "uwolnij.ico"), GameIcon.Ico(png));
+    Console.WriteLine($"{dir}/uwolnij.png, {dir}/uwolnij.icns, {dir}/uwolnij.ico");
     return 0;
 }
 string folder = args.Length > 0 ? args[0] : Path.Combine("src", "Game", "assets", "targets");
