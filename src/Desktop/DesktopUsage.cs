@@ -5,6 +5,7 @@ public static class DesktopUsage
 {
     public const string Text = """
         usage: Uwolnij [options]
+          --version            print the game's version and exit
           --frames N           run N frames (fixed 1/60 s steps), then exit
           --fps N              frame-rate cap of the window (default 60, also in --frames and
                                --script runs; 0 = uncapped)

@@ -5,6 +5,11 @@ if (args.Any(a => a is "--help" or "-h"))
     Console.WriteLine(DesktopUsage.Text);
     return 0;
 }
+if (args.Any(a => a is "--version"))
+{
+    Console.WriteLine(GameVersion.Line);
+    return 0;
+}
 DesktopOptions options;
 try
 {

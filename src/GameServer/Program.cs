@@ -1,5 +1,11 @@
 using Uwolnij.GameServer;
 
+if (args.Any(a => a is "--version"))
+{
+    Console.WriteLine($"Uwolnij game server {ServerVersion.Number}");
+    return 0;
+}
+
 Microsoft.AspNetCore.Builder.WebApplication app;
 try
 {

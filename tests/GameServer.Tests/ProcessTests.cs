@@ -31,6 +31,35 @@ public sealed class ProcessTests
         }
     }
 
+    [Fact]
+    public async Task The_version_option_and_healthz_tell_the_solution_version()
+    {
+        Assert.Matches(@"^\d+\.\d+\.\d+", ServerVersion.Number);
+        Assert.NotEqual("0.0.0", ServerVersion.Number);
+        using (var version = ServerProcess.Start("--version"))
+        {
+            Assert.Equal(0, await version.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Equal($"Uwolnij game server {ServerVersion.Number}", version.Stdout.Trim());
+        }
+
+        var dataDir = TestServer.NewTempDir();
+        try
+        {
+            var (server, address) = await ServerProcess.StartListening(dataDir);
+            using (server)
+            {
+                using var http = new HttpClient { BaseAddress = address };
+                using var health = JsonDocument.Parse(await http.GetStringAsync("/healthz"));
+                Assert.Equal("ok", health.RootElement.GetProperty("status").GetString());
+                Assert.Equal(ServerVersion.Number, health.RootElement.GetProperty("version").GetString());
+            }
+        }
+        finally
+        {
+            TestServer.DeleteDir(dataDir);
+        }
+    }
+
     [Theory]
     [InlineData("--urls", "https://0.0.0.0:{port}", "certificate")]
     [InlineData("--TokenLifetimeDays", "3000000", "TokenLifetimeDays")]

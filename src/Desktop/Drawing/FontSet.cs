@@ -30,11 +30,30 @@ public sealed class FontSet : IDisposable
         return set.ToArray();
     }
 
-    /// <summary>The font file to use: the given one, else DejaVu Sans from the system; null when none exists.</summary>
-    public static string? Resolve(string? overridePath)
+    /// <summary>The folder beside the program where a release keeps its own copy of DejaVu Sans.</summary>
+    public const string BundledFolder = "fonts";
+
+    /// <summary>
+    /// The font file to use: the given one, else DejaVu Sans from the system, else the copy that
+    /// ships beside the program (Windows and macOS have no DejaVu); null when none exists.
+    /// </summary>
+    public static string? Resolve(string? overridePath) => Resolve(overridePath, DefaultRegular, AppContext.BaseDirectory);
+
+    /// <summary>As <see cref="Resolve(string?)"/>, with the system's font file and the program's folder given.</summary>
+    public static string? Resolve(string? overridePath, string systemRegular, string programFolder)
     {
         if (overridePath is not null) return File.Exists(overridePath) ? System.IO.Path.GetFullPath(overridePath) : null;
-        return File.Exists(DefaultRegular) ? DefaultRegular : null;
+        if (File.Exists(systemRegular)) return systemRegular;
+        string bundled = System.IO.Path.Combine(programFolder, BundledFolder, System.IO.Path.GetFileName(DefaultRegular));
+        return File.Exists(bundled) ? System.IO.Path.GetFullPath(bundled) : null;
+    }
+
+    /// <summary>The bold face beside a DejaVu Sans regular file, or null.</summary>
+    public static string? BoldBeside(string regularPath)
+    {
+        if (!string.Equals(System.IO.Path.GetFileName(regularPath), System.IO.Path.GetFileName(DefaultRegular), StringComparison.Ordinal)) return null;
+        string bold = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(regularPath) ?? "", System.IO.Path.GetFileName(DefaultBold));
+        return File.Exists(bold) ? bold : null;
     }
 
     /// <summary>Loads the fonts; needs an open window.</summary>
@@ -48,8 +67,8 @@ public sealed class FontSet : IDisposable
     {
         var cps = Codepoints();
         var regular = Rasterise(regularPath, cps);
-        // The bold face comes from the system's DejaVu next to the regular one, else the regular face serves.
-        string? boldPath = regularPath == DefaultRegular && File.Exists(DefaultBold) ? DefaultBold : null;
+        // The bold face comes from DejaVu's bold file next to the regular one, else the regular face serves.
+        string? boldPath = BoldBeside(regularPath);
         var bold = boldPath is null ? null : Rasterise(boldPath, cps);
         return new Prepared(regularPath, regular, bold);
     }

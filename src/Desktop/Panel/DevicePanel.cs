@@ -165,6 +165,7 @@ public sealed class DevicePanel
     const float Pad = 16f, TitleSize = 26f, HeadingSize = 15f, Gap = 8f, CardPad = 10f;
     const float Heading = HeadingSize + 6f;
     const string TitleText = "Urządzenie";
+    static readonly string VersionText = $"wersja {GameVersion.Number}";
 
     /// <summary>Width of the scroll bar, its gap to the edge, and the pixels one notch of the wheel scrolls.</summary>
     public const float BarWidth = 8f, BarInset = 4f, WheelStep = 60f;
@@ -378,6 +379,8 @@ public sealed class DevicePanel
         RL.Raylib.DrawLine((int)panel.X, (int)panel.Y, (int)panel.X, (int)panel.Bottom, new RL.Color(50, 54, 66, 255));
         float titleY = panel.Y + Pad - _scroll;
         if (titleY + TitleSize > panel.Y) p.Label(TitleText, panel.X + Pad, titleY, TitleSize, bold: true);
+        if (titleY + TitleSize > panel.Y)
+            p.Label(VersionText, panel.X + panel.Width - Pad - p.Measure(VersionText, 14f).X, titleY + TitleSize - 16f, 14f, PanelPainter.Muted);
         for (int i = 0; i < _sections.Count; i++)
         {
             var r = _rects[i];

@@ -17,16 +17,36 @@ public static class DataFolder
         return dir;
     }
 
-    /// <summary>The per-user default, without creating it.</summary>
-    public static string Default(Func<string, string?> env)
+    /// <summary>The systems whose conventions for a user's data folder the game follows.</summary>
+    public enum Convention
     {
-        if (OperatingSystem.IsWindows())
+        /// <summary>XDG: $XDG_DATA_HOME/uwolnij, else ~/.local/share/uwolnij.</summary>
+        Xdg,
+
+        /// <summary>%APPDATA%\Uwolnij (the roaming profile).</summary>
+        Windows,
+
+        /// <summary>~/Library/Application Support/Uwolnij.</summary>
+        MacOS,
+    }
+
+    /// <summary>The convention of the system the program runs on.</summary>
+    public static Convention Current =>
+        OperatingSystem.IsWindows() ? Convention.Windows : OperatingSystem.IsMacOS() ? Convention.MacOS : Convention.Xdg;
+
+    /// <summary>The per-user default, without creating it.</summary>
+    public static string Default(Func<string, string?> env) => Default(env, Current);
+
+    /// <summary>The per-user default under <paramref name="convention"/>, without creating it.</summary>
+    public static string Default(Func<string, string?> env, Convention convention)
+    {
+        if (convention == Convention.Windows)
         {
-            string local = NonEmpty(env("LOCALAPPDATA")) ?? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            return Path.Combine(local, "Uwolnij");
+            string roaming = NonEmpty(env("APPDATA")) ?? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            return Path.Combine(roaming, "Uwolnij");
         }
         string home = NonEmpty(env("HOME")) ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
+        if (convention == Convention.MacOS)
             return Path.Combine(home, "Library", "Application Support", "Uwolnij");
         // XDG: a relative value is invalid and ignored.
         string? xdg = NonEmpty(env("XDG_DATA_HOME"));

@@ -99,7 +99,7 @@ internal static class HealthRoutes
 {
     public static void MapHealth(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/healthz", () => TypedResults.Json(new { status = "ok" }));
+        app.MapGet("/healthz", () => TypedResults.Json(new { status = "ok", version = ServerVersion.Number }));
         app.MapGet("/readyz", async (IGameStore store, CancellationToken ct) =>
             await store.IsReachableAsync(ct)
                 ? Results.Json(new { status = "ready" })

@@ -40,6 +40,18 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(_dir[expected[1..]], DataFolder.Default(Env([.. vars])));
     }
 
+    [Theory]
+    [InlineData(DataFolder.Convention.Windows, "APPDATA", "C:\\Users\\Zażółć Gęś\\AppData\\Roaming", "C:\\Users\\Zażółć Gęś\\AppData\\Roaming|Uwolnij")]
+    [InlineData(DataFolder.Convention.MacOS, "HOME", "/Users/zażółć gęś", "/Users/zażółć gęś|Library|Application Support|Uwolnij")]
+    [InlineData(DataFolder.Convention.Xdg, "HOME", "/home/zażółć gęś", "/home/zażółć gęś|.local|share|uwolnij")]
+    [InlineData(DataFolder.Convention.Xdg, "XDG_DATA_HOME", "/dane użytkownika", "/dane użytkownika|uwolnij")]
+    public void Each_system_has_its_own_convention(DataFolder.Convention convention, string variable, string value, string expectedParts)
+    {
+        var env = Env((variable, value), ("HOME", variable == "HOME" ? value : "/home/someone"));
+
+        Assert.Equal(Path.Combine(expectedParts.Split('|')), DataFolder.Default(env, convention));
+    }
+
     [LinuxFact, System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void The_process_environment_is_read_and_the_folder_made_private()
     {
