@@ -9,11 +9,14 @@ using Uwolnij.Vision.Scenes;
 // positives; two posters side by side; a still camera; a poster leaving and re-entering the view;
 // handheld walk-up clips through the frame-to-frame follower.
 Cv2.SetNumThreads(1);
-string folder = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || args[i - 1] != "--shots")).FirstOrDefault() ?? Path.Combine(FindRepo(), "src/Game/assets/targets");
+string folder = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || (args[i - 1] != "--shots" && args[i - 1] != "--cache"))).FirstOrDefault() ?? Path.Combine(FindRepo(), "src/Game/assets/targets");
 bool quick = Environment.GetEnvironmentVariable("QUICK") is not null;
 bool usePrior = args.Contains("--prior");
 // --shots DIR: also save the first frame of each condition there, to look at.
 string? shots = args.SkipWhile(a => a != "--shots").Skip(1).FirstOrDefault();
+// --cache DIR: keep the rendered frames there and read them back on the next run (for tuning).
+string? cache = args.SkipWhile(a => a != "--cache").Skip(1).FirstOrDefault();
+if (cache is not null) Directory.CreateDirectory(cache);
 const int W = 640, H = 480;
 const double PrintedW = 0.6, PrintedH = 0.85, Fov = 60;
 var k = CameraIntrinsics.FromVerticalFov(W, H, Fov);
@@ -22,6 +25,15 @@ var pictures = Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal)
     .Select(f => (Name: Path.GetFileNameWithoutExtension(f), Picture: Cv2.ImRead(f, ImreadModes.Color))).ToList();
 Console.WriteLine($"targets: {pictures.Count} from {folder}{(quick ? " (QUICK)" : "")}{(usePrior ? " (with the location prior)" : "")}");
 var opts = new TrackerOptions();
+// Tuning from the environment: NAME=value for any integer, float or double option.
+foreach (var prop in typeof(TrackerOptions).GetProperties())
+    if (Environment.GetEnvironmentVariable("OPT_" + prop.Name) is { } v)
+    {
+        object val = prop.PropertyType == typeof(int[]) ? (object)v.Split(',').Select(int.Parse).ToArray() : prop.PropertyType == typeof(int) ? (object)int.Parse(v) : prop.PropertyType == typeof(float) ? (object)float.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : (object)double.Parse(v, System.Globalization.CultureInfo.InvariantCulture);
+        opts = opts with { };
+        prop.SetValue(opts, val);
+        Console.WriteLine($"option {prop.Name} = {val}");
+    }
 var build = Stopwatch.StartNew();
 using var tracker = new TargetTracker(pictures, PrintedW, PrintedH, opts);
 Console.WriteLine($"learning the pictures: {build.Elapsed.TotalSeconds:F1} s");
@@ -79,7 +91,7 @@ var renderClock = new Stopwatch();
 IReadOnlyList<TargetSighting> Detect(Mat frame, IEnumerable<string> near)
 {
     sw.Restart();
-    var seen = tracker.Detect(frame, k); _ = near;
+    var seen = usePrior ? tracker.Detect(frame, k, near.ToArray()) : tracker.Detect(frame, k);
     sw.Stop();
     return seen;
 }
@@ -101,7 +113,7 @@ foreach (var a in angles)
     int ti = rng.Next(pictures.Count);
     var shot = Shot(rng, d, a, wall, faults, seed, new WallPicture(pictures[ti].Picture, 0, 0, PrintedW, PrintedH));
     renderClock.Start();
-    using var frame = park.Render(shot);
+    using var frame = Cached($"grid-{seed}", shot);
     renderClock.Stop();
     if (shots is not null && rep == 0 && (d == 1 || d == 3) && a == 30) { Directory.CreateDirectory(shots); Cv2.ImWrite(Path.Combine(shots, $"{cname.Replace(' ', '-').Replace("%", "")}-{d}m.png"), frame); }
     var seen = Detect(frame, NearOf(pictures[ti].Name));
@@ -123,12 +135,26 @@ for (int i = 0; i < twoFrames; i++)
     var pa = new WallPicture(pictures[a].Picture, -0.4, 0, PrintedW, PrintedH);
     var pb = new WallPicture(pictures[b].Picture, 0.4, 0, PrintedW, PrintedH);
     var shot = Shot(rng, d, ang, wall, faults, 50000 + i, pa, pb) with { Translation = new Vector3((float)((rng.NextDouble() - 0.5) * 0.1 * d), (float)((rng.NextDouble() - 0.5) * 0.1 * d), (float)d) };
-    using var frame = park.Render(shot);
+    using var frame = Cached($"two-{i}", shot);
     var seen = Detect(frame, NearOf(pictures[a].Name, pictures[b].Name));
     var row = Score("two posters", true, d, ang, shot, seen, [(pictures[a].Name, pa), (pictures[b].Name, pb)], sw.Elapsed.TotalMilliseconds);
     twoRows.Add(row);
     if (row.Found == 2) twoBoth++;
 }
+
+if (args.Contains("--grid-only"))
+{
+    foreach (var (cname, _, _) in conditions) Report0($"{cname}, up to 3 m and 45°", rows.Where(x => x.Condition == cname && x.Dist <= 3 && x.Angle <= 45));
+    foreach (var d in distances) Report0($"distance {d} m (aim set, to 45°)", rows.Where(x => x.InAim && x.Dist == d && x.Angle <= 45));
+    Report0("aim set, up to 3 m and 45°", rows.Where(x => x.InAim && x.Dist <= 3 && x.Angle <= 45));
+    Report0("aim set, up to 4 m and 60°", rows.Where(x => x.InAim));
+    Report0("two posters (each poster)", twoRows);
+    Console.WriteLine($"two both {100.0 * twoBoth / twoFrames:F1} %  search median {Median(rows.Select(x => x.Ms)):F2} ms; features {Ms(tracker.Timing[0]) / (rows.Count + twoFrames):F2} match {Ms(tracker.Timing[1]) / (rows.Count + twoFrames):F2} solve {Ms(tracker.Timing[2]) / (rows.Count + twoFrames):F2}");
+    foreach (var line in wrong.Take(8)) Console.WriteLine("  " + line);
+    Console.WriteLine("refused: " + string.Join(", ", tracker.Refusals.Select(x => $"{x.Key} {x.Value}")));
+    return 0;
+}
+void Report0(string title, IEnumerable<Row> set) => Console.WriteLine($"{title}: found {100.0 * set.Sum(x => x.Found) / Math.Max(1, set.Sum(x => x.Expected)):F1} %, gross {set.Sum(x => x.Gross)}, wrong {set.Sum(x => x.Wrong)}");
 
 // Nothing to find: park frames without a poster, and look-alike pictures where a poster would hang.
 int emptyFrames = quick ? 200 : 1000, lookAlikes = quick ? 100 : 400, falsePositives = 0, lookAlikeHits = 0;
@@ -178,7 +204,8 @@ Console.WriteLine();
 Console.WriteLine($"two posters in view, both found: {100.0 * twoBoth / twoFrames:F1} % of {twoFrames} frames");
 Console.WriteLine($"false positives: {falsePositives} in {emptyFrames} empty frames; {lookAlikeHits} in {lookAlikes} look-alike pictures");
 Console.WriteLine($"wrong identities: {rows.Concat(twoRows).Sum(x => x.Wrong)} in {rows.Count + twoRows.Count} frames");
-foreach (var line in wrong.Take(8)) Console.WriteLine("  " + line);
+foreach (var line in wrong.Take(12)) Console.WriteLine("  " + line);
+Console.WriteLine("refused by the checks: " + string.Join(", ", tracker.Refusals.OrderByDescending(x => x.Value).Select(x => $"{x.Key} {x.Value}")));
 var allMs = rows.Select(x => x.Ms).Concat(twoRows.Select(x => x.Ms)).Concat(emptyMs).ToList();
 Console.WriteLine($"cold full search, 640 × 480, one core: median {Median(allMs):F2} ms, p95 {Percentile(allMs, 0.95):F2} ms (frames with a poster {Median(rows.Select(x => x.Ms)):F2} ms, empty {Median(emptyMs):F2} ms)");
 Console.WriteLine($"split per search: features {Ms(tracker.Timing[0]) / allMs.Count:F2} ms, match {Ms(tracker.Timing[1]) / allMs.Count:F2} ms, solve {Ms(tracker.Timing[2]) / allMs.Count:F2} ms");
@@ -294,6 +321,18 @@ Console.WriteLine($"split per search: features {Ms(tracker.Timing[0]) / allMs.Co
 }
 return 0;
 
+Mat Cached(string key, ParkShot shot)
+{
+    if (cache is null) return park.Render(shot);
+    string path = Path.Combine(cache, key + ".png");
+    if (File.Exists(path)) return Cv2.ImRead(path, ImreadModes.Color);
+    var m = park.Render(shot);
+    string part = path + $".{Environment.ProcessId}.png";
+    Cv2.ImWrite(part, m);
+    File.Move(part, path, true);
+    return m;
+}
+
 ParkShot Shot(Random rng, double d, double angle, WallKind wall, CameraFaults faults, int seed, params WallPicture[] pics)
 {
     // Turned about the vertical or the horizontal axis (or both), a little off centre and rolled, as a hand holds a phone.
@@ -304,7 +343,8 @@ ParkShot Shot(Random rng, double d, double angle, WallKind wall, CameraFaults fa
     if (rng.Next(2) == 0) pitch = -pitch;
     double dx = (rng.NextDouble() - 0.5) * 0.25 * d, dy = (rng.NextDouble() - 0.5) * 0.15 * d;
     var (r, t) = SyntheticView.Pose(d, yaw, pitch, dx, dy, (rng.NextDouble() - 0.5) * 24);
-    return new ParkShot { Wall = wall, Rotation = r, Translation = t, Pictures = pics.ToList(), Faults = faults, Seed = seed };
+    // The plain wall is the easy case: the poster alone on it.
+    return new ParkShot { Wall = wall, Rotation = r, Translation = t, Pictures = pics.ToList(), Faults = faults, Seed = seed, Clutter = wall != WallKind.Plain };
 }
 
 Row Score(string cname, bool inAim, double d, double a, ParkShot shot, IReadOnlyList<TargetSighting> seen, (string Name, WallPicture P)[] truth, double ms)
@@ -321,7 +361,11 @@ Row Score(string cname, bool inAim, double d, double a, ParkShot shot, IReadOnly
         var (r, t) = ParkScene.PoseOf(shot, p);
         double pe = Vector3.Distance(hit.Translation, t) / t.Length(), re = RotationError(hit.Rotation, r);
         row.PosErr.Add(pe); row.RotErr.Add(re);
-        if (pe > 0.05 || re > 20) row.Gross++;
+        if (pe > 0.05 || re > 20)
+        {
+            row.Gross++;
+            wrong.Add($"{cname} {d} m {a}°: {name} off by {pe * 100:F1} % and {re:F0}° ({hit.Inliers} inliers)");
+        }
     }
     foreach (var s in seen)
         if (!truth.Any(x => x.Name == s.Name))
