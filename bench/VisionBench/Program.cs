@@ -103,7 +103,8 @@ string[] NearOf(params string[] inView)
     return near.ToArray();
 }
 
-for (int rep = 0; rep < reps; rep++)
+bool clipsOnly = args.Contains("--clips-only");
+for (int rep = 0; rep < (clipsOnly ? 0 : reps); rep++)
 foreach (var (cname, inAim, make) in conditions)
 foreach (var d in distances)
 foreach (var a in angles)
@@ -124,7 +125,7 @@ Console.WriteLine($"rendering: {renderClock.Elapsed.TotalMilliseconds / rows.Cou
 if (args.Contains("--render-only")) return 0;
 // Two different posters side by side, 0.2 m apart.
 var twoRows = new List<Row>();
-int twoFrames = quick ? 60 : 240, twoBoth = 0;
+int twoFrames = clipsOnly ? 0 : quick ? 60 : 240, twoBoth = 0;
 for (int i = 0; i < twoFrames; i++)
 {
     var rng = new Random(50000 + i);
@@ -157,7 +158,7 @@ if (args.Contains("--grid-only"))
 void Report0(string title, IEnumerable<Row> set) => Console.WriteLine($"{title}: found {100.0 * set.Sum(x => x.Found) / Math.Max(1, set.Sum(x => x.Expected)):F1} %, gross {set.Sum(x => x.Gross)}, wrong {set.Sum(x => x.Wrong)}");
 
 // Nothing to find: park frames without a poster, and look-alike pictures where a poster would hang.
-int emptyFrames = quick ? 200 : 1000, lookAlikes = quick ? 100 : 400, falsePositives = 0, lookAlikeHits = 0;
+int emptyFrames = clipsOnly ? 0 : quick ? 200 : 1000, lookAlikes = clipsOnly ? 0 : quick ? 100 : 400, falsePositives = 0, lookAlikeHits = 0;
 var emptyMs = new List<double>();
 for (int i = 0; i < emptyFrames + lookAlikes; i++)
 {
@@ -317,6 +318,7 @@ Console.WriteLine($"split per search: features {Ms(tracker.Timing[0]) / allMs.Co
     }
     Console.WriteLine($"walk-up clips ({pictures.Count} × {(quick ? 45 : 90)} frames, shake 1–6 px): found in {100.0 * found / frames:F1} % of frames, gross errors {gross}, pos err median {Median(pe) * 100:F2} %, rot err median {Median(re):F2}°, " +
         $"full search in {100.0 * searched / frames:F0} % of frames");
+    Console.WriteLine("refused by the checks: " + string.Join(", ", tracker.Refusals.OrderByDescending(x => x.Value).Select(x => $"{x.Key} {x.Value}")));
     Console.WriteLine($"following (frames without a full search): median {Median(followMs):F2} ms, p95 {Percentile(followMs, 0.95):F2} ms; frames with a search median {Median(searchMs):F2} ms");
 }
 return 0;

@@ -77,7 +77,11 @@ public sealed record TrackerOptions
     /// <summary>Steepest view of the sheet accepted, degrees from its normal.</summary>
     public double MaxViewAngle { get; init; } = 78;
     /// <summary>The pose is refused when its mirror about the line of sight fits within this factor of its error and is far from it.</summary>
-    public double MirrorRatio { get; init; } = 1.25;
+    /// <summary>
+    /// The mirror pose is as likely when its fit is worse by less than this χ² over the matches
+    /// (n·(e₂² − e₁²)/σ², σ the better fit's error): 9 is three standard deviations; 0 skips the check.
+    /// </summary>
+    public double MirrorChi { get; init; } = 9;
     /// <summary>Two such poses up to twice this many degrees apart are reported as the pose halfway; further apart, not at all.</summary>
     public double MaxAmbiguity { get; init; } = 19;
     /// <summary>Least likeness (correlation, −1..1) of the frame seen through the pose with the picture.</summary>
@@ -85,7 +89,7 @@ public sealed record TrackerOptions
     /// <summary>By how much the picture must look more like itself than like any other target.</summary>
     public double LikenessMargin { get; init; } = 0;
     /// <summary>How far the pose's outline may lie from the homography's, as a share of the outline's diagonal.</summary>
-    public double OutlineTolerance { get; init; } = 0.07;
+    public double OutlineTolerance { get; init; } = 0.12;
 }
 
 /// <summary>
@@ -448,7 +452,7 @@ public sealed class TargetTracker : IDisposable
         if (!(error <= _options.MaxReprojection)) return Refuse("reprojection");
         // A flat picture seen from afar fits two poses, tilted either way about the line of sight;
         // when the other fits about as well and differs much, the pose is not certain.
-        if (_options.MirrorRatio > 1 && Mirror(inlierObj, inlierImg, rvec, tvec, km, error, _options.MirrorRatio) is { } mirror)
+        if (_options.MirrorChi > 0 && Mirror(inlierObj, inlierImg, rvec, tvec, km, error, _options.MirrorChi) is { } mirror)
         {
             // Up to twice the worst accepted error apart, the pose halfway is within that error of the true one.
             if (mirror.Angle > 2 * _options.MaxAmbiguity) return Refuse("ambiguous");
@@ -507,10 +511,10 @@ public sealed class TargetTracker : IDisposable
     }
 
     /// <summary>
-    /// The pose mirrored about the line of sight, polished: when it fits within <paramref name="ratio"/>
-    /// of the error and is more than 6° away, the angle between the two and the pose halfway between them.
+    /// The pose mirrored about the line of sight, polished: when it fits within <paramref name="chi"/>
+    /// of the pose's fit and is more than 6° away, the angle between the two and the pose halfway between them.
     /// </summary>
-    static (double Angle, double[] Rvec, double[] Tvec)? Mirror(List<Point3f> obj, List<Point2f> img, double[] rvec, double[] tvec, double[,] k, double error, double ratio)
+    static (double Angle, double[] Rvec, double[] Tvec)? Mirror(List<Point3f> obj, List<Point2f> img, double[] rvec, double[] tvec, double[,] k, double error, double chi)
     {
         Cv2.Rodrigues(rvec, out var r, out _);
         var n = new Vector3((float)r[0, 2], (float)r[1, 2], (float)r[2, 2]);
@@ -533,7 +537,8 @@ public sealed class TargetTracker : IDisposable
         var tv2 = (double[])tvec.Clone();
         Cv2.SolvePnP(obj, img, k, Array.Empty<double>(), ref rv2, ref tv2, true, SolvePnPMethod.Iterative);
         double e2 = Reprojection(obj, img, rv2, tv2, k);
-        if (!(e2 < ratio * error)) return null;
+        double sigma = Math.Max(error, 0.7);
+        if (!(obj.Count * (e2 * e2 - error * error) / (sigma * sigma) < chi)) return null;
         Cv2.Rodrigues(rv2, out var r2, out _);
         double trace = 0;
         for (int i = 0; i < 3; i++)
