@@ -646,7 +646,8 @@ public sealed class TargetTracker : IDisposable
         (2, 0) => m.M13, (2, 1) => m.M23, _ => m.M33,
     };
 
-    static bool Plausible(Point2f[] q, Size frame)
+    /// <summary>Whether four corners (top-left, top-right, bottom-right, bottom-left) can be a sheet's outline seen from its front.</summary>
+    internal static bool Plausible(Point2f[] q, Size frame)
     {
         double area = 0;
         int sign = 0;
@@ -673,6 +674,9 @@ public sealed class TargetTracker : IDisposable
             double s1 = Dist(q[i], q[i + 1]), s2 = Dist(q[(i + 2) % 4], q[(i + 3) % 4]);
             if (Math.Max(s1, s2) > 4 * Math.Min(s1, s2)) return false;
         }
+        // Nor a sliver: even seen steeply from the side, the sheet keeps some width.
+        double across = (Dist(q[0], q[1]) + Dist(q[2], q[3])) / 2, down = (Dist(q[1], q[2]) + Dist(q[3], q[0])) / 2;
+        if (Math.Min(across, down) < 0.1 * Math.Max(across, down)) return false;
         // Seen from the front the corners run clockwise on screen (y down); a mirror image runs the other way.
         return sign > 0 && Math.Abs(area) / 2 > 200;
     }
