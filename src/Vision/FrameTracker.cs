@@ -13,7 +13,7 @@ namespace Uwolnij.Vision;
 public sealed class FrameTracker : IDisposable
 {
     readonly TargetTracker _detector;
-    readonly Dictionary<string, (Point2f[] Sheet, Point2f[] Frame, int Initial)> _followed = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (Point2f[] Sheet, Point2f[] Frame, int Initial, TargetSighting Last)> _followed = new(StringComparer.Ordinal);
     Mat? _previous;
     long _frame;
 
@@ -37,17 +37,17 @@ public sealed class FrameTracker : IDisposable
 
         if (_previous is not null)
         {
-            foreach (var (name, (sheet, points, initial)) in _followed.ToList())
+            foreach (var (name, (sheet, points, initial, last)) in _followed.ToList())
             {
                 var next = Array.Empty<Point2f>();
                 Cv2.CalcOpticalFlowPyrLK(_previous, gray, points, ref next, out var status, out _, new Size(21, 21), 3);
                 var pairs = new List<(Point2f, Point2f)>();
                 for (int i = 0; i < points.Length; i++)
                     if (status[i] != 0 && float.IsFinite(next[i].X)) pairs.Add((sheet[i], next[i]));
-                var s = _detector.SolvePairs(name, pairs, camera, gray);
+                var s = _detector.SolvePairs(name, pairs, camera, gray, last);
                 if (s is null) { _followed.Remove(name); search = true; continue; }
                 seen[name] = s;
-                _followed[name] = (s.SheetPoints, s.FramePoints, initial);
+                _followed[name] = (s.SheetPoints, s.FramePoints, initial, s);
                 if (s.Inliers < initial / 2) search = true;
             }
         }
@@ -65,7 +65,7 @@ public sealed class FrameTracker : IDisposable
                     if (s.Inliers < old.Inliers / 2 && SamePlace(old.Corners, s.Corners)) continue;
                 }
                 seen[s.Name] = s;
-                _followed[s.Name] = (s.SheetPoints, s.FramePoints, s.SheetPoints.Length);
+                _followed[s.Name] = (s.SheetPoints, s.FramePoints, s.SheetPoints.Length, s);
             }
         }
         LastFrameSearched = search;

@@ -371,10 +371,11 @@ public sealed class TargetTracker : IDisposable
     }
 
     /// <summary>The pose of a named target from point pairs that another stage found (optical flow).</summary>
-    internal TargetSighting? SolvePairs(string name, List<(Point2f Obj, Point2f Img)> pairs, CameraIntrinsics camera, Mat gray)
+    /// <param name="previous">The target's pose in the frame before: the pose is searched for from there, which also settles which way a far, flat picture is tilted.</param>
+    internal TargetSighting? SolvePairs(string name, List<(Point2f Obj, Point2f Img)> pairs, CameraIntrinsics camera, Mat gray, TargetSighting? previous = null)
     {
         var target = _targets.FirstOrDefault(t => t.Name == name);
-        return target is null || pairs.Count < _options.MinInliers ? null : Solve(target, pairs, camera, gray);
+        return target is null || pairs.Count < _options.MinInliers ? null : Solve(target, pairs, camera, gray, previous);
     }
 
     /// <summary>Frame pixels as an ideal pinhole camera would see them.</summary>
@@ -391,7 +392,7 @@ public sealed class TargetTracker : IDisposable
         return result;
     }
 
-    TargetSighting? Solve(Target target, List<(Point2f Obj, Point2f Img)> pairs, CameraIntrinsics camera, Mat gray)
+    TargetSighting? Solve(Target target, List<(Point2f Obj, Point2f Img)> pairs, CameraIntrinsics camera, Mat gray, TargetSighting? previous = null)
     {
         var frameSize = gray.Size();
         var raw = pairs.Select(p => p.Img).ToArray();
@@ -427,7 +428,15 @@ public sealed class TargetTracker : IDisposable
         var none = Array.Empty<double>();
         var rvec = new double[3];
         var tvec = new double[3];
-        Cv2.SolvePnP(inlierObj, inlierImg, km, none, ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+        if (previous is null) Cv2.SolvePnP(inlierObj, inlierImg, km, none, ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+        else
+        {
+            var pr = new double[3, 3];
+            for (int i = 0; i < 3; i++)
+                for (int j = 0; j < 3; j++) pr[i, j] = ColumnForm(previous.Rotation, i, j);
+            Cv2.Rodrigues(pr, out rvec, out _);
+            tvec = [previous.Translation.X, previous.Translation.Y, previous.Translation.Z];
+        }
         // Polish the planar solution on all inliers.
         Cv2.SolvePnP(inlierObj, inlierImg, km, none, ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
         // Gather again every match the pose explains (the homography's threshold may have left some
