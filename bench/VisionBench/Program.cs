@@ -160,6 +160,7 @@ void Report0(string title, IEnumerable<Row> set) => Console.WriteLine($"{title}:
 // Nothing to find: park frames without a poster, and look-alike pictures where a poster would hang.
 int emptyFrames = clipsOnly ? 0 : quick ? 200 : 1000, lookAlikes = clipsOnly ? 0 : quick ? 100 : 400, falsePositives = 0, lookAlikeHits = 0;
 var emptyMs = new List<double>();
+var lookAlikeKinds = new int[4];
 for (int i = 0; i < emptyFrames + lookAlikes; i++)
 {
     var rng = new Random(90000 + i);
@@ -175,7 +176,7 @@ for (int i = 0; i < emptyFrames + lookAlikes; i++)
     using var frame = park.Render(shot);
     var seen = Detect(frame, NearOf());
     emptyMs.Add(sw.Elapsed.TotalMilliseconds);
-    if (i < emptyFrames) falsePositives += seen.Count; else lookAlikeHits += seen.Count;
+    if (i < emptyFrames) falsePositives += seen.Count; else { lookAlikeHits += seen.Count; lookAlikeKinds[i % 4] += seen.Count; }
     alike?.Dispose();
 }
 
@@ -203,7 +204,8 @@ foreach (var (cname, _, _) in conditions) Report($"{cname}, up to 4 m and 60°",
 Report("two posters (each poster)", twoRows);
 Console.WriteLine();
 Console.WriteLine($"two posters in view, both found: {100.0 * twoBoth / twoFrames:F1} % of {twoFrames} frames");
-Console.WriteLine($"false positives: {falsePositives} in {emptyFrames} empty frames; {lookAlikeHits} in {lookAlikes} look-alike pictures");
+Console.WriteLine($"false positives: {falsePositives} in {emptyFrames} empty frames; {lookAlikeHits} in {lookAlikes} look-alike pictures " +
+    $"(tiles shuffled {lookAlikeKinds[0]}, mirrored {lookAlikeKinds[1]}, upside down in other colours {lookAlikeKinds[2]}, same style {lookAlikeKinds[3]})");
 Console.WriteLine($"wrong identities: {rows.Concat(twoRows).Sum(x => x.Wrong)} in {rows.Count + twoRows.Count} frames");
 foreach (var line in wrong.Take(12)) Console.WriteLine("  " + line);
 Console.WriteLine("refused by the checks: " + string.Join(", ", tracker.Refusals.OrderByDescending(x => x.Value).Select(x => $"{x.Key} {x.Value}")));

@@ -59,9 +59,10 @@ public sealed class FrameTracker : IDisposable
                 if (seen.TryGetValue(s.Name, out var old))
                 {
                     var kept = _followed[s.Name];
-                    // Followed well and in the same place: the followed points stay.
-                    if (old.Inliers >= kept.Initial / 2 && SamePlace(old.Corners, s.Corners)) continue;
-                    // A fresh match replaces followed points that thinned out or drifted.
+                    // Followed well: the followed points stay, unless the search, with clearly more
+                    // matches, puts the poster elsewhere (the followed points drifted).
+                    if (old.Inliers >= kept.Initial / 2 && (SamePlace(old.Corners, s.Corners) || s.Inliers < 1.5 * old.Inliers)) continue;
+                    // A fresh match replaces followed points that thinned out, but a weaker one in the same place does not.
                     if (s.Inliers < old.Inliers / 2 && SamePlace(old.Corners, s.Corners)) continue;
                 }
                 seen[s.Name] = s;
