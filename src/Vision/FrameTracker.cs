@@ -21,6 +21,9 @@ public sealed class FrameTracker : IDisposable
 
     public int SearchEvery { get; init; } = 5;
 
+    /// <summary>At most this many points of a target are followed (evenly picked), which bounds the flow's cost.</summary>
+    public int MaxPoints { get; init; } = 120;
+
     /// <summary>The posters standing near the player, if known: the full search looks for these alone.</summary>
     public IReadOnlyCollection<string>? Near { get; set; }
 
@@ -66,7 +69,8 @@ public sealed class FrameTracker : IDisposable
                     if (s.Inliers < old.Inliers / 2 && SamePlace(old.Corners, s.Corners)) continue;
                 }
                 seen[s.Name] = s;
-                _followed[s.Name] = (s.SheetPoints, s.FramePoints, s.SheetPoints.Length, s);
+                var (sheet, points) = Thin(s.SheetPoints, s.FramePoints);
+                _followed[s.Name] = (sheet, points, sheet.Length, s);
             }
         }
         LastFrameSearched = search;
@@ -74,6 +78,20 @@ public sealed class FrameTracker : IDisposable
         _previous = gray;
         _frame++;
         return seen.Values.ToList();
+    }
+
+    (Point2f[] Sheet, Point2f[] Frame) Thin(Point2f[] sheet, Point2f[] frame)
+    {
+        if (sheet.Length <= MaxPoints) return (sheet, frame);
+        var s = new Point2f[MaxPoints];
+        var f = new Point2f[MaxPoints];
+        for (int i = 0; i < MaxPoints; i++)
+        {
+            int j = (int)((long)i * sheet.Length / MaxPoints);
+            s[i] = sheet[j];
+            f[i] = frame[j];
+        }
+        return (s, f);
     }
 
     /// <summary>Whether two outlines of a target lie within a few pixels (2 % of their size) of each other.</summary>

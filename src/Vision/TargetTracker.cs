@@ -591,13 +591,18 @@ public sealed class TargetTracker : IDisposable
         var h = Mul(Mul(k, m), a);
         // Sample from a level of the frame's pyramid near the look's size, so that no detail aliases.
         double heightPx = Math.Abs(camera.Fy * _height / Math.Max(0.01, tvec[2]));
-        using var level = gray.Clone();
+        Mat? smaller = null;
         double scale = 1;
-        for (int rows = level.Rows; heightPx * scale > 2.5 * LookH && rows > 60; rows = level.Rows)
+        for (int rows = gray.Rows; heightPx * scale > 2.5 * LookH && rows > 60; rows = smaller.Rows)
         {
-            Cv2.PyrDown(level, level);
+            var next = new Mat();
+            Cv2.PyrDown(smaller ?? gray, next);
+            smaller?.Dispose();
+            smaller = next;
             scale /= 2;
         }
+        using var owned = smaller;
+        var level = smaller ?? gray;
         for (int i = 0; i < 2; i++)
             for (int j = 0; j < 3; j++) h[i, j] *= scale;
         using var hm = Mat.FromArray(h);
