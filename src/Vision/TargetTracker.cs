@@ -3,9 +3,12 @@ using OpenCvSharp;
 
 namespace Uwolnij.Vision;
 
-/// <summary>A pinhole camera: focal lengths and principal point in pixels.</summary>
+/// <summary>A pinhole camera: focal lengths and principal point in pixels, and optionally its lens distortion.</summary>
 public readonly record struct CameraIntrinsics(double Fx, double Fy, double Cx, double Cy)
 {
+    /// <summary>Lens distortion in OpenCV's order (k1, k2, p1, p2, k3); null for an ideal pinhole.</summary>
+    public double[]? Distortion { get; init; }
+
     /// <summary>Square pixels, principal point at the image centre, from the vertical field of view.</summary>
     public static CameraIntrinsics FromVerticalFov(int width, int height, double fovDegrees)
     {
@@ -36,19 +39,59 @@ public sealed record TargetSighting(string Name, Matrix4x4 Rotation, Vector3 Tra
 /// <summary>Tuning of <see cref="TargetTracker"/>; the defaults suit 640 × 480 frames.</summary>
 public sealed record TrackerOptions
 {
-    public int FrameFeatures { get; init; } = 1000;
+    /// <summary>Features kept in a frame, spread over a grid of cells so that a busy wall cannot take them all.</summary>
+    public int FrameFeatures { get; init; } = 1500;
+    /// <summary>Corners found before the grid picks its share of them.</summary>
+    public int FrameCandidates { get; init; } = 2500;
+    public int GridColumns { get; init; } = 8;
+    public int GridRows { get; init; } = 6;
+    public int FastThreshold { get; init; } = 12;
+    /// <summary>Side of the square each ORB descriptor samples, pixels; smaller suits small, far posters.</summary>
+    public int PatchSize { get; init; } = 31;
+    /// <summary>Pyramid levels above the frame's own size (enlarged by 1.2 each), for posters far away.</summary>
+    public int FrameUpscaledLevels { get; init; } = 0;
     public int TargetFeaturesPerScale { get; init; } = 300;
     /// <summary>Heights in pixels at which each picture's features are taken, so far and near posters both match.</summary>
     public int[] TargetScales { get; init; } = [520, 260, 130, 90];
     /// <summary>Turns (yaw, pitch in degrees) at which the pictures are also learnt, and the sizes for those views.</summary>
     public (double Yaw, double Pitch)[] SlantedViews { get; init; } = [(50, 0), (-50, 0), (0, 50), (0, -50)];
     public int[] SlantedScales { get; init; } = [300, 150, 100];
+    /// <summary>Views this small or smaller are also learnt softened by this blur (σ, pixels), as a far poster is seen.</summary>
+    public int SoftViewsUpTo { get; init; } = 0;
+    public double SoftBlur { get; init; } = 0.9;
     public float RatioTest { get; init; } = 0.85f;
-    public int MinInliers { get; init; } = 17;
+    /// <summary>Matches further apart than this many bits (of 256) are dropped.</summary>
+    public int MaxDistance { get; init; } = 80;
+    /// <summary>Learnt features this close together on a sheet (metres) are one point for the ratio test; 0 for none.</summary>
+    public double SamePointMetres { get; init; } = 0.03;
+    public int MinInliers { get; init; } = 14;
     public double RansacPixels { get; init; } = 4.0;
-    public int RansacIterations { get; init; } = 500;
-    public int LshTables { get; init; } = 4;
-    public int LshChecks { get; init; } = 32;
+    public int RansacIterations { get; init; } = 200;
+    /// <summary>Hash tables of the descriptor index and the bits of each table's key.</summary>
+    public int LshTables { get; init; } = 6;
+    public int LshBits { get; init; } = 15;
+    /// <summary>At most this many targets, those with the most matches, go on to the geometric check per frame.</summary>
+    public int MaxCandidates { get; init; } = 8;
+    /// <summary>The agreeing matches must spread over at least this share of the sheet.</summary>
+    public double MinSpread { get; init; } = 0.04;
+    /// <summary>Root-mean-square reprojection error of the pose over its matches, pixels.</summary>
+    public double MaxReprojection { get; init; } = 3.0;
+    /// <summary>Steepest view of the sheet accepted, degrees from its normal.</summary>
+    public double MaxViewAngle { get; init; } = 78;
+    /// <summary>The pose is refused when its mirror about the line of sight fits within this factor of its error and is far from it.</summary>
+    /// <summary>
+    /// The mirror pose is as likely when its fit is worse by less than this χ² over the matches
+    /// (n·(e₂² − e₁²)/σ², σ the better fit's error): 9 is three standard deviations; 0 skips the check.
+    /// </summary>
+    public double MirrorChi { get; init; } = 9;
+    /// <summary>Two such poses up to twice this many degrees apart are reported as the pose halfway; further apart, not at all.</summary>
+    public double MaxAmbiguity { get; init; } = 19;
+    /// <summary>Least likeness (correlation, −1..1) of the frame seen through the pose with the picture.</summary>
+    public double MinLikeness { get; init; } = 0.45;
+    /// <summary>By how much the picture must look more like itself than like any other target.</summary>
+    public double LikenessMargin { get; init; } = 0;
+    /// <summary>How far the pose's outline may lie from the homography's, as a share of the outline's diagonal.</summary>
+    public double OutlineTolerance { get; init; } = 0.12;
 }
 
 /// <summary>
@@ -63,13 +106,14 @@ public sealed class TargetTracker : IDisposable
         public required string Name;
         public required Point2f[] ObjectPoints;   // metres, in the target's plane
         public required int First, Count;          // rows in the shared descriptor matrix
+        public required float[] Look;              // the picture small and soft, for the appearance check
     }
 
     readonly List<Target> _targets = new();
     readonly int[] _owner;                      // descriptor row → target index
     readonly Mat _descriptors;
     readonly ORB _frameOrb;
-    readonly DescriptorMatcher _matcher;
+    readonly BinaryIndex _index;
     readonly TrackerOptions _options;
     readonly double _width, _height;
 
@@ -80,7 +124,7 @@ public sealed class TargetTracker : IDisposable
         _options = options ?? new TrackerOptions();
         _width = printedWidth;
         _height = printedHeight;
-        _frameOrb = ORB.Create(_options.FrameFeatures, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 31, 12);
+        _frameOrb = ORB.Create(_options.FrameCandidates, 1.2f, 8 + _options.FrameUpscaledLevels, Math.Max(_options.PatchSize / 2 + 4, 19 * _options.PatchSize / 31), _options.FrameUpscaledLevels, 2, ORBScoreType.Harris, _options.PatchSize, _options.FastThreshold);
         var owners = new List<int>();
         var blocks = new List<Mat>();
         int row = 0;
@@ -89,7 +133,7 @@ public sealed class TargetTracker : IDisposable
             using var gray = ToGray(picture);
             var (points, desc) = Features(gray);
             if (desc.Rows == 0) { desc.Dispose(); continue; }
-            _targets.Add(new Target { Name = name, ObjectPoints = points, First = row, Count = desc.Rows });
+            _targets.Add(new Target { Name = name, ObjectPoints = points, First = row, Count = desc.Rows, Look = Look(gray) });
             int rows = desc.Rows;
             for (int i = 0; i < rows; i++) owners.Add(_targets.Count - 1);
             row += rows;
@@ -100,9 +144,25 @@ public sealed class TargetTracker : IDisposable
         if (blocks.Count > 0) Cv2.VConcat(blocks.ToArray(), _descriptors);
         foreach (var b in blocks) b.Dispose();
         // Locality-sensitive hashing finds the near binary descriptors without comparing all of them.
-        _matcher = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(_options.LshTables, 16, 1), new OpenCvSharp.Flann.SearchParams(_options.LshChecks, 0, true));
-        _matcher.Add([_descriptors]);
-        _matcher.Train();
+        // A point of a picture is learnt in many views; those copies count as one for the ratio test.
+        var groups = new int[_owner.Length];
+        double cell = _options.SamePointMetres;
+        foreach (var (t, ti) in _targets.Select((t, i) => (t, i)))
+            for (int i = 0; i < t.Count; i++)
+            {
+                var p = t.ObjectPoints[i];
+                groups[t.First + i] = cell <= 0 ? t.First + i : HashCode.Combine(ti, (int)Math.Floor(p.X / cell), (int)Math.Floor(p.Y / cell));
+            }
+        _index = new BinaryIndex(_descriptors, _options.LshTables, _options.LshBits, groups: groups);
+    }
+
+    /// <summary>How often each check has refused a candidate pose so far, by the check's name.</summary>
+    public Dictionary<string, int> Refusals { get; } = new(StringComparer.Ordinal);
+
+    TargetSighting? Refuse(string why)
+    {
+        Refusals[why] = Refusals.GetValueOrDefault(why) + 1;
+        return null;
     }
 
     /// <summary>Stopwatch ticks spent so far finding features, matching them and solving poses.</summary>
@@ -118,7 +178,7 @@ public sealed class TargetTracker : IDisposable
     {
         var points = new List<Point2f>();
         var descs = new List<Mat>();
-        using var orb = ORB.Create(_options.TargetFeaturesPerScale, 1.2f, 3, 15, 0, 2, ORBScoreType.Harris, 31, 12);
+        using var orb = ORB.Create(_options.TargetFeaturesPerScale, 1.2f, 3, Math.Max(_options.PatchSize / 2 + 2, 15 * _options.PatchSize / 31), 0, 2, ORBScoreType.Harris, _options.PatchSize, 12);
         foreach (int h in _options.TargetScales) AddView(gray, orb, h, 0, 0, points, descs);
         foreach (var (yaw, pitch) in _options.SlantedViews)
             foreach (int h in _options.SlantedScales) AddView(gray, orb, h, yaw, pitch, points, descs);
@@ -141,6 +201,17 @@ public sealed class TargetTracker : IDisposable
         using (var white = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255)))
             Cv2.WarpPerspective(white, mask, hm, new Size(vw, vh), InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
         Cv2.Erode(mask, mask, null, iterations: 2);
+        Learn(warped, mask, hm, orb, gray, points, descs);
+        if (height <= _options.SoftViewsUpTo)
+        {
+            Cv2.GaussianBlur(warped, warped, new Size(0, 0), _options.SoftBlur);
+            Learn(warped, mask, hm, orb, gray, points, descs);
+        }
+        _ = w + h;
+    }
+
+    void Learn(Mat warped, Mat mask, Mat hm, ORB orb, Mat gray, List<Point2f> points, List<Mat> descs)
+    {
         var d = new Mat();
         orb.DetectAndCompute(warped, mask, out var kps, d);
         if (d.Rows == 0) { d.Dispose(); return; }
@@ -148,7 +219,6 @@ public sealed class TargetTracker : IDisposable
         foreach (var p in back)
             points.Add(new Point2f((float)((p.X / gray.Cols - 0.5) * _width), (float)((0.5 - p.Y / gray.Rows) * _height)));
         descs.Add(d);
-        _ = w + h;
     }
 
     /// <summary>The homography of a picture scaled by <paramref name="s"/> and turned by yaw/pitch degrees, seen by a camera at twice its height.</summary>
@@ -185,6 +255,20 @@ public sealed class TargetTracker : IDisposable
         return result;
     }
 
+    const int LookW = 48, LookH = 68, LookCells = 4;
+
+    /// <summary>A picture shrunk to the appearance check's size and softened as a far, blurred view would be.</summary>
+    static float[] Look(Mat gray)
+    {
+        using var small = new Mat();
+        Cv2.Resize(gray, small, new Size(LookW, LookH), 0, 0, InterpolationFlags.Area);
+        Cv2.GaussianBlur(small, small, new Size(0, 0), 1.0);
+        using var f = new Mat();
+        small.ConvertTo(f, MatType.CV_32FC1);
+        f.GetArray(out float[] values);
+        return values;
+    }
+
     static Mat ToGray(Mat m)
     {
         var g = new Mat();
@@ -195,79 +279,210 @@ public sealed class TargetTracker : IDisposable
     }
 
     /// <summary>The targets seen in <paramref name="frame"/> (grey or colour) with their poses.</summary>
-    public IReadOnlyList<TargetSighting> Detect(Mat frame, CameraIntrinsics camera)
+    /// <param name="near">
+    /// If given, only these targets are searched for (the posters standing near the player): matching
+    /// against fewer pictures is faster and leaves fewer chances for a wrong one.
+    /// </param>
+    public IReadOnlyList<TargetSighting> Detect(Mat frame, CameraIntrinsics camera, IReadOnlyCollection<string>? near = null)
     {
         var found = new List<TargetSighting>();
         if (_targets.Count == 0) return found;
         using var gray = frame.Channels() == 1 ? frame.Clone() : ToGray(frame);
         using var desc = new Mat();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _frameOrb.DetectAndCompute(gray, null, out var kps, desc);
+        var kps = FrameFeatures(gray, desc);
         if (desc.Rows < _options.MinInliers) return found;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var matches = _matcher.KnnMatch(desc, 2);
+        var matches = _index.Match(BinaryIndex.Pack(desc), AllowedRows(near));
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[0] += t1 - t0; Timing[1] += t2 - t1;
         var perTarget = new List<(Point2f Obj, Point2f Img)>[_targets.Count];
-        foreach (var m in matches)
+        for (int q = 0; q < matches.Length; q++)
         {
-            if (m.Length == 0) continue;
-            var best = m[0];
-            if (m.Length > 1 && best.Distance > _options.RatioTest * m[1].Distance) continue;
-            int t = _owner[best.TrainIdx];
+            var (best, bestD, _, secondD) = matches[q];
+            if (best < 0 || bestD > _options.MaxDistance) continue;
+            if (secondD >= 0 && bestD > _options.RatioTest * secondD) continue;
+            int t = _owner[best];
             var target = _targets[t];
-            (perTarget[t] ??= new()).Add((target.ObjectPoints[best.TrainIdx - target.First], kps[best.QueryIdx].Pt));
+            (perTarget[t] ??= new()).Add((target.ObjectPoints[best - target.First], kps[q].Pt));
         }
 
-        for (int t = 0; t < _targets.Count; t++)
-        {
-            var pairs = perTarget[t];
-            if (pairs is null || pairs.Count < _options.MinInliers) continue;
-            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (Solve(_targets[t], pairs, camera, gray.Size()) is { } s) found.Add(s);
-            Timing[2] += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
-        }
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The targets with the most matches first; chance matches spread thinly over the others.
+        var order = Enumerable.Range(0, _targets.Count).Where(t => perTarget[t] is { } p && p.Count >= _options.MinInliers)
+            .OrderByDescending(t => perTarget[t].Count).Take(_options.MaxCandidates);
+        foreach (int t in order)
+            if (Solve(_targets[t], perTarget[t], camera, gray) is { } s) found.Add(s);
+        Timing[2] += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
         return found;
     }
 
-    /// <summary>The pose of a named target from point pairs that another stage found (optical flow).</summary>
-    internal TargetSighting? SolvePairs(string name, List<(Point2f Obj, Point2f Img)> pairs, CameraIntrinsics camera, Size frameSize)
+    /// <summary>
+    /// ORB features over the whole frame, but at most a fair share from each cell of a grid: the
+    /// strongest corners of each cell first, then the strongest of the rest up to the budget.
+    /// </summary>
+    KeyPoint[] FrameFeatures(Mat gray, Mat desc)
     {
-        var target = _targets.FirstOrDefault(t => t.Name == name);
-        return target is null || pairs.Count < _options.MinInliers ? null : Solve(target, pairs, camera, frameSize);
+        var all = _frameOrb.Detect(gray);
+        int cols = _options.GridColumns, rows = _options.GridRows, budget = _options.FrameFeatures;
+        KeyPoint[] kept;
+        if (all.Length <= budget) kept = all;
+        else
+        {
+            int w = gray.Cols, h = gray.Rows;
+            int share = Math.Max(1, budget / (cols * rows));
+            var count = new int[cols * rows];
+            var take = new bool[all.Length];
+            var byStrength = Enumerable.Range(0, all.Length).OrderByDescending(i => all[i].Response).ToArray();
+            int n = 0;
+            foreach (int i in byStrength)
+            {
+                int cx = Math.Clamp((int)(all[i].Pt.X * cols / w), 0, cols - 1), cy = Math.Clamp((int)(all[i].Pt.Y * rows / h), 0, rows - 1);
+                if (count[cy * cols + cx] >= share) continue;
+                count[cy * cols + cx]++;
+                take[i] = true;
+                n++;
+            }
+            foreach (int i in byStrength)
+            {
+                if (n >= budget) break;
+                if (take[i]) continue;
+                take[i] = true;
+                n++;
+            }
+            kept = all.Where((_, i) => take[i]).ToArray();
+        }
+        _frameOrb.Compute(gray, ref kept, desc);
+        return kept;
     }
 
-    TargetSighting? Solve(Target target, List<(Point2f Obj, Point2f Img)> pairs, CameraIntrinsics camera, Size frameSize)
+    string? _allowedKey;
+    bool[]? _allowed;
+
+    /// <summary>Which descriptor rows belong to the named targets (null: all), kept while the names stay the same.</summary>
+    bool[]? AllowedRows(IReadOnlyCollection<string>? near)
     {
+        if (near is null) return null;
+        string key = string.Join("\n", near.Order(StringComparer.Ordinal));
+        if (key == _allowedKey) return _allowed;
+        var allowed = new bool[_owner.Length];
+        for (int i = 0; i < allowed.Length; i++) allowed[i] = near.Contains(_targets[_owner[i]].Name);
+        _allowedKey = key;
+        _allowed = allowed;
+        return allowed;
+    }
+
+    /// <summary>The pose of a named target from point pairs that another stage found (optical flow).</summary>
+    /// <param name="previous">The target's pose in the frame before: the pose is searched for from there, which also settles which way a far, flat picture is tilted.</param>
+    internal TargetSighting? SolvePairs(string name, List<(Point2f Obj, Point2f Img)> pairs, CameraIntrinsics camera, Mat gray, TargetSighting? previous = null)
+    {
+        var target = _targets.FirstOrDefault(t => t.Name == name);
+        return target is null || pairs.Count < _options.MinInliers ? null : Solve(target, pairs, camera, gray, previous);
+    }
+
+    /// <summary>Frame pixels as an ideal pinhole camera would see them.</summary>
+    static Point2f[] Undistort(Point2f[] points, CameraIntrinsics camera)
+    {
+        if (camera.Distortion is not { Length: > 0 } d || points.Length == 0) return points;
+        using var src = Mat.FromArray(points);
+        using var dst = new Mat();
+        using var k = Mat.FromArray(camera.Matrix);
+        using var dm = Mat.FromArray(d);
+        Cv2.UndistortPoints(src, dst, k, dm, null, k);
+        var result = new Point2f[points.Length];
+        for (int i = 0; i < result.Length; i++) result[i] = dst.At<Point2f>(i);
+        return result;
+    }
+
+    TargetSighting? Solve(Target target, List<(Point2f Obj, Point2f Img)> pairs, CameraIntrinsics camera, Mat gray, TargetSighting? previous = null)
+    {
+        var frameSize = gray.Size();
+        var raw = pairs.Select(p => p.Img).ToArray();
+        var ideal = Undistort(raw, camera);
         var obj = pairs.Select(p => new Point2d(p.Obj.X, p.Obj.Y)).ToArray();
-        var img = pairs.Select(p => new Point2d(p.Img.X, p.Img.Y)).ToArray();
+        var img = ideal.Select(p => new Point2d(p.X, p.Y)).ToArray();
         using var mask = new Mat();
         using var h = Cv2.FindHomography(InputArray.Create(obj), InputArray.Create(img), HomographyMethods.Ransac, _options.RansacPixels, mask, _options.RansacIterations, 0.995);
-        if (h.Empty()) return null;
+        if (h.Empty()) return Refuse("no homography");
         var inlierObj = new List<Point3f>();
         var inlierSheet = new List<Point2f>();
         var inlierImg = new List<Point2f>();
+        var inlierRaw = new List<Point2f>();
         for (int i = 0; i < pairs.Count; i++)
         {
             if (mask.At<byte>(i) == 0) continue;
             inlierObj.Add(new Point3f(pairs[i].Obj.X, pairs[i].Obj.Y, 0));
             inlierSheet.Add(pairs[i].Obj);
-            inlierImg.Add(pairs[i].Img);
+            inlierImg.Add(ideal[i]);
+            inlierRaw.Add(raw[i]);
         }
-        if (inlierObj.Count < _options.MinInliers) return null;
+        if (inlierObj.Count < _options.MinInliers) return Refuse("few inliers");
+        // Matches bunched in one corner of the sheet fit many poses; a true sighting spreads over it.
+        if (Cv2.ContourArea(Cv2.ConvexHull(inlierSheet)) < _options.MinSpread * _width * _height) return Refuse("bunched");
 
         // The picture's outline must come out as a plausible, convex quadrilateral, not mirrored.
         double hw = _width / 2, hh = _height / 2;
-        var corners = Cv2.PerspectiveTransform(new[] { new Point2f((float)-hw, (float)hh), new Point2f((float)hw, (float)hh), new Point2f((float)hw, (float)-hh), new Point2f((float)-hw, (float)-hh) }, h);
-        if (!Plausible(corners, frameSize)) return null;
+        var sheetCorners = new[] { new Point3f((float)-hw, (float)hh, 0), new Point3f((float)hw, (float)hh, 0), new Point3f((float)hw, (float)-hh, 0), new Point3f((float)-hw, (float)-hh, 0) };
+        var corners = Cv2.PerspectiveTransform(sheetCorners.Select(c => new Point2f(c.X, c.Y)).ToArray(), h);
+        if (!Plausible(corners, frameSize)) return Refuse("outline");
 
         var km = camera.Matrix;
+        var none = Array.Empty<double>();
         var rvec = new double[3];
         var tvec = new double[3];
-        var noDistortion = Array.Empty<double>();
-        Cv2.SolvePnP(inlierObj, inlierImg, km, noDistortion, ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+        if (previous is null) Cv2.SolvePnP(inlierObj, inlierImg, km, none, ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+        else
+        {
+            var pr = new double[3, 3];
+            for (int i = 0; i < 3; i++)
+                for (int j = 0; j < 3; j++) pr[i, j] = ColumnForm(previous.Rotation, i, j);
+            Cv2.Rodrigues(pr, out rvec, out _);
+            tvec = [previous.Translation.X, previous.Translation.Y, previous.Translation.Z];
+        }
         // Polish the planar solution on all inliers.
-        Cv2.SolvePnP(inlierObj, inlierImg, km, noDistortion, ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
+        Cv2.SolvePnP(inlierObj, inlierImg, km, none, ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
+        // Gather again every match the pose explains (the homography's threshold may have left some
+        // out, or let a wrong one in) and polish on those.
+        {
+            var all3 = pairs.Select(p => new Point3f(p.Obj.X, p.Obj.Y, 0)).ToList();
+            Cv2.ProjectPoints(all3, rvec, tvec, km, none, out var proj, out _);
+            var o2 = new List<Point3f>(); var s2 = new List<Point2f>(); var i2 = new List<Point2f>(); var r2 = new List<Point2f>();
+            double limit = Sq(_options.RansacPixels * 0.75);
+            for (int i = 0; i < pairs.Count; i++)
+                if (Sq(proj[i].X - ideal[i].X) + Sq(proj[i].Y - ideal[i].Y) <= limit)
+                {
+                    o2.Add(all3[i]); s2.Add(pairs[i].Obj); i2.Add(ideal[i]); r2.Add(raw[i]);
+                }
+            if (o2.Count >= _options.MinInliers)
+            {
+                inlierObj = o2; inlierSheet = s2; inlierImg = i2; inlierRaw = r2;
+                Cv2.SolvePnP(inlierObj, inlierImg, km, none, ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
+            }
+        }
+        double error = Reprojection(inlierObj, inlierImg, rvec, tvec, km);
+        if (!(error <= _options.MaxReprojection)) return Refuse("reprojection");
+        // A flat picture seen from afar fits two poses, tilted either way about the line of sight;
+        // when the other fits about as well and differs much, the pose is not certain.
+        if (_options.MirrorChi > 0 && Mirror(inlierObj, inlierImg, rvec, tvec, km, error, _options.MirrorChi) is { } mirror)
+        {
+            // Up to twice the worst accepted error apart, the pose halfway is within that error of the true one.
+            if (mirror.Angle > 2 * _options.MaxAmbiguity) return Refuse("ambiguous");
+            rvec = mirror.Rvec;
+            tvec = mirror.Tvec;
+        }
+
+        // The frame seen through the pose must look like the picture: a wrong pose, or another
+        // picture that happens to share some of its details, does not.
+        if (_options.MinLikeness > -1)
+        {
+            var seen = SeenThrough(gray, rvec, tvec, camera);
+            double like = Likeness(target.Look, seen);
+            if (like < _options.MinLikeness) return Refuse("looks different");
+            // Posters share their frame and style: the rest must tell this one from the others.
+            foreach (var other in _targets)
+                if (other != target && Likeness(other.Look, seen) > like - _options.LikenessMargin) return Refuse("looks like another");
+        }
+
         Cv2.Rodrigues(rvec, out var r, out _);
         var t = new Vector3((float)tvec[0], (float)tvec[1], (float)tvec[2]);
         if (!float.IsFinite(t.X) || !float.IsFinite(t.Y) || !float.IsFinite(t.Z)) return null;
@@ -277,38 +492,216 @@ public sealed class TargetTracker : IDisposable
             (float)r[0, 1], (float)r[1, 1], (float)r[2, 1], 0,
             (float)r[0, 2], (float)r[1, 2], (float)r[2, 2], 0,
             0, 0, 0, 1);
-        // The printed face must look toward the camera.
+        // The printed face must look toward the camera, and not from too far to the side.
         var normal = Vector3.TransformNormal(Vector3.UnitZ, rot);
-        if (Vector3.Dot(normal, t) >= 0) return null;
-        return new TargetSighting(target.Name, rot, t, inlierObj.Count, corners)
+        float facing = -Vector3.Dot(normal, Vector3.Normalize(t));
+        if (facing <= Math.Cos(_options.MaxViewAngle * Math.PI / 180)) return Refuse("steep or turned away");
+        // The pose's outline must agree with the homography's: a pose forced onto an outline that no
+        // camera with these intrinsics could see is a wrong one.
+        Cv2.ProjectPoints(sheetCorners, rvec, tvec, km, none, out var posed, out _);
+        double diagonal = Math.Sqrt(Sq(corners[0].X - corners[2].X) + Sq(corners[0].Y - corners[2].Y));
+        for (int i = 0; i < 4; i++)
+            if (Math.Sqrt(Sq(posed[i].X - corners[i].X) + Sq(posed[i].Y - corners[i].Y)) > Math.Max(3, _options.OutlineTolerance * diagonal)) return Refuse("pose against outline");
+        // Corners for drawing, in the frame as the lens delivers it.
+        if (camera.Distortion is { Length: > 0 } d) Cv2.ProjectPoints(sheetCorners, rvec, tvec, km, d, out posed, out _);
+        return new TargetSighting(target.Name, rot, t, inlierObj.Count, posed)
         {
             SheetPoints = inlierSheet.ToArray(),
-            FramePoints = inlierImg.ToArray(),
+            FramePoints = inlierRaw.ToArray(),
         };
     }
 
-    static bool Plausible(Point2f[] q, Size frame)
+    static double Sq(double x) => x * x;
+
+    static double Reprojection(List<Point3f> obj, List<Point2f> img, double[] rvec, double[] tvec, double[,] k)
+    {
+        Cv2.ProjectPoints(obj, rvec, tvec, k, Array.Empty<double>(), out var p, out _);
+        double sum = 0;
+        for (int i = 0; i < p.Length; i++) sum += Sq(p[i].X - img[i].X) + Sq(p[i].Y - img[i].Y);
+        return Math.Sqrt(sum / Math.Max(1, p.Length));
+    }
+
+    /// <summary>
+    /// The pose mirrored about the line of sight, polished: when it fits within <paramref name="chi"/>
+    /// of the pose's fit and is more than 6° away, the angle between the two and the pose halfway between them.
+    /// </summary>
+    static (double Angle, double[] Rvec, double[] Tvec)? Mirror(List<Point3f> obj, List<Point2f> img, double[] rvec, double[] tvec, double[,] k, double error, double chi)
+    {
+        Cv2.Rodrigues(rvec, out var r, out _);
+        var n = new Vector3((float)r[0, 2], (float)r[1, 2], (float)r[2, 2]);
+        var v = Vector3.Normalize(new Vector3((float)tvec[0], (float)tvec[1], (float)tvec[2]));
+        var m = 2 * Vector3.Dot(n, v) * v - n;
+        var axis = Vector3.Cross(n, m);
+        float sin = axis.Length(), cos = Vector3.Dot(n, m);
+        if (sin < 1e-4f) return null;
+        var turn = Matrix4x4.CreateFromAxisAngle(axis / sin, MathF.Atan2(sin, cos));
+        // Turn (column-vector form) applied before the pose's rotation.
+        var rm = new double[3, 3];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                double x = 0;
+                for (int q = 0; q < 3; q++) x += ColumnForm(turn, i, q) * r[q, j];
+                rm[i, j] = x;
+            }
+        Cv2.Rodrigues(rm, out var rv2, out _);
+        var tv2 = (double[])tvec.Clone();
+        Cv2.SolvePnP(obj, img, k, Array.Empty<double>(), ref rv2, ref tv2, true, SolvePnPMethod.Iterative);
+        double e2 = Reprojection(obj, img, rv2, tv2, k);
+        double sigma = Math.Max(error, 0.7);
+        if (!(obj.Count * (e2 * e2 - error * error) / (sigma * sigma) < chi)) return null;
+        Cv2.Rodrigues(rv2, out var r2, out _);
+        double trace = 0;
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++) trace += r[j, i] * r2[j, i];
+        double angle = Math.Acos(Math.Clamp((trace - 1) / 2, -1, 1)) * 180 / Math.PI;
+        if (angle <= 6) return null;
+        // Halfway: the relative turn r2·rᵀ halved, applied to r.
+        var rel = new double[3, 3];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                for (int q = 0; q < 3; q++) rel[i, j] += r2[i, q] * r[j, q];
+        Cv2.Rodrigues(rel, out var relVec, out _);
+        for (int i = 0; i < 3; i++) relVec[i] /= 2;
+        Cv2.Rodrigues(relVec, out var half, out _);
+        var mid = new double[3, 3];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                for (int q = 0; q < 3; q++) mid[i, j] += half[i, q] * r[q, j];
+        Cv2.Rodrigues(mid, out var midVec, out _);
+        var midT = new[] { (tvec[0] + tv2[0]) / 2, (tvec[1] + tv2[1]) / 2, (tvec[2] + tv2[2]) / 2 };
+        return (angle, midVec, midT);
+    }
+
+    /// <summary>
+    /// How much the frame, seen through the pose, looks like the picture: the frame is sampled onto
+    /// the picture's small grid and compared cell by cell (normalised correlation); the best
+    /// cells count, so that a hand or a branch over part of the poster does not spoil the rest.
+    /// </summary>
+    float[] SeenThrough(Mat gray, double[] rvec, double[] tvec, CameraIntrinsics camera)
+    {
+        Cv2.Rodrigues(rvec, out var r, out _);
+        // Look pixel → sheet metres → camera → frame pixel.
+        var a = new double[,]
+        {
+            { _width / LookW, 0, -_width / 2 + 0.5 * _width / LookW },
+            { 0, -_height / LookH, _height / 2 - 0.5 * _height / LookH },
+            { 0, 0, 1 },
+        };
+        var m = new double[,] { { r[0, 0], r[0, 1], tvec[0] }, { r[1, 0], r[1, 1], tvec[1] }, { r[2, 0], r[2, 1], tvec[2] } };
+        var k = camera.Matrix;
+        var h = Mul(Mul(k, m), a);
+        // Sample from a level of the frame's pyramid near the look's size, so that no detail aliases.
+        double heightPx = Math.Abs(camera.Fy * _height / Math.Max(0.01, tvec[2]));
+        Mat? smaller = null;
+        double scale = 1;
+        for (int rows = gray.Rows; heightPx * scale > 2.5 * LookH && rows > 60; rows = smaller.Rows)
+        {
+            var next = new Mat();
+            Cv2.PyrDown(smaller ?? gray, next);
+            smaller?.Dispose();
+            smaller = next;
+            scale /= 2;
+        }
+        using var owned = smaller;
+        var level = smaller ?? gray;
+        for (int i = 0; i < 2; i++)
+            for (int j = 0; j < 3; j++) h[i, j] *= scale;
+        using var hm = Mat.FromArray(h);
+        using var patch = new Mat();
+        Cv2.WarpPerspective(level, patch, hm, new Size(LookW, LookH), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        Cv2.GaussianBlur(patch, patch, new Size(0, 0), 1.0);
+        using var f = new Mat();
+        patch.ConvertTo(f, MatType.CV_32FC1);
+        f.GetArray(out float[] seen);
+        return seen;
+    }
+
+    static double Likeness(float[] look, float[] seen)
+    {
+        var scores = new List<double>();
+        int cw = LookW / LookCells, ch = LookH / LookCells;
+        for (int cy = 0; cy < LookCells; cy++)
+            for (int cx = 0; cx < LookCells; cx++)
+            {
+                double sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0;
+                int n = 0;
+                for (int y = cy * ch; y < (cy + 1) * ch; y++)
+                    for (int x = cx * cw; x < (cx + 1) * cw; x++)
+                    {
+                        double p = look[y * LookW + x], q = seen[y * LookW + x];
+                        sa += p; sb += q; saa += p * p; sbb += q * q; sab += p * q;
+                        n++;
+                    }
+                double va = saa - sa * sa / n, vb = sbb - sb * sb / n;
+                if (va < n * 25) continue; // a plain cell of the picture says nothing
+                scores.Add(vb <= 1e-6 ? 0 : (sab - sa * sb / n) / Math.Sqrt(va * vb));
+            }
+        if (scores.Count < 4) return 0;
+        scores.Sort();
+        scores.Reverse();
+        int keep = Math.Max(3, (int)Math.Ceiling(scores.Count * 0.6));
+        return scores.Take(keep).Average();
+    }
+
+    static double[,] Mul(double[,] x, double[,] y)
+    {
+        var z = new double[3, 3];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                for (int n = 0; n < 3; n++)
+                    z[i, j] += x[i, n] * y[n, j];
+        return z;
+    }
+
+    /// <summary>Element (row, column) of a System.Numerics matrix read as a column-vector transform.</summary>
+    static double ColumnForm(Matrix4x4 m, int row, int col) => (row, col) switch
+    {
+        (0, 0) => m.M11, (0, 1) => m.M21, (0, 2) => m.M31,
+        (1, 0) => m.M12, (1, 1) => m.M22, (1, 2) => m.M32,
+        (2, 0) => m.M13, (2, 1) => m.M23, _ => m.M33,
+    };
+
+    /// <summary>Whether four corners (top-left, top-right, bottom-right, bottom-left) can be a sheet's outline seen from its front.</summary>
+    internal static bool Plausible(Point2f[] q, Size frame)
     {
         double area = 0;
         int sign = 0;
         for (int i = 0; i < 4; i++)
         {
             var a = q[i]; var b = q[(i + 1) % 4]; var c = q[(i + 2) % 4];
+            if (!float.IsFinite(a.X) || !float.IsFinite(a.Y)) return false;
+            if (Math.Abs(a.X) > 20 * frame.Width || Math.Abs(a.Y) > 20 * frame.Height) return false;
             double cross = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
             int s = Math.Sign(cross);
             if (s == 0 || (sign != 0 && s != sign)) return false;
             sign = s;
             area += a.X * b.Y - b.X * a.Y;
-            if (!float.IsFinite(a.X) || !float.IsFinite(a.Y)) return false;
-            if (Math.Abs(a.X) > 20 * frame.Width || Math.Abs(a.Y) > 20 * frame.Height) return false;
+            // No needle-sharp or nearly flat corner: a sheet seen at up to ~75° keeps its corners between these.
+            double ux = a.X - b.X, uy = a.Y - b.Y, vx = c.X - b.X, vy = c.Y - b.Y;
+            double lu = Math.Sqrt(ux * ux + uy * uy), lv = Math.Sqrt(vx * vx + vy * vy);
+            if (lu < 4 || lv < 4) return false;
+            double angle = Math.Acos(Math.Clamp((ux * vx + uy * vy) / (lu * lv), -1, 1)) * 180 / Math.PI;
+            if (angle < 25 || angle > 155) return false;
         }
+        // Opposite sides may differ by foreshortening, but not by more than this.
+        for (int i = 0; i < 2; i++)
+        {
+            double s1 = Dist(q[i], q[i + 1]), s2 = Dist(q[(i + 2) % 4], q[(i + 3) % 4]);
+            if (Math.Max(s1, s2) > 4 * Math.Min(s1, s2)) return false;
+        }
+        // Nor a sliver: even seen steeply from the side, the sheet keeps some width.
+        double across = (Dist(q[0], q[1]) + Dist(q[2], q[3])) / 2, down = (Dist(q[1], q[2]) + Dist(q[3], q[0])) / 2;
+        if (Math.Min(across, down) < 0.1 * Math.Max(across, down)) return false;
         // Seen from the front the corners run clockwise on screen (y down); a mirror image runs the other way.
         return sign > 0 && Math.Abs(area) / 2 > 200;
     }
 
+    static double Dist(Point2f a, Point2f b) => Math.Sqrt(Sq(a.X - b.X) + Sq(a.Y - b.Y));
+
     public void Dispose()
     {
-        _matcher.Dispose();
+
         _frameOrb.Dispose();
         _descriptors.Dispose();
     }

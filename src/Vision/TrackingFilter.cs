@@ -9,7 +9,10 @@ public readonly record struct TrackedTarget(string Name, bool Found, Quaternion 
 /// Turns per-frame sightings into found/lost with hysteresis (found after <see cref="FoundAfter"/>
 /// sightings in a row, lost only after <see cref="LostAfter"/> frames without one) and smooths the
 /// pose with an adaptive low-pass filter: heavy when the pose holds still (no jitter), light when
-/// it moves fast (no visible lag).
+/// it moves fast (no visible lag). A pose far from the held one (an outlier: further than
+/// <see cref="OutlierShare"/> of the distance or <see cref="OutlierDegrees"/>) is not taken; only
+/// when <see cref="OutliersToMove"/> such poses in a row agree with each other does the held pose
+/// jump to them, as after a real quick move.
 /// </summary>
 public sealed class TrackingFilter
 {
@@ -20,6 +23,9 @@ public sealed class TrackingFilter
         public Quaternion Rotation = Quaternion.Identity;
         public Vector3 Translation;
         public bool HasPose;
+        public int Outliers;
+        public Quaternion OutlierRotation;
+        public Vector3 OutlierTranslation;
     }
 
     readonly Dictionary<string, State> _states = new(StringComparer.Ordinal);
@@ -31,6 +37,11 @@ public sealed class TrackingFilter
     public float MinBlend { get; init; } = 0.35f;
     public float MetresForFullBlend { get; init; } = 0.02f;
     public float DegreesForFullBlend { get; init; } = 2f;
+
+    /// <summary>A jump larger than this share of the distance, or than these degrees, is an outlier.</summary>
+    public float OutlierShare { get; init; } = 0.08f;
+    public float OutlierDegrees { get; init; } = 12f;
+    public int OutliersToMove { get; init; } = 3;
 
     /// <summary>Feeds one frame's sightings; returns each known target's state and raises nothing itself.</summary>
     public IReadOnlyList<TrackedTarget> Update(IEnumerable<TargetSighting> sightings)
@@ -52,13 +63,31 @@ public sealed class TrackingFilter
                 if (Quaternion.Dot(st.Rotation, q) < 0) q = -q;
                 float move = Vector3.Distance(st.Translation, s.Translation);
                 float turn = AngleDegrees(st.Rotation, q);
+                if (st.Found && (move > OutlierShare * st.Translation.Length() || turn > OutlierDegrees))
+                {
+                    // Far from the held pose: held until the same new pose comes again and again.
+                    bool sameAsLast = st.Outliers > 0 && Vector3.Distance(st.OutlierTranslation, s.Translation) <= OutlierShare * s.Translation.Length()
+                        && AngleDegrees(st.OutlierRotation, q) <= OutlierDegrees;
+                    st.Outliers = sameAsLast ? st.Outliers + 1 : 1;
+                    st.OutlierRotation = q;
+                    st.OutlierTranslation = s.Translation;
+                    if (st.Outliers < OutliersToMove)
+                    {
+                        Seen(st);
+                        continue;
+                    }
+                    st.Rotation = q;
+                    st.Translation = s.Translation;
+                    st.Outliers = 0;
+                    Seen(st);
+                    continue;
+                }
+                st.Outliers = 0;
                 float a = Math.Clamp(MathF.Max(move / MetresForFullBlend, turn / DegreesForFullBlend), MinBlend, 1f);
                 st.Translation = Vector3.Lerp(st.Translation, s.Translation, a);
                 st.Rotation = Quaternion.Normalize(Quaternion.Slerp(st.Rotation, q, a));
             }
-            st.Seen++;
-            st.Missed = 0;
-            if (st.Seen >= FoundAfter) st.Found = true;
+            Seen(st);
         }
         var result = new List<TrackedTarget>(_states.Count);
         foreach (var (name, st) in _states)
@@ -72,6 +101,13 @@ public sealed class TrackingFilter
             result.Add(new TrackedTarget(name, st.Found, st.Rotation, st.Translation, st.Missed));
         }
         return result;
+    }
+
+    void Seen(State st)
+    {
+        st.Seen++;
+        st.Missed = 0;
+        if (st.Seen >= FoundAfter) st.Found = true;
     }
 
     public void Reset() => _states.Clear();

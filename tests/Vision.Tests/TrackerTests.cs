@@ -146,13 +146,13 @@ public class FilterTests
     }
 
     [Fact]
-    public void A_still_pose_is_smoothed_and_a_jump_is_followed_at_once()
+    public void A_still_pose_is_smoothed_and_a_quick_move_is_followed_at_once()
     {
         var f = new TrackingFilter();
         f.Update([Seen("a", 2f)]);
         var small = f.Update([Seen("a", 2.004f)]).Single();
         Assert.InRange(small.Translation.Z, 2.0005f, 2.0035f);
-        var jump = f.Update([Seen("a", 2.5f)]).Single();
-        Assert.Equal(2.5f, jump.Translation.Z, 3);
+        var jump = f.Update([Seen("a", 2.12f)]).Single();
+        Assert.Equal(2.12f, jump.Translation.Z, 3);
     }
 }

@@ -1,0 +1,137 @@
+using System.Numerics;
+using OpenCvSharp;
+
+namespace Uwolnij.Vision;
+
+/// <summary>
+/// Nearest neighbours among 256-bit binary descriptors (ORB) by locality-sensitive hashing: each
+/// table keys a descriptor by a fixed random choice of its bits; a query looks in its own bucket
+/// and in the buckets one bit away, and compares the few descriptors found there by Hamming
+/// distance. Much cheaper per query than a general index, and deterministic.
+/// </summary>
+public sealed class BinaryIndex
+{
+    const int Words = 4; // 256 bits
+    readonly ulong[] _data;
+    readonly int _count;
+    readonly int _bits;
+    readonly int[][] _bitsOfTable;
+    readonly int[][] _offsets; // per table: bucket start in _entries
+    readonly int[][] _entries;
+    readonly int[]? _groups;
+    int[] _stamp;
+    int _query;
+
+    /// <param name="descriptors">One 32-byte descriptor a row (CV_8UC1).</param>
+    /// <param name="groups">
+    /// Rows with the same group are one thing (a point of a picture learnt in several views): the
+    /// second-nearest neighbour is looked for among the other groups only, so that a point learnt
+    /// twice does not fail the ratio test against itself.
+    /// </param>
+    public BinaryIndex(Mat descriptors, int tables = 8, int bits = 13, int seed = 12345, int[]? groups = null)
+    {
+        _groups = groups;
+        _count = descriptors.Rows;
+        _bits = bits;
+        _data = Pack(descriptors);
+        var rng = new Random(seed);
+        _bitsOfTable = new int[tables][];
+        _offsets = new int[tables][];
+        _entries = new int[tables][];
+        int buckets = 1 << bits;
+        for (int t = 0; t < tables; t++)
+        {
+            _bitsOfTable[t] = Enumerable.Range(0, 256).OrderBy(_ => rng.Next()).Take(bits).ToArray();
+            var keys = new int[_count];
+            var offsets = new int[buckets + 1];
+            for (int i = 0; i < _count; i++)
+            {
+                keys[i] = Key(_data.AsSpan(i * Words, Words), _bitsOfTable[t]);
+                offsets[keys[i] + 1]++;
+            }
+            for (int b = 0; b < buckets; b++) offsets[b + 1] += offsets[b];
+            var fill = (int[])offsets.Clone();
+            var entries = new int[_count];
+            for (int i = 0; i < _count; i++) entries[fill[keys[i]]++] = i;
+            _offsets[t] = offsets;
+            _entries[t] = entries;
+        }
+        _stamp = new int[_count];
+    }
+
+    public int Count => _count;
+
+    /// <summary>Packs a CV_8UC1 matrix of 32-byte rows into 64-bit words.</summary>
+    public static ulong[] Pack(Mat descriptors)
+    {
+        int rows = descriptors.Rows;
+        if (rows == 0) return [];
+        if (descriptors.Cols != 32 || descriptors.Type() != MatType.CV_8UC1) throw new ArgumentException("expected 32-byte binary descriptors");
+        var bytes = new byte[rows * 32];
+        using (var c = descriptors.IsContinuous() ? descriptors.Clone() : descriptors.Clone())
+            System.Runtime.InteropServices.Marshal.Copy(c.Data, bytes, 0, bytes.Length);
+        var words = new ulong[rows * Words];
+        Buffer.BlockCopy(bytes, 0, words, 0, bytes.Length);
+        return words;
+    }
+
+    static int Key(ReadOnlySpan<ulong> d, int[] bits)
+    {
+        int key = 0;
+        for (int i = 0; i < bits.Length; i++)
+        {
+            int b = bits[i];
+            key |= (int)((d[b >> 6] >> (b & 63)) & 1) << i;
+        }
+        return key;
+    }
+
+    /// <summary>
+    /// For each query row: the nearest and second-nearest indexed rows among those hashed near it
+    /// (index and Hamming distance; -1 when none), optionally only among rows <paramref name="allowed"/> marks.
+    /// </summary>
+    public (int Best, int BestDistance, int Second, int SecondDistance)[] Match(ulong[] queries, bool[]? allowed = null)
+    {
+        int n = queries.Length / Words;
+        var result = new (int, int, int, int)[n];
+        for (int q = 0; q < n; q++)
+        {
+            var d = queries.AsSpan(q * Words, Words);
+            if (++_query == int.MaxValue) { Array.Clear(_stamp); _query = 1; }
+            int best = -1, bestD = int.MaxValue, second = -1, secondD = int.MaxValue;
+            for (int t = 0; t < _bitsOfTable.Length; t++)
+            {
+                int key = Key(d, _bitsOfTable[t]);
+                var offsets = _offsets[t];
+                var entries = _entries[t];
+                for (int flip = -1; flip < _bits; flip++)
+                {
+                    int k = flip < 0 ? key : key ^ (1 << flip);
+                    for (int e = offsets[k], end = offsets[k + 1]; e < end; e++)
+                    {
+                        int i = entries[e];
+                        if (_stamp[i] == _query) continue;
+                        _stamp[i] = _query;
+                        if (allowed is not null && !allowed[i]) continue;
+                        int o = i * Words;
+                        int dist = BitOperations.PopCount(d[0] ^ _data[o]) + BitOperations.PopCount(d[1] ^ _data[o + 1])
+                                 + BitOperations.PopCount(d[2] ^ _data[o + 2]) + BitOperations.PopCount(d[3] ^ _data[o + 3]);
+                        if (_groups is null)
+                        {
+                            if (dist < bestD) { second = best; secondD = bestD; best = i; bestD = dist; }
+                            else if (dist < secondD) { second = i; secondD = dist; }
+                        }
+                        else if (dist < bestD)
+                        {
+                            if (best >= 0 && _groups[best] != _groups[i]) { second = best; secondD = bestD; }
+                            best = i; bestD = dist;
+                        }
+                        else if (dist < secondD && _groups[i] != _groups[best]) { second = i; secondD = dist; }
+                    }
+                }
+            }
+            result[q] = (best, best < 0 ? -1 : bestD, second, second < 0 ? -1 : secondD);
+        }
+        return result;
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using OpenCvSharp;
+using Uwolnij.Vision.Scenes;
+
+namespace Uwolnij.Vision.Tests;
+
+/// <summary>The tracker on park frames: busy walls, other pictures, a phone camera's faults.</summary>
+public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<TargetPictures>
+{
+    static readonly ParkScene Park = new(TargetPictures.Width, TargetPictures.Height, TargetPictures.Camera);
+    static readonly object Lock = new();
+
+    ParkShot Shot(string name, double distance, double yaw, double pitch, WallKind wall, CameraFaults faults, int seed, double dx = 0, double roll = 0)
+    {
+        var (r, t) = SyntheticView.Pose(distance, yaw, pitch, dx, 0, roll);
+        return new ParkShot
+        {
+            Wall = wall, Rotation = r, Translation = t, Faults = faults, Seed = seed,
+            Pictures = [new WallPicture(targets.Picture(name), 0, 0, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight)],
+        };
+    }
+
+    static Mat Render(ParkShot shot)
+    {
+        lock (Lock) return Park.Render(shot);
+    }
+
+    public static TheoryData<string, double, double, double, WallKind, string> HardFrames => new()
+    {
+        { "postac1", 1.0, 20, 0, WallKind.Brick, "plain" },
+        { "postac2", 1.5, -30, 0, WallKind.Hedge, "blur" },
+        { "postac3", 1.2, 0, 25, WallKind.Tiles, "shadow" },
+        { "postac4", 1.0, 35, 0, WallKind.Plaster, "glare" },
+        { "postac5", 1.3, -15, 10, WallKind.Brick, "cover" },
+        { "postac6", 1.0, 0, -30, WallKind.Hedge, "dark" },
+        { "postac7", 1.6, 25, 0, WallKind.Tiles, "cast" },
+        { "cwiczenie", 1.2, -40, 0, WallKind.Brick, "defocus" },
+        { "postac2", 2.5, 10, 0, WallKind.Brick, "blur" },
+        { "postac5", 3.0, 45, 0, WallKind.Hedge, "plain" },
+        { "postac7", 3.5, -20, 15, WallKind.Tiles, "dark" },
+        { "postac1", 4.0, 55, 0, WallKind.Plaster, "cover" },
+    };
+
+    static CameraFaults Faults(string kind) => kind switch
+    {
+        "blur" => new CameraFaults { MotionBlur = 6, MotionAngle = 30 },
+        "shadow" => new CameraFaults { Shadow = true, Uneven = true },
+        "glare" => new CameraFaults { Glare = true },
+        "cover" => new CameraFaults { Occlusion = 0.3 },
+        "dark" => new CameraFaults { LowLight = true },
+        "cast" => new CameraFaults { ColourCast = true, Uneven = true },
+        "defocus" => new CameraFaults { Defocus = 2 },
+        _ => new CameraFaults(),
+    };
+
+    [Theory]
+    [MemberData(nameof(HardFrames))]
+    public void A_hard_frame_gives_the_right_poster_with_a_sound_pose_or_nothing(string name, double distance, double yaw, double pitch, WallKind wall, string faults)
+    {
+        var shot = Shot(name, distance, yaw, pitch, wall, Faults(faults), seed: name.Length * 100 + (int)(distance * 10));
+        using var frame = Render(shot);
+        var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
+
+        Assert.All(seen, s => Assert.Equal(name, s.Name));
+        foreach (var s in seen)
+        {
+            var (r, t) = ParkScene.PoseOf(shot, shot.Pictures[0]);
+            double pos = Vector3.Distance(s.Translation, t) / t.Length(), rot = Angle(s.Rotation, r);
+            Assert.True(pos <= 0.05 && rot <= 20, $"{name}: position off by {pos:P1}, rotation by {rot:F1}°");
+        }
+        // Near and fairly square on, the poster must be found despite the faults.
+        if (distance <= 1.6) Assert.Single(seen);
+    }
+
+    [Fact]
+    public void Look_alike_pictures_and_empty_park_frames_give_nothing()
+    {
+        var picture = targets.Picture("postac4");
+        using var mirrored = new Mat();
+        Cv2.Flip(picture, mirrored, FlipMode.Y);
+        using var shuffled = picture.Clone();
+        int tw = picture.Cols / 4, th = picture.Rows / 4;
+        var order = new[] { 5, 14, 2, 9, 0, 11, 7, 3, 13, 1, 8, 15, 6, 10, 4, 12 };
+        for (int i = 0; i < 16; i++)
+        {
+            using var src = new Mat(picture, new Rect(order[i] % 4 * tw, order[i] / 4 * th, tw, th));
+            using var dst = new Mat(shuffled, new Rect(i % 4 * tw, i / 4 * th, tw, th));
+            src.CopyTo(dst);
+        }
+        using var alike = ParkScene.Clutter(new Random(4), picture.Cols, picture.Rows);
+        var cases = new (string What, Mat? Picture)[] { ("mirrored", mirrored), ("tiles shuffled", shuffled), ("same style", alike), ("empty wall", null), ("empty hedge", null) };
+        int seed = 0;
+        foreach (var (what, pic) in cases)
+        {
+            var (r, t) = SyntheticView.Pose(1.2, 15, 0);
+            var shot = new ParkShot
+            {
+                Wall = seed % 2 == 0 ? WallKind.Brick : WallKind.Hedge, Rotation = r, Translation = t, Seed = 300 + seed++,
+                Pictures = pic is null ? [] : [new WallPicture(pic, 0, 0, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight)],
+            };
+            using var frame = Render(shot);
+            var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
+            Assert.True(seen.Count == 0, $"{what}: saw {string.Join(", ", seen.Select(s => s.Name))}");
+        }
+    }
+
+    public static TheoryData<string, float[], bool> Outlines => new()
+    {
+        { "a sheet seen at an angle", [100, 100, 300, 120, 290, 400, 110, 380], true },
+        { "a small sheet far away", [300, 200, 340, 201, 339, 258, 301, 257], true },
+        { "crossed (bow tie)", [100, 100, 300, 400, 300, 100, 100, 400], false },
+        { "mirror image (corners run the other way)", [300, 100, 100, 100, 100, 400, 300, 400], false },
+        { "three corners in a line", [100, 100, 200, 100, 300, 100, 200, 300], false },
+        { "a needle", [100, 100, 400, 102, 401, 108, 101, 106], false },
+        { "a dart (one corner folded in)", [100, 100, 300, 100, 150, 150, 100, 300], false },
+        { "one side far longer than the other", [100, 100, 500, 100, 320, 300, 280, 300], false },
+        { "a speck", [300, 300, 305, 300, 305, 306, 300, 306], false },
+        { "thrown far off the frame", [100, 100, 300, 100, 90000, 90000, 100, 300], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outlines))]
+    public void Only_outlines_a_sheet_can_have_are_accepted(string what, float[] xy, bool accepted)
+    {
+        var q = Enumerable.Range(0, 4).Select(i => new Point2f(xy[2 * i], xy[2 * i + 1])).ToArray();
+        Assert.True(TargetTracker.Plausible(q, new Size(640, 480)) == accepted, what);
+    }
+
+    [Fact]
+    public void A_lens_with_distortion_is_posed_right_when_its_coefficients_are_given()
+    {
+        double[] lens = [-0.28, 0.09, 0.001, -0.001, 0];
+        var shot = Shot("postac6", 1.4, 20, 0, WallKind.Plain, new CameraFaults { Distortion = lens, ReadNoise = 0.003 }, seed: 77, dx: 0.45) with { Clutter = false };
+        using var frame = Render(shot);
+        var (r, t) = ParkScene.PoseOf(shot, shot.Pictures[0]);
+
+        var camera = TargetPictures.Camera with { Distortion = lens };
+        var hit = Assert.Single(targets.Tracker.Detect(frame, camera));
+        double pos = Vector3.Distance(hit.Translation, t) / t.Length(), rot = Angle(hit.Rotation, r);
+        Assert.True(pos < 0.015 && rot < 2.5, $"with the lens known: off by {pos:P2} and {rot:F2}°");
+
+        // Taken for a pinhole the same frame gives a worse pose, if any.
+        foreach (var s in targets.Tracker.Detect(frame, TargetPictures.Camera))
+            Assert.True(Vector3.Distance(s.Translation, t) / t.Length() > pos, "the ideal-pinhole pose should be the worse one");
+    }
+
+    [Fact]
+    public void A_still_camera_pose_does_not_hop_when_the_periodic_search_runs()
+    {
+        var shot = Shot("postac3", 1.8, 15, 0, WallKind.Brick, new CameraFaults(), seed: 55);
+        Mat scene, mask;
+        lock (Lock) scene = Park.RenderScene(shot, out mask);
+        using var follow = new FrameTracker(targets.Tracker) { SearchEvery = 5 };
+        var hops = new List<double>();
+        var jitter = new List<double>();
+        Vector3? last = null;
+        for (int i = 0; i < 26; i++)
+        {
+            Mat frame;
+            lock (Lock) frame = Park.Expose(scene, shot, mask, noiseSeed: i);
+            using (frame)
+            {
+                var hit = Assert.Single(follow.Track(frame, TargetPictures.Camera));
+                if (last is { } l && i > 1) (follow.LastFrameSearched ? hops : jitter).Add(Vector3.Distance(hit.Translation, l));
+                last = hit.Translation;
+            }
+        }
+        scene.Dispose();
+        mask.Dispose();
+        Assert.NotEmpty(hops);
+        Assert.True(hops.Max() <= Math.Max(jitter.Max() * 1.5, 0.0005), $"hop at a search {hops.Max() * 1000:F2} mm, jitter between searches up to {jitter.Max() * 1000:F2} mm");
+    }
+
+    [Fact]
+    public void With_the_nearby_posters_given_only_those_are_looked_for()
+    {
+        var shot = Shot("postac2", 1.2, 10, 0, WallKind.Plaster, new CameraFaults(), seed: 91);
+        using var frame = Render(shot);
+        Assert.Contains(targets.Tracker.Detect(frame, TargetPictures.Camera, ["postac2", "postac6"]), s => s.Name == "postac2");
+        Assert.Empty(targets.Tracker.Detect(frame, TargetPictures.Camera, ["postac5", "postac6"]));
+    }
+
+    static double Angle(Matrix4x4 a, Matrix4x4 b)
+    {
+        var qa = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(a));
+        var qb = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(b));
+        return 2 * Math.Acos(Math.Clamp(Math.Abs(Quaternion.Dot(qa, qb)), 0, 1)) * 180 / Math.PI;
+    }
+}
+
+public class OutlierFilterTests
+{
+    static TargetSighting At(float z, float turnDegrees = 0) =>
+        new("a", Matrix4x4.CreateRotationY(turnDegrees * MathF.PI / 180), new Vector3(0, 0, z), 40, []);
+
+    public static TheoryData<string, float, float> Jumps => new()
+    {
+        { "half a metre further", 2.5f, 0 },
+        { "turned by 40°", 2f, 40 },
+        { "nearer and turned", 1.6f, 25 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Jumps))]
+    public void A_single_wild_pose_is_held_off_and_a_repeated_one_is_taken(string what, float z, float turn)
+    {
+        var f = new TrackingFilter { OutliersToMove = 3 };
+        for (int i = 0; i < 5; i++) f.Update([At(2f)]);
+
+        var held = f.Update([At(z, turn)]).Single();
+        Assert.True(held.Found, what);
+        Assert.Equal(2f, held.Translation.Z, 3);
+        Assert.True(Quaternion.Dot(held.Rotation, Quaternion.Identity) > 0.9999f, $"{what}: the turn was taken");
+
+        // Back to the old pose: the wild one was a one-off.
+        Assert.Equal(2f, f.Update([At(2f)]).Single().Translation.Z, 3);
+
+        // The same new pose three times in a row is a real move.
+        f.Update([At(z, turn)]);
+        f.Update([At(z, turn)]);
+        var moved = f.Update([At(z, turn)]).Single();
+        Assert.Equal(z, moved.Translation.Z, 3);
+    }
+}
