@@ -17,8 +17,6 @@ public readonly record struct CameraIntrinsics(double Fx, double Fy, double Cx, 
     }
 
     public double[,] Matrix => new[,] { { Fx, 0, Cx }, { 0, Fy, Cy }, { 0, 0, 1 } };
-
-    public double[]? Distortion { get; init; }
 }
 
 /// <summary>
