@@ -71,7 +71,7 @@ static partial class StartupTiming
         }
     }
 
-    static string LoadAverage()
+    public static string LoadAverage()
     {
         try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
         catch (IOException) { return "?"; }
@@ -133,7 +133,7 @@ static partial class StartupTiming
         p.WaitForExit();
     }
 
-    static string FindProgram()
+    public static string FindProgram()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -40,6 +40,7 @@ public sealed class DesktopApp : IDisposable
     long _frame;
     string? _shownScene;
     FrameStats? _stats;
+    readonly List<string> _shots = new();
 
     DesktopApp(DesktopOptions options, Runtime runtime)
     {
@@ -211,14 +212,22 @@ public sealed class DesktopApp : IDisposable
 
             UpdateLayout(force: false);
             ReadInput(real, dt);
+            long scriptBytes = GC.GetAllocatedBytesForCurrentThread();
             _script?.BeforeStep(_frame);
+            _stats?.NotCounted(scriptBytes);
             UpdatePanel();
             _runtime.Step(dt);
             _sound!.Play();
 
             bool last_ = _options.Frames is { } n && _frame >= n || _runtime.QuitRequested || (_script?.QuitAt(_frame) ?? false);
-            var shots = new List<string>();
-            if (_script is not null) shots.AddRange(_script.ScreenshotsAt(_frame));
+            var shots = _shots;
+            shots.Clear();
+            if (_script is not null)
+            {
+                scriptBytes = GC.GetAllocatedBytesForCurrentThread();
+                shots.AddRange(_script.ScreenshotsAt(_frame));
+                _stats?.NotCounted(scriptBytes);
+            }
             if (last_ && _options.Screenshot is { } final) { shots.Add(final); finalShotTaken = true; }
             DrawFrame(shots);
             _textures!.EndFrame();
@@ -300,7 +309,7 @@ public sealed class DesktopApp : IDisposable
 
         // The engine's button "Fire1": left Ctrl or the right mouse button (or a script's "hold Ctrl").
         bool fire = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftControl) || RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right)
-            || (_script is not null && _script.KeysHeldAt(_frame).Contains(RL.KeyboardKey.LeftControl));
+            || (_script is not null && ScriptKeys().Contains(RL.KeyboardKey.LeftControl));
         if (fire != _fireHeld)
         {
             if (fire) input.PressButton(FireButton); else input.ReleaseButton(FireButton);
@@ -326,13 +335,22 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
+    /// <summary>The keys the script holds this frame (what the script allocates for them is its own).</summary>
+    IReadOnlySet<RL.KeyboardKey> ScriptKeys()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var keys = _script!.KeysHeldAt(_frame);
+        _stats?.NotCounted(before);
+        return keys;
+    }
+
     /// <summary>The panel reads this frame's input, with the keys a script holds added to the real ones.</summary>
     void UpdatePanel()
     {
         var p = _panelInput;
         if (_script is not null)
         {
-            var held = _script.KeysHeldAt(_frame);
+            var held = ScriptKeys();
             foreach (var k in held)
             {
                 p.KeysHeld.Add(k);

@@ -6,7 +6,8 @@ namespace Uwolnij.Desktop.Stats;
 /// <summary>
 /// The window's frame statistics (<c>--stats FILE</c>): frame rate, frame time p50/p99, bytes the main
 /// thread allocated and collections per frame, draw calls, triangles, shader binds and fragments per
-/// frame, written as JSON when the program ends. Frames before <c>--stats-from</c> are not counted.
+/// frame, written as JSON when the program ends. Frames before <c>--stats-from</c> are not counted, nor
+/// what an input script itself allocates (it stands in for the player's hand).
 /// Recording allocates nothing per frame.
 /// </summary>
 public sealed class FrameStats
@@ -22,7 +23,7 @@ public sealed class FrameStats
     long _lastTicks = -1, _startBytes, _startDraws, _startTriangles, _startBinds;
     long _fragments, _fragmentFrames;
     readonly int[] _startCollections = new int[3];
-    long _lastBytes;
+    long _lastBytes, _notCounted;
     bool _counting;
     double _startSeconds;
 
@@ -45,7 +46,7 @@ public sealed class FrameStats
         if (_counting && _lastTicks >= 0 && _count < MaxFrames)
         {
             _frameMs[_count] = (float)((now - _lastTicks) * 1000.0 / Stopwatch.Frequency);
-            _bytes[_count] = bytes - _lastBytes;
+            _bytes[_count] = bytes - _lastBytes - _notCounted;
             _count++;
         }
         if (!_counting && frame >= _from)
@@ -60,7 +61,11 @@ public sealed class FrameStats
         }
         _lastTicks = now;
         _lastBytes = bytes;
+        _notCounted = 0;
     }
+
+    /// <summary>Leaves out what the main thread allocated since <paramref name="since"/> (an input script's own work).</summary>
+    public void NotCounted(long since) => _notCounted += GC.GetAllocatedBytesForCurrentThread() - since;
 
     /// <summary>Called around the frame's drawing.</summary>
     public void BeginDrawing(long frame)

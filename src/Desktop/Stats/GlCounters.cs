@@ -8,7 +8,7 @@ namespace Uwolnij.Desktop.Stats;
 /// OpenGL entry points (its loader keeps them in exported pointers), and fragments with an occlusion
 /// query per frame. Installed once, after the window has opened, and only when frame statistics are asked for.
 /// </summary>
-static unsafe class GlCounters
+public static unsafe class GlCounters
 {
     const uint SamplesPassed = 0x8914, QueryResult = 0x8866, QueryResultAvailable = 0x8867, RendererName = 0x1F01;
     const uint Triangles = 0x0004, TriangleStrip = 0x0005, TriangleFan = 0x0006;
