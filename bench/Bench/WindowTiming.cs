@@ -151,16 +151,19 @@ static class WindowTiming
             return v.Count == 0 ? double.NaN : v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
         }
         double bare = results.ContainsKey("bare") ? Median("bare", "fps") : double.NaN;
-        Console.WriteLine("| view | fps | ÷ bare | p50 ms | p99 ms | fragments / frame | draw calls | triangles | shader binds | bytes / frame | gen0 / gen1 / gen2 per 1000 frames |");
+        Console.WriteLine("| view | fps | ÷ bare | p50 ms | p99 ms | fragments / frame | draw calls | triangles | shader binds | bytes / frame (device panel) | gen0 / gen1 / gen2 per 1000 frames |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var s in chosen)
         {
             if (results[s.Name].Count == 0) { Console.WriteLine($"| {s.What} | failed |"); continue; }
             double fps = Median(s.Name, "fps");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {s.What} | {fps:F1} | {fps / bare:F2} | {Median(s.Name, "frameMsP50"):F1} | {Median(s.Name, "frameMsP99"):F1} | {Median(s.Name, "fragmentsPerFrame") / 1e6:F2} M | {Median(s.Name, "drawCallsPerFrame"):F0} | {Median(s.Name, "trianglesPerFrame"):F0} | {Median(s.Name, "shaderBindsPerFrame"):F0} | {Median(s.Name, "bytesPerFrame"):N0} | {Median(s.Name, "gen0PerFrame") * 1000:0.#} / {Median(s.Name, "gen1PerFrame") * 1000:0.#} / {Median(s.Name, "gen2PerFrame") * 1000:0.#} |"));
+                $"| {s.What} | {fps:F1} | {fps / bare:F2} | {Median(s.Name, "frameMsP50"):F1} | {Median(s.Name, "frameMsP99"):F1} | {Median(s.Name, "fragmentsPerFrame") / 1e6:F2} M | {Median(s.Name, "drawCallsPerFrame"):F0} | {Median(s.Name, "trianglesPerFrame"):F0} | {Median(s.Name, "shaderBindsPerFrame"):F0} | {Median(s.Name, "bytesPerFrame"):N0} ({Panel(results, s.Name)}) | {Median(s.Name, "gen0PerFrame") * 1000:0.#} / {Median(s.Name, "gen1PerFrame") * 1000:0.#} / {Median(s.Name, "gen2PerFrame") * 1000:0.#} |"));
         }
     }
+
+    static string Panel(Dictionary<string, List<JsonElement>> results, string name) =>
+        results[name].Count > 0 && results[name][0].TryGetProperty("panelBytesPerFrame", out var p) ? p.GetDouble().ToString("N0", CultureInfo.InvariantCulture) : "—";
 
     static (int Code, string Err) RunProgram(string program, IReadOnlyList<string> args) => RunProcess("dotnet", [program, .. args]);
 

@@ -41,6 +41,7 @@ public sealed class DesktopApp : IDisposable
     string? _shownScene;
     FrameStats? _stats;
     readonly List<string> _shots = new();
+    PanelPainter? _painter;
 
     DesktopApp(DesktopOptions options, Runtime runtime)
     {
@@ -216,7 +217,9 @@ public sealed class DesktopApp : IDisposable
             _script?.BeforeStep(_frame);
             _stats?.NotCounted(scriptBytes);
             UpdatePanel();
+            _stats?.Mark(FrameStats.Phase.Input);
             _runtime.Step(dt);
+            _stats?.Mark(FrameStats.Phase.Update);
             _sound!.Play();
 
             bool last_ = _options.Frames is { } n && _frame >= n || _runtime.QuitRequested || (_script?.QuitAt(_frame) ?? false);
@@ -358,7 +361,9 @@ public sealed class DesktopApp : IDisposable
             }
             _scriptKeys = held;
         }
+        long panelBytes = GC.GetAllocatedBytesForCurrentThread();
         _panel.Update(p, _layout.Panel);
+        _stats?.Panel(panelBytes);
     }
 
     void DrawFrame(IReadOnlyList<string> screenshots)
@@ -369,14 +374,18 @@ public sealed class DesktopApp : IDisposable
         _renderer!.Draw(_layout);
         PhoneOutlineOverlay.Draw(_layout, _phone.Outline, _fonts!);
         _frameRate.TopInset = _phone.TopInset;
-        _panel.Draw(new PanelPainter(_fonts!), _layout.Panel);
+        long panelBytes = GC.GetAllocatedBytesForCurrentThread();
+        _panel.Draw(_painter ??= new PanelPainter(_fonts!), _layout.Panel);
+        _stats?.Panel(panelBytes);
         if (screenshots.Count > 0)
         {
             RL.Rlgl.DrawRenderBatchActive();
             foreach (var path in screenshots) WriteScreenshot(path);
         }
         _stats?.EndDrawing();
+        _stats?.Mark(FrameStats.Phase.Draw);
         RL.Raylib.EndDrawing();
+        _stats?.Mark(FrameStats.Phase.Present);
     }
 
     void WriteScreenshot(string path)

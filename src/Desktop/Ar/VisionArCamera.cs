@@ -40,6 +40,8 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
     {
         _runtime = runtime;
         _sim = sim;
+        // The tracker reads the simulated park's picture back from its image.
+        if (source is null) sim.FeedReadBack = true;
         _source = source;
         _fov = fov;
         Source = description;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Uwolnij.Desktop.Ar;
 using Uwolnij.Desktop.Services;
+using Uwolnij.Desktop.Window;
 using Uwolnij.Engine;
 using Uwolnij.Game.Platform;
 using RL = Raylib_cs;
@@ -13,11 +14,13 @@ namespace Uwolnij.Desktop.Drawing;
 /// posters with their pictures, from the camera's pose with its field of view and the screen's
 /// aspect, so that AR content drawn by the game's camera from the same pose lines up with it.
 /// Only a camera advanced since the last frame whose image a raw image shows is drawn; a covered
-/// lens gives a dark picture.
+/// lens gives a dark picture. When nothing reads the picture back and its raw image covers the
+/// screen, the park is drawn straight into the viewport instead (<see cref="DrawInViewport"/>).
 /// </summary>
 public sealed class ArFeedRenderer : IDisposable
 {
-    const float GroundExtent = 1200f, GrassTile = 6f, Near = 0.2f, Far = 1600f;
+    // The grass is drawn 400 m out; beyond, the cleared grass colour reaches the horizon.
+    const float GroundExtent = 400f, GrassTile = 6f, Near = 0.2f, Far = 1600f;
 
     readonly Runtime _runtime;
     readonly TextureCache _textures;
@@ -27,6 +30,8 @@ public sealed class ArFeedRenderer : IDisposable
     readonly RL.Texture2D _grass;
     readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locPointCount, _locViewPos;
     readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
+    readonly List<RawImage> _raws = new();
+    static readonly RL.Color Grass = new(120, 150, 110, 255), CoveredLens = new(14, 12, 12, 255);
     long _drawnFrame = long.MinValue;
     // The view of the frame being drawn, for skipping what lies outside it.
     Vector3 _eye;
@@ -65,11 +70,17 @@ public sealed class ArFeedRenderer : IDisposable
     }
 
     /// <summary>Whether a live raw image shows <paramref name="feed"/> (during a catch the game hides it).</summary>
-    bool IsShown(Texture feed)
+    bool IsShown(Texture feed) => ShownBy(feed) is not null;
+
+    /// <summary>The live raw image that shows <paramref name="feed"/>, or null.</summary>
+    public RawImage? ShownBy(Texture feed)
     {
-        foreach (var raw in _runtime.FindComponents<RawImage>())
-            if (ReferenceEquals(raw.Texture, feed) && raw.IsActiveAndEnabled) return true;
-        return false;
+        _runtime.CollectComponents(_raws);
+        RawImage? found = null;
+        for (int i = 0; i < _raws.Count && found is null; i++)
+            if (ReferenceEquals(_raws[i].Texture, feed) && _raws[i].IsActiveAndEnabled) found = _raws[i];
+        _raws.Clear();
+        return found;
     }
 
     public void Draw(SimulatedArCamera ar)
@@ -79,17 +90,50 @@ public sealed class ArFeedRenderer : IDisposable
         RL.Raylib.BeginTextureMode(target);
         if (ar.LensCovered)
         {
-            RL.Raylib.ClearBackground(new RL.Color(14, 12, 12, 255));
+            RL.Raylib.ClearBackground(CoveredLens);
             RL.Raylib.EndTextureMode();
             return;
         }
-        var pose = ar.CameraPose;
-        DrawSky(feed.Width, feed.Height, ar.Tilt, ar.VerticalFieldOfView);
+        RL.Raylib.ClearBackground(Grass);
+        DrawSky(0, 0, feed.Width, feed.Height, ar.Tilt, ar.VerticalFieldOfView);
         RL.Rlgl.SetClipPlanes(Near, Far);
+        var camera = Look(ar, feed.Width / (float)feed.Height);
+        RL.Raylib.BeginMode3D(camera);
+        DrawPark(ar, camera.Position);
+        RL.Raylib.EndMode3D();
+        RL.Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws the camera's picture straight into the viewport (no image of its own, nothing to composite).</summary>
+    public void DrawInViewport(SimulatedArCamera ar, ViewportLayout layout)
+    {
+        _drawnFrame = ar.LastAdvancedFrame;
+        if (ar.LensCovered)
+        {
+            ViewportPass.ClearViewport(layout, CoveredLens);
+            return;
+        }
+        var v = layout.Viewport;
+        ViewportPass.ClearViewport(layout, Grass);
+        DrawSky((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height, ar.Tilt, ar.VerticalFieldOfView);
+        var camera = Look(ar, v.Width / v.Height);
+        ViewportPass.Begin(layout, camera, Near, Far, clear: null);
+        DrawPark(ar, camera.Position);
+        ViewportPass.End();
+    }
+
+    /// <summary>The camera's pose as raylib's camera, and the view kept for culling.</summary>
+    RL.Camera3D Look(SimulatedArCamera ar, float aspect)
+    {
+        var pose = ar.CameraPose;
         var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
         var eye = WorldRenderer.ToGl(pose.Position);
-        var camera = new RL.Camera3D
+        _eye = pose.Position;
+        _toView = Quaternion.Inverse(pose.Rotation);
+        _tanV = MathF.Tan(ar.VerticalFieldOfView * MathF.PI / 360f);
+        _tanH = _tanV * aspect;
+        return new RL.Camera3D
         {
             Position = eye,
             Target = eye + WorldRenderer.ToGl(forward),
@@ -97,22 +141,19 @@ public sealed class ArFeedRenderer : IDisposable
             FovY = ar.VerticalFieldOfView,
             Projection = RL.CameraProjection.Perspective,
         };
-        _eye = pose.Position;
-        _toView = Quaternion.Inverse(pose.Rotation);
-        _tanV = MathF.Tan(ar.VerticalFieldOfView * MathF.PI / 360f);
-        _tanH = _tanV * feed.Width / feed.Height;
-        RL.Raylib.BeginMode3D(camera);
+    }
+
+    void DrawPark(SimulatedArCamera ar, Vector3 eye)
+    {
         SetLights(eye);
         var world = ar.World;
         RL.Raylib.BeginShaderMode(_flat);
-        DrawGround(pose.Position);
+        DrawGround(ar.CameraPose.Position);
         DrawPatches(world);
         RL.Raylib.EndShaderMode();
         for (int i = 0; i < world.Props.Count; i++)
             if (world.Props[i] is var p && InView(p.Position + new Vector3(0, Height(p) / 2f, 0), Radius(p))) DrawProp(p);
         for (int i = 0; i < world.Posters.Count; i++) DrawPoster(world.Posters[i]);
-        RL.Raylib.EndMode3D();
-        RL.Raylib.EndTextureMode();
     }
 
     /// <summary>Whether a sphere round <paramref name="centre"/> reaches into the view.</summary>
@@ -142,16 +183,29 @@ public sealed class ArFeedRenderer : IDisposable
         _ => 1.2f * p.Size,
     };
 
-    static void DrawSky(int w, int h, float tilt, float fov)
+    /// <summary>The sky above the horizon (the picture below it is cleared to the grass's colour), in a <paramref name="w"/> × <paramref name="h"/> picture at (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    static void DrawSky(int x, int y, int w, int h, float tilt, float fov)
     {
         float horizon = h / 2f * (1f + MathF.Tan(tilt * MathF.PI / 180f) / MathF.Tan(fov * MathF.PI / 360f));
         var top = new RL.Color(64, 128, 204, 255);
         var haze = new RL.Color(196, 222, 240, 255);
-        RL.Raylib.ClearBackground(new RL.Color(120, 150, 110, 255));
         float span = h * 0.9f;
         int y0 = (int)MathF.Floor(horizon - span);
-        if (y0 > 0) RL.Raylib.DrawRectangle(0, 0, w, y0, top);
-        RL.Raylib.DrawRectangleGradientV(0, y0, w, (int)MathF.Ceiling(span) + 1, top, haze);
+        int bottom = Math.Min(h, (int)MathF.Ceiling(horizon) + 1);
+        if (y0 > 0) RL.Raylib.DrawRectangle(x, y, w, Math.Min(y0, h), top);
+        // Only the part of the gradient inside the picture.
+        int from = Math.Max(0, y0);
+        if (bottom > from)
+        {
+            float t0 = (from - y0) / span, t1 = (bottom - y0) / span;
+            RL.Raylib.DrawRectangleGradientV(x, y + from, w, bottom - from, Mix(top, haze, t0), Mix(top, haze, MathF.Min(1f, t1)));
+        }
+    }
+
+    static RL.Color Mix(RL.Color a, RL.Color b, float t)
+    {
+        static byte L(byte p, byte q, float t) => (byte)Math.Clamp((int)MathF.Round(p + (q - p) * t), 0, 255);
+        return new RL.Color(L(a.R, b.R, t), L(a.G, b.G, t), L(a.B, b.B, t), (byte)255);
     }
 
     void SetLights(Vector3 viewPos)

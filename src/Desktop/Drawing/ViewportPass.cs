@@ -50,7 +50,7 @@ static unsafe class ViewportPass
         RL.Raylib.BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
         if (clear is { } c) RL.Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         Clear(clear is null ? DepthBufferBit : ColorBufferBit | DepthBufferBit);
-        int fbh = RL.Rlgl.GetFramebufferHeight();
+        int fbh = RL.Raylib.GetRenderHeight();
         RL.Rlgl.Viewport((int)v.X, fbh - (int)v.Y - (int)v.Height, (int)v.Width, (int)v.Height);
         double aspect = v.Width / Math.Max(1.0, v.Height);
         RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
@@ -73,7 +73,7 @@ static unsafe class ViewportPass
     public static void End()
     {
         RL.Raylib.EndMode3D();
-        RL.Rlgl.Viewport(0, 0, RL.Rlgl.GetFramebufferWidth(), RL.Rlgl.GetFramebufferHeight());
+        RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
         RL.Raylib.EndScissorMode();
     }
 

@@ -23,9 +23,23 @@ public sealed class FrameStats
     long _lastTicks = -1, _startBytes, _startDraws, _startTriangles, _startBinds;
     long _fragments, _fragmentFrames;
     readonly int[] _startCollections = new int[3];
-    long _lastBytes, _notCounted;
+    long _lastBytes, _notCounted, _panelTotal;
     bool _counting;
     double _startSeconds;
+
+    /// <summary>The parts of a frame that are timed on their own: up to each mark from the one before.</summary>
+    public enum Phase { Input, Update, Draw, Present }
+
+    readonly double[] _phaseMs = new double[4];
+    long _markTicks;
+
+    /// <summary>Ends the timing of <paramref name="phase"/> (started at the previous mark or the frame's start).</summary>
+    public void Mark(Phase phase)
+    {
+        long now = _clock.ElapsedTicks;
+        if (_counting) _phaseMs[(int)phase] += (now - _markTicks) * 1000.0 / Stopwatch.Frequency;
+        _markTicks = now;
+    }
 
     public FrameStats(string path, long from)
     {
@@ -60,8 +74,15 @@ public sealed class FrameStats
             _startBinds = GlCounters.ProgramBinds;
         }
         _lastTicks = now;
+        _markTicks = now;
         _lastBytes = bytes;
         _notCounted = 0;
+    }
+
+    /// <summary>Notes what the device panel allocated since <paramref name="since"/> (counted, and also given on its own).</summary>
+    public void Panel(long since)
+    {
+        if (_counting) _panelTotal += GC.GetAllocatedBytesForCurrentThread() - since;
     }
 
     /// <summary>Leaves out what the main thread allocated since <paramref name="since"/> (an input script's own work).</summary>
@@ -75,7 +96,12 @@ public sealed class FrameStats
         GlCounters.BeginFrame(frame);
     }
 
-    public void EndDrawing() => GlCounters.EndFrame();
+    public void EndDrawing()
+    {
+        // What is still batched is drawn inside the count.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        GlCounters.EndFrame();
+    }
 
     /// <summary>Writes the figures of the counted frames.</summary>
     public void Write()
@@ -107,7 +133,12 @@ public sealed class FrameStats
         w.WriteNumber("frameMsP50", Math.Round(Pct(0.50), 3));
         w.WriteNumber("frameMsP99", Math.Round(Pct(0.99), 3));
         w.WriteNumber("frameMsMax", n == 0 ? 0 : Math.Round(times[^1], 3));
+        w.WriteNumber("inputMs", Math.Round(PerFrame(_phaseMs[0]), 3));
+        w.WriteNumber("updateMs", Math.Round(PerFrame(_phaseMs[1]), 3));
+        w.WriteNumber("drawMs", Math.Round(PerFrame(_phaseMs[2]), 3));
+        w.WriteNumber("presentMs", Math.Round(PerFrame(_phaseMs[3]), 3));
         w.WriteNumber("bytesPerFrame", Math.Round(PerFrame(totalBytes), 1));
+        w.WriteNumber("panelBytesPerFrame", Math.Round(PerFrame(_panelTotal), 1));
         w.WriteNumber("bytesMaxFrame", maxBytes);
         w.WriteNumber("allocatingFrames", allocatingFrames);
         w.WriteNumber("gen0PerFrame", PerFrame(GC.CollectionCount(0) - _startCollections[0]));
