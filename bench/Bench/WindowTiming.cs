@@ -115,7 +115,7 @@ static class WindowTiming
         int code;
         string err;
         if (s.Name == "bare")
-            (code, err) = RunProcess(Environment.ProcessPath!, [typeof(WindowTiming).Assembly.Location, "window-bare", stats, s.Frames.ToString(CultureInfo.InvariantCulture), s.From.ToString(CultureInfo.InvariantCulture)]);
+            (code, err) = RunProcess(Environment.ProcessPath!, SelfArgs(["window-bare", stats, s.Frames.ToString(CultureInfo.InvariantCulture), s.From.ToString(CultureInfo.InvariantCulture)]));
         else
         {
             var data = Path.Combine(root, $"{s.Name}-{run}");
@@ -181,6 +181,15 @@ static class WindowTiming
         if (!p.WaitForExit(TimeSpan.FromMinutes(5))) p.Kill(entireProcessTree: true);
         p.WaitForExit();
         lock (err) return (p.ExitCode, err.ToString());
+    }
+
+    /// <summary>Arguments that start this bench again (through dotnet, or as its own program).</summary>
+    public static List<string> SelfArgs(IEnumerable<string> args)
+    {
+        var list = new List<string>();
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") list.Add(typeof(WindowTiming).Assembly.Location);
+        list.AddRange(args);
+        return list;
     }
 
     static string Tail(string s) => s.Length > 2000 ? s[^2000..] : s;
