@@ -223,6 +223,21 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
         RL.Rlgl.SetTexture(0);
     }
 
+    string _caretLine = "", _caretPrefix = "";
+    int _caretAt;
+
+    /// <summary>The text before the caret, made anew only when the text or the caret moved (so a blinking caret allocates nothing).</summary>
+    string CaretPrefix(string line, int at)
+    {
+        if (!ReferenceEquals(line, _caretLine) || at != _caretAt)
+        {
+            _caretLine = line;
+            _caretAt = at;
+            _caretPrefix = line[..at];
+        }
+        return _caretPrefix;
+    }
+
     ITextMeasurer Measurer => runtime.Ui.TextMeasurer as FontTextMeasurer ?? (ITextMeasurer)_fallbackMeasurer;
 
     void DrawLabel(Label label, Color color)
@@ -273,7 +288,7 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
                 int at = Math.Clamp(field.CaretPosition, 0, lines[0].Length);
                 float w = measurer.Measure(lines[0], size, label.Bold).X;
                 float x0 = r.X + f.X * (r.Width - w);
-                caretX = x0 + (at == 0 ? 0f : measurer.Measure(lines[0][..at], size, label.Bold).X);
+                caretX = x0 + (at == 0 ? 0f : measurer.Measure(CaretPrefix(lines[0], at), size, label.Bold).X);
             }
             var a = map.Map(new Vector2(caretX, caretTop - 0.1f * size));
             var b = map.Map(new Vector2(caretX, caretTop - 1.1f * size));

@@ -106,6 +106,11 @@ public sealed class FrameStats
     /// <summary>Writes the figures of the counted frames.</summary>
     public void Write()
     {
+        for (int slot = 0; slot < GlCounters.Slots; slot++)
+        {
+            var (done, fragments) = GlCounters.TakePending(slot);
+            if (done >= _from && _counting) { _fragments += fragments; _fragmentFrames++; }
+        }
         int n = _count;
         double seconds = _clock.Elapsed.TotalSeconds - _startSeconds;
         var times = _frameMs.AsSpan(0, n).ToArray();

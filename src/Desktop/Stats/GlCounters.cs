@@ -130,6 +130,19 @@ public static unsafe class GlCounters
         if (_queries) _endQuery(SamplesPassed);
     }
 
+    /// <summary>Waits for every count still in the ring (at exit): (frame, count) pairs, frame −1 for empty slots.</summary>
+    public static (long Frame, long Fragments) TakePending(int slot)
+    {
+        if (!_queries || slot < 0 || slot >= Ring || QueryFrame[slot] < 0) return (-1, 0);
+        uint count = 0;
+        _getQueryObject(Queries[slot], QueryResult, &count);
+        long frame = QueryFrame[slot];
+        QueryFrame[slot] = -1;
+        return (frame, count);
+    }
+
+    public const int Slots = Ring;
+
     /// <summary>The fragments of an earlier frame whose count is ready: (frame, count), or frame −1.</summary>
     public static (long Frame, long Fragments) TakeFinished(long current)
     {
