@@ -248,10 +248,10 @@ public sealed class ArFeedRenderer : IDisposable
         for (int i = 0; i < props.Count; i++)
             if (props[i] is var t && t.Kind is PropKind.Tree or PropKind.Pine && InView(t.Position, 3f * t.Size)) Disc(new Vector2(t.Position.X + 0.8f * t.Size, t.Position.Z - 0.6f * t.Size), 2.2f * t.Size, new RL.Color(40, 70, 30, 110));
         var ground = world.Ground;
-        // Edges first, then the gravel over them, so joins stay clean.
+        // Edges first, then the gravel over them, so joins stay clean; a plaza's edge is only its rim, reaching under the plaza's polygon (no disc under all of it).
         for (int i = 0; i < ground.Count; i++)
             if (ground[i] is { Kind: GroundKind.Path } g) Strip(g.From, g.To, g.Width + 0.5f, new RL.Color(150, 140, 115, 255));
-            else if (ground[i] is { Kind: GroundKind.Plaza } q) Disc(q.From, q.Width / 2f + 0.3f, new RL.Color(150, 140, 115, 255));
+            else if (ground[i] is { Kind: GroundKind.Plaza } q) Ring(q.From, q.Width / 2f + 0.11f, 0.38f, new RL.Color(150, 140, 115, 255), 48);
         for (int i = 0; i < ground.Count; i++)
             if (ground[i] is { Kind: GroundKind.Path } g) Strip(g.From, g.To, g.Width, new RL.Color(200, 186, 156, 255));
         for (int i = 0; i < ground.Count; i++)
@@ -465,7 +465,8 @@ public sealed class ArFeedRenderer : IDisposable
         var tex = RL.Raylib.LoadTextureFromImage(img);
         RL.Raylib.UnloadImage(img);
         RL.Raylib.GenTextureMipmaps(ref tex);
-        RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Trilinear);
+        // One mipmap level a pixel (not a blend of two): half the sampling of the half of the picture that is grass.
+        RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
         RL.Raylib.SetTextureWrap(tex, RL.TextureWrap.Repeat);
         return tex;
     }
