@@ -24,11 +24,13 @@ public sealed class ArFeedRenderer : IDisposable
 
     readonly Runtime _runtime;
     readonly TextureCache _textures;
-    readonly RL.Shader _shader, _flat;
-    readonly RL.Material _material;
-    readonly RL.Mesh _cube, _cylinder, _cone, _sphere;
-    readonly RL.Texture2D _grass;
-    readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locPointCount, _locViewPos;
+    // Made when the park is first drawn, not while the program starts.
+    RL.Shader _shader, _flat;
+    RL.Material _material;
+    RL.Mesh _cube, _cylinder, _cone, _sphere;
+    RL.Texture2D _grass;
+    int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locPointCount, _locViewPos;
+    bool _loaded;
     readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
     readonly List<RawImage> _raws = new();
     static readonly RL.Color Grass = new(120, 150, 110, 255), CoveredLens = new(14, 12, 12, 255);
@@ -42,6 +44,12 @@ public sealed class ArFeedRenderer : IDisposable
     {
         _runtime = runtime;
         _textures = textures;
+    }
+
+    void Load()
+    {
+        if (_loaded) return;
+        _loaded = true;
         _material = LitMaterial.Load(FeedShaders.LitVertex, FeedShaders.LitFragment, out _shader);
         _flat = RL.Raylib.LoadShaderFromMemory(FeedShaders.FlatVertex, FeedShaders.FlatFragment);
         _locLightDir = RL.Raylib.GetShaderLocation(_shader, "lightDir");
@@ -145,6 +153,7 @@ public sealed class ArFeedRenderer : IDisposable
 
     void DrawPark(SimulatedArCamera ar, Vector3 eye)
     {
+        Load();
         SetLights(eye);
         var world = ar.World;
         RL.Raylib.BeginShaderMode(_flat);
@@ -473,6 +482,7 @@ public sealed class ArFeedRenderer : IDisposable
 
     public void Dispose()
     {
+        if (!_loaded) return;
         RL.Raylib.UnloadMesh(_cube);
         RL.Raylib.UnloadMesh(_cylinder);
         RL.Raylib.UnloadMesh(_cone);
