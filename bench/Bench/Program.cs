@@ -22,7 +22,7 @@ switch (what)
         int runs = args.Length > 1 && int.TryParse(args[1], out var r) && r > 0 ? r : 5;
         return StartupTiming.Run(runs, args.Skip(2).ToList());
     case "window":
-        return WindowTiming.Run(args.Skip(1).ToList());
+        return await WindowTiming.Run(args.Skip(1).ToList());
     case "window-bare" when args.Length == 4:
         return BareWindow.Run(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
     case "large-content":

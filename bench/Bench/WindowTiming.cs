@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 
 namespace Uwolnij.Bench;
 
@@ -26,6 +27,14 @@ static class WindowTiming
 
     static string Game(string panel, string rest = "") => string.Format(CultureInfo.InvariantCulture, ToGame, panel) + "\n" + rest;
 
+    /// <summary>The form opened from the menu (every character freed), the name field tapped, then letters typed.</summary>
+    static string ContestTyping()
+    {
+        var script = new StringBuilder("1 wait Zgłoszenie max:1200\n10 press Zgłoszenie\n11 wait Regulamin konkursu max:600\n20 tap 540 538\n");
+        for (int f = 30; f < 1400; f += 3) script.AppendLine(CultureInfo.InvariantCulture, $"{f} type {(char)('a' + f / 3 % 26)}");
+        return script.ToString();
+    }
+
     static Scenario[] Scenarios()
     {
         var swipes = new StringBuilder("20 drag 540 1500 560 850 8\n");
@@ -40,10 +49,42 @@ static class WindowTiming
             new("poster", "\"Game\" facing character 1's poster", "ready", Game("panel 1 Syrenka"), [], 800, 500),
             new("catch", "catch: an aimed swipe, then one every 7 frames", "ready", Game("panel 1 Syrenka", swipes.ToString()), [], 800, 500),
             new("sim-vision", "\"Game\" facing the poster, --camera sim-vision", "ready", Game("panel 1 Syrenka"), ["--camera", "sim-vision"], 800, 500),
+            new("contest", "contest form, a letter typed every 3rd frame", "contest", ContestTyping(), [], 800, 500),
         ];
     }
 
-    public static int Run(IReadOnlyList<string> args)
+    static async Task<Uwolnij.GameServer.RunningServer> StartServer(string dir) =>
+        await Uwolnij.GameServer.ServerHost.StartAsync(new Uwolnij.GameServer.ServerStartOptions
+        {
+            DataDir = dir,
+            AccountPassword = "uwolnij26",
+            Urls = "http://127.0.0.1:0",
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
+        });
+
+    /// <summary>A player past the intro whose seven characters are all freed on <paramref name="server"/>.</summary>
+    static async Task<bool> PrepareContest(string program, string folder, Uwolnij.GameServer.RunningServer server, IReadOnlyList<string> args)
+    {
+        if (!Prepare(program, folder, args, toGame: false)) return false;
+        string? token;
+        using (var store = Uwolnij.Desktop.Services.SqliteKeyValueStore.OpenIn(folder)) token = store.GetString("GameToken");
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        var start = DateTime.Now.AddMinutes(-10);
+        for (int id = 1; id <= 7; id++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, $"/api/characters/{id}/add-for-user")
+            {
+                Content = new FormUrlEncodedContent([new("real_datetime", start.AddMinutes(id).ToString("yy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))]),
+            };
+            request.Headers.TryAddWithoutValidation("Authorization", token);
+            using var response = await http.SendAsync(request);
+            if ((int)response.StatusCode != 201) { Console.Error.WriteLine($"window bench: freeing character {id} answered {(int)response.StatusCode}"); return false; }
+        }
+        return true;
+    }
+
+    public static async Task<int> Run(IReadOnlyList<string> args)
     {
         int runs = 1;
         var only = new List<string>();
@@ -66,10 +107,15 @@ static class WindowTiming
         {
             var ready = Path.Combine(root.FullName, "ready");
             if (chosen.Any(s => s.Folder == "ready") && !Prepare(program, ready, extra)) return 1;
+            // The contest form opens for a player with every character freed: on a game server of the bench's own.
+            await using var server = chosen.Any(s => s.Folder == "contest") ? await StartServer(Path.Combine(root.FullName, "server")) : null;
+            var contest = Path.Combine(root.FullName, "contest");
+            string[] contestArgs = server is null ? [] : ["--server", server.BaseAddress.GetLeftPart(UriPartial.Authority)];
+            if (server is not null && !await PrepareContest(program, contest, server, [.. extra, .. contestArgs])) return 1;
             var results = chosen.ToDictionary(s => s.Name, _ => new List<JsonElement>());
             for (int r = 0; r < runs; r++)
                 foreach (var s in chosen)
-                    if (Measure(program, s, root.FullName, ready, extra, r) is { } stats) results[s.Name].Add(stats);
+                    if (Measure(program, s, root.FullName, s.Folder == "contest" ? contest : ready, s.Folder == "contest" ? [.. extra, .. contestArgs] : extra, r) is { } stats) results[s.Name].Add(stats);
             Print(chosen, results);
             return chosen.All(s => results[s.Name].Count == runs) ? 0 : 1;
         }
@@ -119,7 +165,7 @@ static class WindowTiming
         else
         {
             var data = Path.Combine(root, $"{s.Name}-{run}");
-            if (s.Folder == "ready") CopyFolder(ready, data);
+            if (s.Folder is "ready" or "contest") CopyFolder(ready, data);
             var a = new List<string> { "--data-dir", data, "--fps", "0", "--msaa", "off", "--frames", s.Frames.ToString(CultureInfo.InvariantCulture),
                 "--stats", stats, "--stats-from", s.From.ToString(CultureInfo.InvariantCulture) };
             if (s.Script is { } text)

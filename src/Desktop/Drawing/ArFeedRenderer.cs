@@ -31,6 +31,8 @@ public sealed class ArFeedRenderer : IDisposable
     RL.Texture2D _grass;
     int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locPointCount, _locViewPos;
     bool _loaded;
+    ParkBatches? _batches, _merging;
+    ArWorld? _batchedWorld;
     readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
     readonly List<RawImage> _raws = new();
     static readonly RL.Color Grass = new(120, 150, 110, 255), CoveredLens = new(14, 12, 12, 255);
@@ -160,8 +162,7 @@ public sealed class ArFeedRenderer : IDisposable
         DrawGround(ar.CameraPose.Position);
         DrawPatches(world);
         RL.Raylib.EndShaderMode();
-        for (int i = 0; i < world.Props.Count; i++)
-            if (world.Props[i] is var p && InView(p.Position + new Vector3(0, Height(p) / 2f, 0), Radius(p))) DrawProp(p);
+        DrawProps(world);
         for (int i = 0; i < world.Posters.Count; i++) DrawPoster(world.Posters[i]);
     }
 
@@ -346,9 +347,41 @@ public sealed class ArFeedRenderer : IDisposable
     {
         var turn = Matrix4x4.CreateRotationY(-yaw * MathF.PI / 180f);
         var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(WorldRenderer.ToGl(offset)) * turn * Matrix4x4.CreateTranslation(WorldRenderer.ToGl(at));
+        if (_merging is { } batches)
+        {
+            batches.Add(mesh, model, colour, emission);
+            return;
+        }
         unsafe { _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = colour; }
         SetVec3(_locEmission, emission);
         RL.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+    }
+
+    /// <summary>The fixed props, merged into meshes the first time (<see cref="ParkBatches"/>); the meshes in view are drawn.</summary>
+    void DrawProps(ArWorld world)
+    {
+        if (_batches is null || !ReferenceEquals(_batchedWorld, world))
+        {
+            _batches?.Dispose();
+            _batches = _merging = new ParkBatches();
+            for (int i = 0; i < world.Props.Count; i++)
+            {
+                _merging.BeginProp(world.Props[i].Position);
+                DrawProp(world.Props[i]);
+            }
+            _merging.Finish();
+            _merging = null;
+            _batchedWorld = world;
+        }
+        unsafe { _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = RL.Color.White; }
+        var batches = _batches.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!InView(b.Centre, b.Radius)) continue;
+            SetVec3(_locEmission, b.Emission);
+            RL.Raylib.DrawMesh(b.Mesh, _material, Matrix4x4.Identity);
+        }
     }
 
     void DrawProp(Prop p)
@@ -482,6 +515,7 @@ public sealed class ArFeedRenderer : IDisposable
 
     public void Dispose()
     {
+        _batches?.Dispose();
         if (!_loaded) return;
         RL.Raylib.UnloadMesh(_cube);
         RL.Raylib.UnloadMesh(_cylinder);
@@ -501,16 +535,60 @@ static class FeedShaders
         float haze(float depth) { return clamp((depth - 40.0) / 550.0, 0.0, 0.9); }
         """;
 
-    public static readonly string LitVertex = LitShader.Vertex
-        .Replace("out vec3 fragNormal;", "out vec3 fragNormal;\nout float fragDepth;")
-        .Replace("gl_Position = mvp * vec4(vertexPosition, 1.0);", "gl_Position = mvp * vec4(vertexPosition, 1.0);\n    fragDepth = gl_Position.w;");
+    // Lit per vertex: the park's props are many small, plainly coloured shapes, and a software
+    // renderer pays for every instruction of the fragment shader (one directional light, ambient, a little specular).
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragSpecular;
+        out float fragDepth;
+        void main()
+        {
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 v = normalize(viewPos - position);
+            if (dot(n, v) < 0.0) n = -n;
+            vec3 l = normalize(-lightDir);
+            fragLight = ambient + lightColor * max(dot(n, l), 0.0);
+            fragSpecular = lightColor * pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.3;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragDepth = gl_Position.w;
+        }
+        """;
 
-    public static readonly string LitFragment = LitShader.Fragment
-        .Replace("in vec3 fragNormal;", "in vec3 fragNormal;\nin float fragDepth;\n" + Haze)
-        .Replace("finalColor = vec4(base.rgb * light + specular + emission, base.a);",
-            "finalColor = vec4(mix(base.rgb * light + specular + emission, hazeColor, haze(fragDepth)), base.a);")
-        .Replace("if (unlit == 1) { finalColor = base; return; }",
-            "if (unlit == 1) { finalColor = vec4(mix(base.rgb, hazeColor, haze(fragDepth)), base.a); return; }");
+    public static readonly string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragSpecular;
+        in float fragDepth;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        out vec4 finalColor;
+        """ + Haze + """
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(mix(base.rgb * fragLight + fragSpecular + emission, hazeColor, haze(fragDepth)), base.a);
+        }
+        """;
 
     public const string FlatVertex = """
         #version 330
