@@ -40,28 +40,28 @@ static partial class StartupTiming
             var seconds = new List<string>();
             for (int k = 0; k < programs.Count; k++)
             {
-                // A folder whose intro has been seen, for the second starts.
+                // A folder whose intro has been seen, for the second starts: the comic tapped through as a player does.
                 var second = Path.Combine(root.FullName, $"second{k}");
-                var script = Path.Combine(root.FullName, "intro.script");
-                File.WriteAllText(script, "1 wait Dalej max:2000\n2 press Dalej\n3 wait scene Main max:2000\n4 quit\n");
-                using var prep = Launch(programs[k], second, extra, ["--script", script]);
-                prep.BeginOutputReadLine();
-                prep.BeginErrorReadLine();
-                prep.WaitForExit();
-                if (prep.ExitCode != 0) { Console.Error.WriteLine($"startup bench: preparing the second-start folder failed (exit code {prep.ExitCode})"); return 1; }
+                if (!WindowTiming.Prepare(programs[k], second, extra, toGame: false)) { Console.Error.WriteLine("startup bench: preparing the second-start folder failed"); return 1; }
                 seconds.Add(second);
             }
+            var bare = new List<double>();
             for (int i = 0; i < runs; i++)
+            {
+                bare.Add(TimeToBareFrame(root.FullName));
                 for (int k = 0; k < programs.Count; k++)
                 {
                     first[k].Add(TimeToScene(programs[k], Path.Combine(root.FullName, $"first{k}-{i}"), extra, "Intro"));
                     again[k].Add(TimeToScene(programs[k], seconds[k], extra, "Main"));
                 }
+            }
+            Report("bare Raylib-cs window → first frame", bare);
+            double bareMedian = Median(bare);
             for (int k = 0; k < programs.Count; k++)
             {
                 Console.WriteLine($"{programs[k]}:");
-                Report("first start (fresh folder) → \"Intro\"", first[k]);
-                Report("second start → \"Main\"", again[k]);
+                Report("first start (fresh folder) → \"Intro\"", first[k], bareMedian);
+                Report("second start → \"Main\"", again[k], bareMedian);
             }
             return first.Concat(again).SelectMany(x => x).Any(double.IsNaN) ? 1 : 0;
         }
@@ -71,19 +71,43 @@ static partial class StartupTiming
         }
     }
 
-    static string LoadAverage()
+    public static string LoadAverage()
     {
         try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
         catch (IOException) { return "?"; }
     }
 
-    static void Report(string what, List<double> seconds)
+    static double Median(List<double> seconds)
+    {
+        var ok = seconds.Where(s => !double.IsNaN(s)).Order().ToList();
+        return ok.Count == 0 ? double.NaN : ok.Count % 2 == 1 ? ok[ok.Count / 2] : (ok[ok.Count / 2 - 1] + ok[ok.Count / 2]) / 2;
+    }
+
+    static void Report(string what, List<double> seconds, double bare = double.NaN)
     {
         var ok = seconds.Where(s => !double.IsNaN(s)).Order().ToList();
         if (ok.Count == 0) { Console.WriteLine($"| {what} | failed |"); return; }
-        double median = ok.Count % 2 == 1 ? ok[ok.Count / 2] : (ok[ok.Count / 2 - 1] + ok[ok.Count / 2]) / 2;
+        double median = Median(seconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {what} | median {median:F3} s | min {ok[0]:F3} s | max {ok[^1]:F3} s | runs: {string.Join(", ", seconds.Select(s => s.ToString("F3", CultureInfo.InvariantCulture)))} |"));
+            $"| {what} | median {median:F3} s{(double.IsNaN(bare) ? "" : $" ({median / bare:F1}× the bare window)")} | min {ok[0]:F3} s | max {ok[^1]:F3} s | runs: {string.Join(", ", seconds.Select(s => s.ToString("F3", CultureInfo.InvariantCulture)))} |"));
+    }
+
+    /// <summary>Seconds from the launch of the bare Raylib-cs window (this bench, <c>window-bare</c>) to its first frame.</summary>
+    static double TimeToBareFrame(string root)
+    {
+        var clock = Stopwatch.StartNew();
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in WindowTiming.SelfArgs(["window-bare", Path.Combine(root, "bare.json"), "30", "1"])) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var shown = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        p.ErrorDataReceived += (_, e) => { if (e.Data?.StartsWith("first frame drawn", StringComparison.Ordinal) == true) shown.TrySetResult(clock.Elapsed.TotalSeconds); };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        bool ok = shown.Task.Wait(Timeout);
+        if (!p.WaitForExit(TimeSpan.FromSeconds(20))) p.Kill();
+        p.WaitForExit();
+        return ok ? shown.Task.Result : double.NaN;
     }
 
     [GeneratedRegex(@"Scene '([^']+)' shown, ([0-9.]+) s after launch")]
@@ -133,7 +157,7 @@ static partial class StartupTiming
         p.WaitForExit();
     }
 
-    static string FindProgram()
+    public static string FindProgram()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -5,6 +5,7 @@ using Uwolnij.Desktop.Panel;
 using Uwolnij.Desktop.Scripting;
 using Uwolnij.Desktop.Services;
 using Uwolnij.Desktop.Showcase;
+using Uwolnij.Desktop.Stats;
 using Uwolnij.Desktop.Window;
 using Uwolnij.Engine;
 using RL = Raylib_cs;
@@ -15,6 +16,8 @@ namespace Uwolnij.Desktop;
 public sealed class DesktopApp : IDisposable
 {
     public const int ExitUsage = 2;
+    /// <summary>The exit code of a scripted run in which a wait gave up.</summary>
+    public const int ExitScriptWait = 3;
     const float FixedStep = 1f / 60f, MaxStep = 0.25f;
 
     readonly DesktopOptions _options;
@@ -36,6 +39,9 @@ public sealed class DesktopApp : IDisposable
     IReadOnlySet<RL.KeyboardKey> _scriptKeys = new HashSet<RL.KeyboardKey>();
     long _frame;
     string? _shownScene;
+    FrameStats? _stats;
+    readonly List<string> _shots = new();
+    PanelPainter? _painter;
 
     DesktopApp(DesktopOptions options, Runtime runtime)
     {
@@ -136,7 +142,9 @@ public sealed class DesktopApp : IDisposable
         // The glyphs are rasterised on another thread while the window opens.
         var fonts = Task.Run(() => FontSet.Prepare(fontPath));
         var flags = RL.ConfigFlags.ResizableWindow;
-        if (_options.Msaa) flags |= RL.ConfigFlags.Msaa4xHint;
+        // Multisampling is asked for when the window opens; by default not under a software renderer.
+        bool msaa = _options.Msaa ?? !RendererKind.LikelySoftware();
+        if (msaa) flags |= RL.ConfigFlags.Msaa4xHint;
         // Uncapped means no vertical sync either.
         if (_options.Fps > 0) flags |= RL.ConfigFlags.VSyncHint;
         RL.Raylib.SetConfigFlags(flags);
@@ -153,6 +161,18 @@ public sealed class DesktopApp : IDisposable
             RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
             RL.Raylib.SetWindowMinSize(400, 300);
             RL.Raylib.SetTargetFPS(_options.Fps);
+            var renderer = GlCounters.RendererString();
+            if (msaa && _options.Msaa is null && RendererKind.IsSoftware(renderer))
+            {
+                // The guess was wrong: single-sample rasterising at least.
+                GlCounters.DisableMultisample();
+                msaa = false;
+            }
+            if (_options.Stats is { } statsPath)
+            {
+                if (!GlCounters.Install()) Console.Error.WriteLine("uwolnij: this raylib build does not let draw calls be counted; --stats leaves them at 0.");
+                _stats = new FrameStats(statsPath, _options.StatsFrom) { Renderer = renderer, Msaa = msaa };
+            }
             try { _fonts = fonts.GetAwaiter().GetResult().Finish(); }
             catch (IOException e) { Console.Error.WriteLine($"uwolnij: {e.Message}"); return ExitUsage; }
             _runtime.Ui.TextMeasurer = new FontTextMeasurer(_fonts);
@@ -189,17 +209,28 @@ public sealed class DesktopApp : IDisposable
             last = now;
             float dt = fixedStep ? FixedStep : real;
             _frame++;
+            _stats?.BeginFrame(_frame);
 
             UpdateLayout(force: false);
             ReadInput(real, dt);
+            long scriptBytes = GC.GetAllocatedBytesForCurrentThread();
             _script?.BeforeStep(_frame);
+            _stats?.NotCounted(scriptBytes);
             UpdatePanel();
+            _stats?.Mark(FrameStats.Phase.Input);
             _runtime.Step(dt);
+            _stats?.Mark(FrameStats.Phase.Update);
             _sound!.Play();
 
             bool last_ = _options.Frames is { } n && _frame >= n || _runtime.QuitRequested || (_script?.QuitAt(_frame) ?? false);
-            var shots = new List<string>();
-            if (_script is not null) shots.AddRange(_script.ScreenshotsAt(_frame));
+            var shots = _shots;
+            shots.Clear();
+            if (_script is not null)
+            {
+                scriptBytes = GC.GetAllocatedBytesForCurrentThread();
+                shots.AddRange(_script.ScreenshotsAt(_frame));
+                _stats?.NotCounted(scriptBytes);
+            }
             if (last_ && _options.Screenshot is { } final) { shots.Add(final); finalShotTaken = true; }
             DrawFrame(shots);
             _textures!.EndFrame();
@@ -207,7 +238,14 @@ public sealed class DesktopApp : IDisposable
             if (last_) break;
         }
         if (_options.Screenshot is { } path && !finalShotTaken) DrawFrame([path]);
-        return 0;
+        if (_stats is not null)
+        {
+            _stats.BeginFrame(_frame + 1);
+            _stats.Scene = _runtime.ActiveScene?.Name;
+            try { _stats.Write(); }
+            catch (IOException e) { Console.Error.WriteLine($"uwolnij: could not write the statistics '{_options.Stats}': {e.Message}"); }
+        }
+        return _script is { WaitGaveUp: true } ? ExitScriptWait : 0;
     }
 
     /// <summary>Logs when a scene has been drawn for the first time, with the time since launch (start-up is timed by it).</summary>
@@ -274,7 +312,7 @@ public sealed class DesktopApp : IDisposable
 
         // The engine's button "Fire1": left Ctrl or the right mouse button (or a script's "hold Ctrl").
         bool fire = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftControl) || RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right)
-            || (_script is not null && _script.KeysHeldAt(_frame).Contains(RL.KeyboardKey.LeftControl));
+            || (_script is not null && ScriptKeys().Contains(RL.KeyboardKey.LeftControl));
         if (fire != _fireHeld)
         {
             if (fire) input.PressButton(FireButton); else input.ReleaseButton(FireButton);
@@ -300,13 +338,22 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
+    /// <summary>The keys the script holds this frame (what the script allocates for them is its own).</summary>
+    IReadOnlySet<RL.KeyboardKey> ScriptKeys()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var keys = _script!.KeysHeldAt(_frame);
+        _stats?.NotCounted(before);
+        return keys;
+    }
+
     /// <summary>The panel reads this frame's input, with the keys a script holds added to the real ones.</summary>
     void UpdatePanel()
     {
         var p = _panelInput;
         if (_script is not null)
         {
-            var held = _script.KeysHeldAt(_frame);
+            var held = ScriptKeys();
             foreach (var k in held)
             {
                 p.KeysHeld.Add(k);
@@ -314,23 +361,31 @@ public sealed class DesktopApp : IDisposable
             }
             _scriptKeys = held;
         }
+        long panelBytes = GC.GetAllocatedBytesForCurrentThread();
         _panel.Update(p, _layout.Panel);
+        _stats?.Panel(panelBytes);
     }
 
     void DrawFrame(IReadOnlyList<string> screenshots)
     {
         RL.Raylib.BeginDrawing();
+        _stats?.BeginDrawing(_frame);
         RL.Raylib.ClearBackground(new RL.Color(12, 13, 17, 255));
         _renderer!.Draw(_layout);
         PhoneOutlineOverlay.Draw(_layout, _phone.Outline, _fonts!);
         _frameRate.TopInset = _phone.TopInset;
-        _panel.Draw(new PanelPainter(_fonts!), _layout.Panel);
+        long panelBytes = GC.GetAllocatedBytesForCurrentThread();
+        _panel.Draw(_painter ??= new PanelPainter(_fonts!), _layout.Panel);
+        _stats?.Panel(panelBytes);
         if (screenshots.Count > 0)
         {
             RL.Rlgl.DrawRenderBatchActive();
             foreach (var path in screenshots) WriteScreenshot(path);
         }
+        _stats?.EndDrawing();
+        _stats?.Mark(FrameStats.Phase.Draw);
         RL.Raylib.EndDrawing();
+        _stats?.Mark(FrameStats.Phase.Present);
     }
 
     void WriteScreenshot(string path)

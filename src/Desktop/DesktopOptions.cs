@@ -53,8 +53,14 @@ public sealed class DesktopOptions
     /// <summary>The phone outline the viewport starts with (its safe area).</summary>
     public Window.PhoneOutline Phone { get; set; } = Window.PhoneOutline.None;
 
-    /// <summary>4× multisampling of the window (smoother edges; costly under a software renderer).</summary>
-    public bool Msaa { get; set; } = true;
+    /// <summary>4× multisampling of the window (smoother edges; costly under a software renderer); null chooses by the renderer.</summary>
+    public bool? Msaa { get; set; }
+
+    /// <summary>Write the frame statistics as JSON to this file when exiting.</summary>
+    public string? Stats { get; set; }
+
+    /// <summary>The first frame the statistics count.</summary>
+    public int StatsFrom { get; set; } = 1;
 
     /// <summary>Options this class does not know, for the services that do.</summary>
     public Dictionary<string, string> Extra { get; } = new(StringComparer.OrdinalIgnoreCase);
@@ -121,8 +127,14 @@ public sealed class DesktopOptions
                     {
                         "on" => true,
                         "off" => false,
-                        _ => throw new ArgumentException("--msaa needs on or off."),
+                        "auto" => null,
+                        _ => throw new ArgumentException("--msaa needs on, off or auto."),
                     };
+                    break;
+                case "stats": o.Stats = Value(); break;
+                case "stats-from":
+                    o.StatsFrom = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sf) && sf > 0
+                        ? sf : throw new ArgumentException("--stats-from needs a positive frame number.");
                     break;
                 default: o.Extra[name] = Value(); break;
             }

@@ -35,7 +35,10 @@ public static class DesktopUsage
           --settings FILE      settings file
           --phone OUTLINE      none | notch | cutout: the phone's top outside the safe area
                                (none; the top 5 % of the height; 100 px); also on the device panel
-          --msaa on|off        4x multisampling of the window (default on; off is much faster
-                               under a software renderer)
+          --msaa on|off|auto   4x multisampling of the window (default auto: off under a software
+                               renderer such as llvmpipe, on with a GPU)
+          --stats FILE         write frame statistics (fps, frame times, allocations, draw calls,
+                               triangles, fragments) as JSON when exiting
+          --stats-from N       the first frame the statistics count (default 1)
         """;
 }

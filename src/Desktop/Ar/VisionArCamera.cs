@@ -33,6 +33,8 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
     long _frame = long.MinValue;
     double _started = double.NaN;
     Texture2D? _feed;
+    readonly Texture2D?[] _readBacks = new Texture2D?[2];
+    int _nextReadBack;
     // Simulated only: the error of the tracked pose against the simulated pose it was seen from, in the camera's frame.
     ArPose? _correction;
     bool _failureLogged;
@@ -41,6 +43,8 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
     {
         _runtime = runtime;
         _sim = sim;
+        // The tracker reads the simulated park's picture back from its image.
+        if (source is null) sim.FeedReadBack = true;
         _source = source;
         _lens = lens;
         Source = description;
@@ -164,8 +168,19 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
         var drawnFrom = _sim.CameraPose;
         bool drawn = _sim.LastAdvancedFrame == frame - 1;
         _sim.Advance(frame);
-        if (!drawn || !_worker.WantsPicture || _sim.FeedTarget.ReadBack is not { } read) return;
-        if (read() is { } picture) _worker.Post(picture.Pixels, picture.Width, picture.Height, drawnFrom);
+        var target = _sim.FeedTarget;
+        if (!drawn || !_worker.WantsPicture) return;
+        if (target.ReadBackInto is { } readInto)
+        {
+            // Two pictures taken in turn: the worker copies a posted one as it takes it, and the next
+            // is posted only once it has, so the one written now is not being read.
+            var picture = _readBacks[_nextReadBack];
+            if (picture is null || picture.Width != target.Width || picture.Height != target.Height)
+                _readBacks[_nextReadBack] = picture = new Texture2D(target.Width, target.Height) { Name = "ArCameraReadBack" };
+            _nextReadBack ^= 1;
+            if (readInto(picture)) _worker.Post(picture.Pixels, picture.Width, picture.Height, drawnFrom);
+        }
+        else if (target.ReadBack is { } read && read() is { } picture) _worker.Post(picture.Pixels, picture.Width, picture.Height, drawnFrom);
     }
 
     void Apply(TrackingResult result)

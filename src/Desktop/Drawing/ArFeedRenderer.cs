@@ -1,6 +1,7 @@
 using System.Numerics;
 using Uwolnij.Desktop.Ar;
 using Uwolnij.Desktop.Services;
+using Uwolnij.Desktop.Window;
 using Uwolnij.Engine;
 using Uwolnij.Game.Platform;
 using RL = Raylib_cs;
@@ -13,20 +14,28 @@ namespace Uwolnij.Desktop.Drawing;
 /// posters with their pictures, from the camera's pose with its field of view and the screen's
 /// aspect, so that AR content drawn by the game's camera from the same pose lines up with it.
 /// Only a camera advanced since the last frame whose image a raw image shows is drawn; a covered
-/// lens gives a dark picture.
+/// lens gives a dark picture. When nothing reads the picture back and its raw image covers the
+/// screen, the park is drawn straight into the viewport instead (<see cref="DrawInViewport"/>).
 /// </summary>
 public sealed class ArFeedRenderer : IDisposable
 {
-    const float GroundExtent = 1200f, GrassTile = 6f, Near = 0.2f, Far = 1600f;
+    // The grass is drawn 400 m out; beyond, the cleared grass colour reaches the horizon.
+    const float GroundExtent = 400f, GrassTile = 6f, Near = 0.2f, Far = 1600f;
 
     readonly Runtime _runtime;
     readonly TextureCache _textures;
-    readonly RL.Shader _shader, _flat;
-    readonly RL.Material _material;
-    readonly RL.Mesh _cube, _cylinder, _cone, _sphere;
-    readonly RL.Texture2D _grass;
-    readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locPointCount, _locViewPos;
+    // Made when the park is first drawn, not while the program starts.
+    RL.Shader _shader, _flat;
+    RL.Material _material;
+    RL.Mesh _cube, _cylinder, _cone, _sphere;
+    RL.Texture2D _grass;
+    int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locPointCount, _locViewPos;
+    bool _loaded;
+    ParkBatches? _batches, _merging;
+    ArWorld? _batchedWorld;
     readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
+    readonly List<RawImage> _raws = new();
+    static readonly RL.Color Grass = new(120, 150, 110, 255), CoveredLens = new(14, 12, 12, 255);
     long _drawnFrame = long.MinValue;
     // The view of the frame being drawn, for skipping what lies outside it.
     Vector3 _eye;
@@ -37,6 +46,12 @@ public sealed class ArFeedRenderer : IDisposable
     {
         _runtime = runtime;
         _textures = textures;
+    }
+
+    void Load()
+    {
+        if (_loaded) return;
+        _loaded = true;
         _material = LitMaterial.Load(FeedShaders.LitVertex, FeedShaders.LitFragment, out _shader);
         _flat = RL.Raylib.LoadShaderFromMemory(FeedShaders.FlatVertex, FeedShaders.FlatFragment);
         _locLightDir = RL.Raylib.GetShaderLocation(_shader, "lightDir");
@@ -65,11 +80,17 @@ public sealed class ArFeedRenderer : IDisposable
     }
 
     /// <summary>Whether a live raw image shows <paramref name="feed"/> (during a catch the game hides it).</summary>
-    bool IsShown(Texture feed)
+    bool IsShown(Texture feed) => ShownBy(feed) is not null;
+
+    /// <summary>The live raw image that shows <paramref name="feed"/>, or null.</summary>
+    public RawImage? ShownBy(Texture feed)
     {
-        foreach (var raw in _runtime.FindComponents<RawImage>())
-            if (ReferenceEquals(raw.Texture, feed) && raw.IsActiveAndEnabled) return true;
-        return false;
+        _runtime.CollectComponents(_raws);
+        RawImage? found = null;
+        for (int i = 0; i < _raws.Count && found is null; i++)
+            if (ReferenceEquals(_raws[i].Texture, feed) && _raws[i].IsActiveAndEnabled) found = _raws[i];
+        _raws.Clear();
+        return found;
     }
 
     public void Draw(SimulatedArCamera ar)
@@ -79,17 +100,50 @@ public sealed class ArFeedRenderer : IDisposable
         RL.Raylib.BeginTextureMode(target);
         if (ar.LensCovered)
         {
-            RL.Raylib.ClearBackground(new RL.Color(14, 12, 12, 255));
+            RL.Raylib.ClearBackground(CoveredLens);
             RL.Raylib.EndTextureMode();
             return;
         }
-        var pose = ar.CameraPose;
-        DrawSky(feed.Width, feed.Height, ar.Tilt, ar.VerticalFieldOfView);
+        RL.Raylib.ClearBackground(Grass);
+        DrawSky(0, 0, feed.Width, feed.Height, ar.Tilt, ar.VerticalFieldOfView);
         RL.Rlgl.SetClipPlanes(Near, Far);
+        var camera = Look(ar, feed.Width / (float)feed.Height);
+        RL.Raylib.BeginMode3D(camera);
+        DrawPark(ar, camera.Position);
+        RL.Raylib.EndMode3D();
+        RL.Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws the camera's picture straight into the viewport (no image of its own, nothing to composite).</summary>
+    public void DrawInViewport(SimulatedArCamera ar, ViewportLayout layout)
+    {
+        _drawnFrame = ar.LastAdvancedFrame;
+        if (ar.LensCovered)
+        {
+            ViewportPass.ClearViewport(layout, CoveredLens);
+            return;
+        }
+        var v = layout.Viewport;
+        ViewportPass.ClearViewport(layout, Grass);
+        DrawSky((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height, ar.Tilt, ar.VerticalFieldOfView);
+        var camera = Look(ar, v.Width / v.Height);
+        ViewportPass.Begin(layout, camera, Near, Far, clear: null);
+        DrawPark(ar, camera.Position);
+        ViewportPass.End();
+    }
+
+    /// <summary>The camera's pose as raylib's camera, and the view kept for culling.</summary>
+    RL.Camera3D Look(SimulatedArCamera ar, float aspect)
+    {
+        var pose = ar.CameraPose;
         var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
         var eye = WorldRenderer.ToGl(pose.Position);
-        var camera = new RL.Camera3D
+        _eye = pose.Position;
+        _toView = Quaternion.Inverse(pose.Rotation);
+        _tanV = MathF.Tan(ar.VerticalFieldOfView * MathF.PI / 360f);
+        _tanH = _tanV * aspect;
+        return new RL.Camera3D
         {
             Position = eye,
             Target = eye + WorldRenderer.ToGl(forward),
@@ -97,22 +151,19 @@ public sealed class ArFeedRenderer : IDisposable
             FovY = ar.VerticalFieldOfView,
             Projection = RL.CameraProjection.Perspective,
         };
-        _eye = pose.Position;
-        _toView = Quaternion.Inverse(pose.Rotation);
-        _tanV = MathF.Tan(ar.VerticalFieldOfView * MathF.PI / 360f);
-        _tanH = _tanV * feed.Width / feed.Height;
-        RL.Raylib.BeginMode3D(camera);
+    }
+
+    void DrawPark(SimulatedArCamera ar, Vector3 eye)
+    {
+        Load();
         SetLights(eye);
         var world = ar.World;
         RL.Raylib.BeginShaderMode(_flat);
-        DrawGround(pose.Position);
+        DrawGround(ar.CameraPose.Position);
         DrawPatches(world);
         RL.Raylib.EndShaderMode();
-        for (int i = 0; i < world.Props.Count; i++)
-            if (world.Props[i] is var p && InView(p.Position + new Vector3(0, Height(p) / 2f, 0), Radius(p))) DrawProp(p);
+        DrawProps(world);
         for (int i = 0; i < world.Posters.Count; i++) DrawPoster(world.Posters[i]);
-        RL.Raylib.EndMode3D();
-        RL.Raylib.EndTextureMode();
     }
 
     /// <summary>Whether a sphere round <paramref name="centre"/> reaches into the view.</summary>
@@ -142,16 +193,29 @@ public sealed class ArFeedRenderer : IDisposable
         _ => 1.2f * p.Size,
     };
 
-    static void DrawSky(int w, int h, float tilt, float fov)
+    /// <summary>The sky above the horizon (the picture below it is cleared to the grass's colour), in a <paramref name="w"/> × <paramref name="h"/> picture at (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    static void DrawSky(int x, int y, int w, int h, float tilt, float fov)
     {
         float horizon = h / 2f * (1f + MathF.Tan(tilt * MathF.PI / 180f) / MathF.Tan(fov * MathF.PI / 360f));
         var top = new RL.Color(64, 128, 204, 255);
         var haze = new RL.Color(196, 222, 240, 255);
-        RL.Raylib.ClearBackground(new RL.Color(120, 150, 110, 255));
         float span = h * 0.9f;
         int y0 = (int)MathF.Floor(horizon - span);
-        if (y0 > 0) RL.Raylib.DrawRectangle(0, 0, w, y0, top);
-        RL.Raylib.DrawRectangleGradientV(0, y0, w, (int)MathF.Ceiling(span) + 1, top, haze);
+        int bottom = Math.Min(h, (int)MathF.Ceiling(horizon) + 1);
+        if (y0 > 0) RL.Raylib.DrawRectangle(x, y, w, Math.Min(y0, h), top);
+        // Only the part of the gradient inside the picture.
+        int from = Math.Max(0, y0);
+        if (bottom > from)
+        {
+            float t0 = (from - y0) / span, t1 = (bottom - y0) / span;
+            RL.Raylib.DrawRectangleGradientV(x, y + from, w, bottom - from, Mix(top, haze, t0), Mix(top, haze, MathF.Min(1f, t1)));
+        }
+    }
+
+    static RL.Color Mix(RL.Color a, RL.Color b, float t)
+    {
+        static byte L(byte p, byte q, float t) => (byte)Math.Clamp((int)MathF.Round(p + (q - p) * t), 0, 255);
+        return new RL.Color(L(a.R, b.R, t), L(a.G, b.G, t), L(a.B, b.B, t), (byte)255);
     }
 
     void SetLights(Vector3 viewPos)
@@ -194,10 +258,10 @@ public sealed class ArFeedRenderer : IDisposable
         for (int i = 0; i < props.Count; i++)
             if (props[i] is var t && t.Kind is PropKind.Tree or PropKind.Pine && InView(t.Position, 3f * t.Size)) Disc(new Vector2(t.Position.X + 0.8f * t.Size, t.Position.Z - 0.6f * t.Size), 2.2f * t.Size, new RL.Color(40, 70, 30, 110));
         var ground = world.Ground;
-        // Edges first, then the gravel over them, so joins stay clean.
+        // Edges first, then the gravel over them, so joins stay clean; a plaza's edge is only its rim, reaching under the plaza's polygon (no disc under all of it).
         for (int i = 0; i < ground.Count; i++)
             if (ground[i] is { Kind: GroundKind.Path } g) Strip(g.From, g.To, g.Width + 0.5f, new RL.Color(150, 140, 115, 255));
-            else if (ground[i] is { Kind: GroundKind.Plaza } q) Disc(q.From, q.Width / 2f + 0.3f, new RL.Color(150, 140, 115, 255));
+            else if (ground[i] is { Kind: GroundKind.Plaza } q) Ring(q.From, q.Width / 2f + 0.11f, 0.38f, new RL.Color(150, 140, 115, 255), 48);
         for (int i = 0; i < ground.Count; i++)
             if (ground[i] is { Kind: GroundKind.Path } g) Strip(g.From, g.To, g.Width, new RL.Color(200, 186, 156, 255));
         for (int i = 0; i < ground.Count; i++)
@@ -283,9 +347,41 @@ public sealed class ArFeedRenderer : IDisposable
     {
         var turn = Matrix4x4.CreateRotationY(-yaw * MathF.PI / 180f);
         var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(WorldRenderer.ToGl(offset)) * turn * Matrix4x4.CreateTranslation(WorldRenderer.ToGl(at));
+        if (_merging is { } batches)
+        {
+            batches.Add(mesh, model, colour, emission);
+            return;
+        }
         unsafe { _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = colour; }
         SetVec3(_locEmission, emission);
         RL.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+    }
+
+    /// <summary>The fixed props, merged into meshes the first time (<see cref="ParkBatches"/>); the meshes in view are drawn.</summary>
+    void DrawProps(ArWorld world)
+    {
+        if (_batches is null || !ReferenceEquals(_batchedWorld, world))
+        {
+            _batches?.Dispose();
+            _batches = _merging = new ParkBatches();
+            for (int i = 0; i < world.Props.Count; i++)
+            {
+                _merging.BeginProp(world.Props[i].Position);
+                DrawProp(world.Props[i]);
+            }
+            _merging.Finish();
+            _merging = null;
+            _batchedWorld = world;
+        }
+        unsafe { _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = RL.Color.White; }
+        var batches = _batches.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!InView(b.Centre, b.Radius)) continue;
+            SetVec3(_locEmission, b.Emission);
+            RL.Raylib.DrawMesh(b.Mesh, _material, Matrix4x4.Identity);
+        }
     }
 
     void DrawProp(Prop p)
@@ -411,13 +507,16 @@ public sealed class ArFeedRenderer : IDisposable
         var tex = RL.Raylib.LoadTextureFromImage(img);
         RL.Raylib.UnloadImage(img);
         RL.Raylib.GenTextureMipmaps(ref tex);
-        RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Trilinear);
+        // One mipmap level a pixel (not a blend of two): half the sampling of the half of the picture that is grass.
+        RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
         RL.Raylib.SetTextureWrap(tex, RL.TextureWrap.Repeat);
         return tex;
     }
 
     public void Dispose()
     {
+        _batches?.Dispose();
+        if (!_loaded) return;
         RL.Raylib.UnloadMesh(_cube);
         RL.Raylib.UnloadMesh(_cylinder);
         RL.Raylib.UnloadMesh(_cone);
@@ -436,16 +535,60 @@ static class FeedShaders
         float haze(float depth) { return clamp((depth - 40.0) / 550.0, 0.0, 0.9); }
         """;
 
-    public static readonly string LitVertex = LitShader.Vertex
-        .Replace("out vec3 fragNormal;", "out vec3 fragNormal;\nout float fragDepth;")
-        .Replace("gl_Position = mvp * vec4(vertexPosition, 1.0);", "gl_Position = mvp * vec4(vertexPosition, 1.0);\n    fragDepth = gl_Position.w;");
+    // Lit per vertex: the park's props are many small, plainly coloured shapes, and a software
+    // renderer pays for every instruction of the fragment shader (one directional light, ambient, a little specular).
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragSpecular;
+        out float fragDepth;
+        void main()
+        {
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 v = normalize(viewPos - position);
+            if (dot(n, v) < 0.0) n = -n;
+            vec3 l = normalize(-lightDir);
+            fragLight = ambient + lightColor * max(dot(n, l), 0.0);
+            fragSpecular = lightColor * pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.3;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragDepth = gl_Position.w;
+        }
+        """;
 
-    public static readonly string LitFragment = LitShader.Fragment
-        .Replace("in vec3 fragNormal;", "in vec3 fragNormal;\nin float fragDepth;\n" + Haze)
-        .Replace("finalColor = vec4(base.rgb * light + specular + emission, base.a);",
-            "finalColor = vec4(mix(base.rgb * light + specular + emission, hazeColor, haze(fragDepth)), base.a);")
-        .Replace("if (unlit == 1) { finalColor = base; return; }",
-            "if (unlit == 1) { finalColor = vec4(mix(base.rgb, hazeColor, haze(fragDepth)), base.a); return; }");
+    public static readonly string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragSpecular;
+        in float fragDepth;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        out vec4 finalColor;
+        """ + Haze + """
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(mix(base.rgb * fragLight + fragSpecular + emission, hazeColor, haze(fragDepth)), base.a);
+        }
+        """;
 
     public const string FlatVertex = """
         #version 330

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Uwolnij.Desktop.Services;
 using Uwolnij.Desktop.Window;
 using Uwolnij.Engine;
 using RL = Raylib_cs;
@@ -26,6 +28,8 @@ public sealed class Renderer : IDisposable
     readonly WorldRenderer _world;
     readonly UiRenderer _ui;
     readonly ArFeedRenderer _feed;
+    readonly List<Camera> _cameras = new();
+    Camera? _feedCamera;
 
     public Renderer(Runtime runtime, FontSet fonts, TextureCache textures)
     {
@@ -39,16 +43,64 @@ public sealed class Renderer : IDisposable
     public void Draw(ViewportLayout layout)
     {
         var v = layout.Viewport;
-        RL.Raylib.DrawRectangle((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height, RL.Color.Black);
-        DrawBackground(layout);
-        _feed.Draw();
+        // The simulated camera's picture is drawn straight into the viewport when it would cover it anyway.
+        var direct = DirectFeed(layout);
+        if (direct is { } ar) _feed.DrawInViewport(ar, layout);
+        else
+        {
+            // Black where nothing else is drawn: a clear, not a drawn rectangle.
+            ViewportPass.ClearViewport(layout, RL.Color.Black);
+            DrawBackground(layout);
+            _feed.Draw();
+        }
         RL.Raylib.BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
-        _ui.Draw(layout, background: true);
+        _ui.Draw(layout, background: true, drawnBelow: direct?.FeedTarget);
         RL.Raylib.EndScissorMode();
+        _world.DrawnBelow = direct?.FeedTarget;
+        _world.FeedCamera = direct is null ? null : _feedCamera;
         _world.Draw(layout);
         RL.Raylib.BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
         _ui.Draw(layout);
         RL.Raylib.EndScissorMode();
+
+    }
+
+    /// <summary>
+    /// The simulated camera whose picture can go straight into the viewport: in use, not read back,
+    /// shown whole and opaque by a raw image that covers the screen anyway: on a background canvas,
+    /// or on a world canvas that fills the view of a screen camera that does not clear to a colour
+    /// (the game's picture far behind the AR content).
+    /// </summary>
+    SimulatedArCamera? DirectFeed(ViewportLayout layout)
+    {
+        if (_runtime.Services.Find<ICameraBackground>()?.Texture is not null) return null;
+        if (_runtime.Services.Find<SimulatedArCamera>() is not { } ar || ar.FeedReadBack) return null;
+        if (ar.LastAdvancedFrame == long.MinValue) return null;
+        var feed = ar.FeedTarget;
+        if (feed.Width != layout.ScreenWidth || feed.Height != layout.ScreenHeight) return null;
+        _feedCamera = null;
+        if (_feed.ShownBy(feed) is not { } raw) return null;
+        return UiRenderer.CoversScreen(raw, layout) || FillsScreenCameraView(raw) ? ar : null;
+    }
+
+    bool FillsScreenCameraView(RawImage raw)
+    {
+        if (raw.UvRect != new Rect(0, 0, 1, 1) || raw.DrawColor is not { R: >= 0.999f, G: >= 0.999f, B: >= 0.999f, A: >= 0.999f }) return false;
+        var rect = raw.UiRect;
+        if (rect.Canvas is not { WorldSpace: true } canvas || canvas.GetComponent<Game.Scenes.Art.FillCameraView>() is null) return false;
+        // The image spans its canvas, which spans the view.
+        if (rect.AnchorMin != Vector2.Zero || rect.AnchorMax != Vector2.One || rect.SizeDelta != Vector2.Zero) return false;
+        if (canvas.SceneObject.GetComponentInParent<Camera>() is not { TargetTexture: null } own || !own.IsActiveAndEnabled) return false;
+        // The picture stands in for the colour its camera clears to; a screen camera after it that clears to a colour would cover it.
+        Camera.InDrawOrder(_runtime, _cameras);
+        int at = _cameras.IndexOf(own);
+        bool covered = at < 0;
+        for (int i = at + 1; i < _cameras.Count && !covered; i++)
+            if (_cameras[i].TargetTexture is null && _cameras[i].ClearMode == CameraClearMode.SolidColor) covered = true;
+        _cameras.Clear();
+        if (covered) return false;
+        _feedCamera = own;
+        return true;
     }
 
     void DrawBackground(ViewportLayout layout)

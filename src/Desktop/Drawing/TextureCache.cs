@@ -22,6 +22,7 @@ public sealed class TextureCache : IDisposable
     }
 
     readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    readonly List<Texture> _stale = new();
     long _frame;
 
     public int Count => _entries.Count;
@@ -80,25 +81,36 @@ public sealed class TextureCache : IDisposable
         RL.Raylib.SetTextureFilter(target.Texture, RL.TextureFilter.Bilinear);
         _entries[rt] = new Entry { Target = target, Texture = target.Texture, IsTarget = true, LastUsed = _frame };
         rt.ReadBack = () => ReadBack(rt);
+        rt.ReadBackInto = into => ReadBack(rt, into);
         return target;
     }
 
     Texture2D? ReadBack(RenderTexture rt)
     {
-        if (!_entries.TryGetValue(rt, out var e)) return null;
+        if (!_entries.ContainsKey(rt)) return null;
+        var result = new Texture2D(rt.Width, rt.Height) { Name = rt.Name };
+        return ReadBack(rt, result) ? result : null;
+    }
+
+    /// <summary>Reads the target's picture (top row first) into <paramref name="into"/>, which has its size; nothing managed is allocated.</summary>
+    bool ReadBack(RenderTexture rt, Texture2D into)
+    {
+        if (!_entries.TryGetValue(rt, out var e)) return false;
         var img = RL.Raylib.LoadImageFromTexture(e.Target.Texture);
         try
         {
-            RL.Raylib.ImageFlipVertical(ref img);
+            if (img.Width != into.Width || img.Height != into.Height) return false;
             RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
-            var result = new Texture2D(img.Width, img.Height) { Name = rt.Name };
             unsafe
             {
+                // The target holds its bottom row first.
                 var src = new ReadOnlySpan<uint>(img.Data, img.Width * img.Height);
-                src.CopyTo(result.Pixels);
+                var dst = into.Pixels.AsSpan();
+                int w = img.Width, h = img.Height;
+                for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(dst.Slice(y * w, w));
             }
-            result.Apply();
-            return result;
+            into.Apply();
+            return true;
         }
         finally { RL.Raylib.UnloadImage(img); }
     }
@@ -108,12 +120,16 @@ public sealed class TextureCache : IDisposable
     {
         _frame++;
         if (_frame % 60 != 0) return;
-        foreach (var (key, e) in _entries.Where(kv => _frame - kv.Value.LastUsed > KeepFrames).ToList())
+        _stale.Clear();
+        foreach (var (key, e) in _entries)
+            if (_frame - e.LastUsed > KeepFrames) _stale.Add(key);
+        foreach (var key in _stale)
         {
-            Release(e);
-            if (key is RenderTexture rt) rt.ReadBack = null;
+            Release(_entries[key]);
+            if (key is RenderTexture rt) { rt.ReadBack = null; rt.ReadBackInto = null; }
             _entries.Remove(key);
         }
+        _stale.Clear();
     }
 
     static void Release(Entry e)

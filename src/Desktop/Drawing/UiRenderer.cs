@@ -13,28 +13,68 @@ namespace Uwolnij.Desktop.Drawing;
 public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache textures)
 {
     readonly FontTextMeasurer _fallbackMeasurer = new(fonts);
+    readonly List<Canvas> _canvases = new();
+    readonly List<Graphic> _graphics = new();
     ViewportLayout _layout = null!;
 
     /// <summary>Root screen canvases with a negative sort order are backgrounds: drawn behind the 3D pass.</summary>
     public static bool IsBackground(Canvas canvas) => canvas.SortOrder < 0;
 
-    /// <summary>Draws the background canvases (<paramref name="background"/>) or all the others.</summary>
-    public void Draw(ViewportLayout layout, bool background = false)
+    /// <summary>
+    /// Draws the background canvases (<paramref name="background"/>) or all the others. With
+    /// <paramref name="drawnBelow"/>, the raw image showing that texture has been drawn into the viewport
+    /// already (it covers the screen): it and what lies under it are left out.
+    /// </summary>
+    public void Draw(ViewportLayout layout, bool background = false, Texture? drawnBelow = null)
     {
         _layout = layout;
         // Rotated and mirrored quads must not be culled.
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableBackfaceCulling();
-        foreach (var canvas in runtime.Ui.Canvases)
-            if (!canvas.WorldSpace && IsBackground(canvas) == background) DrawCanvas(canvas);
+        runtime.Ui.CollectCanvases(_canvases);
+        try
+        {
+            for (int i = 0; i < _canvases.Count; i++)
+            {
+                var canvas = _canvases[i];
+                if (!canvas.WorldSpace && IsBackground(canvas) == background) DrawCanvas(canvas, drawnBelow);
+            }
+        }
+        finally
+        {
+            _canvases.Clear();
+            _graphics.Clear();
+        }
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawCanvas(Canvas canvas)
+    /// <summary>Whether a raw image covers the whole screen with all of its texture, opaque and unturned.</summary>
+    public static bool CoversScreen(RawImage raw, ViewportLayout layout)
     {
-        foreach (var g in runtime.Ui.DrawOrder(canvas))
+        if (!raw.IsDrawn || raw.DrawColor is not { R: >= 0.999f, G: >= 0.999f, B: >= 0.999f, A: >= 0.999f }) return false;
+        if (raw.UvRect != new Rect(0, 0, 1, 1)) return false;
+        var rect = raw.UiRect;
+        if (rect.Canvas is not { WorldSpace: false } canvas || !IsBackground(canvas)) return false;
+        var map = new Mapper(rect, layout);
+        if (!map.AxisAligned) return false;
+        var r = rect.RectInCanvas;
+        var a = map.Map(new Vector2(r.XMin, r.YMax));
+        var b = map.Map(new Vector2(r.XMax, r.YMin));
+        var v = layout.Viewport;
+        return a.X <= v.X + 0.5f && a.Y <= v.Y + 0.5f && b.X >= v.Right - 0.5f && b.Y >= v.Bottom - 0.5f;
+    }
+
+    void DrawCanvas(Canvas canvas, Texture? drawnBelow)
+    {
+        UiSystem.CollectDrawOrder(canvas, _graphics);
+        int start = 0;
+        if (drawnBelow is not null)
+            for (int i = _graphics.Count - 1; i >= 0; i--)
+                if (_graphics[i] is RawImage raw && ReferenceEquals(raw.Texture, drawnBelow)) { start = i + 1; break; }
+        for (int i = start; i < _graphics.Count; i++)
         {
+            var g = _graphics[i];
             if (!g.IsDrawn) continue;
             var color = g.DrawColor;
             switch (g)
@@ -183,6 +223,21 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
         RL.Rlgl.SetTexture(0);
     }
 
+    string _caretLine = "", _caretPrefix = "";
+    int _caretAt;
+
+    /// <summary>The text before the caret, made anew only when the text or the caret moved (so a blinking caret allocates nothing).</summary>
+    string CaretPrefix(string line, int at)
+    {
+        if (!ReferenceEquals(line, _caretLine) || at != _caretAt)
+        {
+            _caretLine = line;
+            _caretAt = at;
+            _caretPrefix = line[..at];
+        }
+        return _caretPrefix;
+    }
+
     ITextMeasurer Measurer => runtime.Ui.TextMeasurer as FontTextMeasurer ?? (ITextMeasurer)_fallbackMeasurer;
 
     void DrawLabel(Label label, Color color)
@@ -233,7 +288,7 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
                 int at = Math.Clamp(field.CaretPosition, 0, lines[0].Length);
                 float w = measurer.Measure(lines[0], size, label.Bold).X;
                 float x0 = r.X + f.X * (r.Width - w);
-                caretX = x0 + (at == 0 ? 0f : measurer.Measure(lines[0][..at], size, label.Bold).X);
+                caretX = x0 + (at == 0 ? 0f : measurer.Measure(CaretPrefix(lines[0], at), size, label.Bold).X);
             }
             var a = map.Map(new Vector2(caretX, caretTop - 0.1f * size));
             var b = map.Map(new Vector2(caretX, caretTop - 1.1f * size));

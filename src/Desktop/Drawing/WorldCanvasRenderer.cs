@@ -8,53 +8,83 @@ namespace Uwolnij.Desktop.Drawing;
 /// <summary>
 /// Canvases placed in the 3D world: their images and labels drawn as flat quads in the canvas's
 /// x-y plane (one reference unit is one unit of the canvas object's local space), inside the
-/// current 3D pass. They do not write depth, so later graphics lie on earlier ones.
+/// current 3D pass. They do not write depth, so later graphics lie on earlier ones. The scene is
+/// walked into kept lists, so a frame allocates nothing.
 /// </summary>
 public sealed class WorldCanvasRenderer(Runtime runtime, FontSet fonts, TextureCache textures)
 {
-    public void Draw()
+    readonly List<Canvas> _canvases = new();
+    readonly List<Graphic> _graphics = new();
+
+    /// <summary>From canvas units of one graphic to OpenGL world space.</summary>
+    readonly struct ToWorld(Matrix3x2 canvas, Matrix4x4 world)
     {
-        var canvases = runtime.Ui.Canvases.Where(c => c.WorldSpace).ToList();
-        if (canvases.Count == 0) return;
+        public Vector3 Map(Vector2 p) => WorldRenderer.ToGl(Vector3.Transform(new Vector3(Vector2.Transform(p, canvas), 0), world));
+    }
+
+    /// <summary>
+    /// Draws the world canvases; with <paramref name="drawnBelow"/>, the raw image showing that
+    /// texture is already in the viewport (the camera's picture), so it and what lies under it are left out.
+    /// </summary>
+    public void Draw(Texture? drawnBelow = null)
+    {
+        runtime.Ui.CollectCanvases(_canvases);
+        _canvases.RemoveAll(static c => !c.WorldSpace);
+        if (_canvases.Count == 0) return;
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
-        foreach (var canvas in canvases)
+        try
         {
-            var toWorld = canvas.Transform.LocalToWorld;
-            foreach (var g in runtime.Ui.DrawOrder(canvas))
-            {
-                if (!g.IsDrawn) continue;
-                var color = g.DrawColor;
-                if (color.A <= 0.001f) continue;
-                var rect = g.UiRect;
-                var m = rect.CanvasMatrix;
-                Vector3 W(Vector2 p) => WorldRenderer.ToGl(Vector3.Transform(new Vector3(Vector2.Transform(p, m), 0), toWorld));
-                switch (g)
-                {
-                    case Image img:
-                    {
-                        var r = img.FitRect(rect.RectInCanvas);
-                        var w = img.FillWindow;
-                        var part = new Rect(r.X + w.X * r.Width, r.Y + w.Y * r.Height, w.Width * r.Width, w.Height * r.Height);
-                        Quad(W, part, img.Picture, w, color);
-                        break;
-                    }
-                    case RawImage raw:
-                        Quad(W, rect.RectInCanvas, raw.Texture, raw.UvRect, color);
-                        break;
-                    case Label label:
-                        Text(W, label, color);
-                        break;
-                }
-            }
+            for (int k = 0; k < _canvases.Count; k++) DrawCanvas(_canvases[k], drawnBelow);
+        }
+        finally
+        {
+            _canvases.Clear();
+            _graphics.Clear();
         }
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
     }
 
-    void Quad(Func<Vector2, Vector3> w, Rect r, Texture? texture, Rect uv, Color color)
+    void DrawCanvas(Canvas canvas, Texture? drawnBelow)
+    {
+        var toWorld = canvas.Transform.LocalToWorld;
+        UiSystem.CollectDrawOrder(canvas, _graphics);
+        int start = 0;
+        if (drawnBelow is not null)
+            for (int i = _graphics.Count - 1; i >= 0; i--)
+                if (_graphics[i] is RawImage shown && ReferenceEquals(shown.Texture, drawnBelow)) { start = i + 1; break; }
+        for (int i = start; i < _graphics.Count; i++)
+        {
+            var g = _graphics[i];
+            if (!g.IsDrawn) continue;
+            var color = g.DrawColor;
+            if (color.A <= 0.001f) continue;
+            var rect = g.UiRect;
+            var w = new ToWorld(rect.CanvasMatrix, toWorld);
+            switch (g)
+            {
+                case Image img:
+                {
+                    var r = img.FitRect(rect.RectInCanvas);
+                    var f = img.FillWindow;
+                    var part = new Rect(r.X + f.X * r.Width, r.Y + f.Y * r.Height, f.Width * r.Width, f.Height * r.Height);
+                    Quad(w, part, img.Picture, f, color);
+                    break;
+                }
+                case RawImage raw:
+                    Quad(w, rect.RectInCanvas, raw.Texture, raw.UvRect, color);
+                    break;
+                case Label label:
+                    Text(w, label, color);
+                    break;
+            }
+        }
+    }
+
+    void Quad(in ToWorld w, Rect r, Texture? texture, Rect uv, Color color)
     {
         uint id = RL.Rlgl.GetTextureIdDefault();
         bool flip = false;
@@ -63,30 +93,29 @@ public sealed class WorldCanvasRenderer(Runtime runtime, FontSet fonts, TextureC
             var t = textures.Get(texture, out flip);
             if (t.Id != 0) id = t.Id;
         }
-        float T(float v) => flip ? v : 1f - v;
+        float v0 = flip ? uv.YMin : 1f - uv.YMin, v1 = flip ? uv.YMax : 1f - uv.YMax;
         Emit(id, WorldRenderer.ToRl(color),
-            (w(new Vector2(r.XMin, r.YMin)), new Vector2(uv.XMin, T(uv.YMin))),
-            (w(new Vector2(r.XMax, r.YMin)), new Vector2(uv.XMax, T(uv.YMin))),
-            (w(new Vector2(r.XMax, r.YMax)), new Vector2(uv.XMax, T(uv.YMax))),
-            (w(new Vector2(r.XMin, r.YMax)), new Vector2(uv.XMin, T(uv.YMax))));
+            w.Map(new Vector2(r.XMin, r.YMin)), new Vector2(uv.XMin, v0),
+            w.Map(new Vector2(r.XMax, r.YMin)), new Vector2(uv.XMax, v0),
+            w.Map(new Vector2(r.XMax, r.YMax)), new Vector2(uv.XMax, v1),
+            w.Map(new Vector2(r.XMin, r.YMax)), new Vector2(uv.XMin, v1));
     }
 
-    static void Emit(uint texture, RL.Color c, params (Vector3 P, Vector2 Uv)[] corners)
+    static void Emit(uint texture, RL.Color c, Vector3 a, Vector2 ua, Vector3 b, Vector2 ub, Vector3 d, Vector2 ud, Vector3 e, Vector2 ue)
     {
         RL.Rlgl.SetTexture(texture);
         RL.Rlgl.Begin(DrawMode.Quads);
         RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        foreach (var (p, uv) in corners)
-        {
-            RL.Rlgl.TexCoord2f(uv.X, uv.Y);
-            RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
-        }
+        RL.Rlgl.TexCoord2f(ua.X, ua.Y); RL.Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        RL.Rlgl.TexCoord2f(ub.X, ub.Y); RL.Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        RL.Rlgl.TexCoord2f(ud.X, ud.Y); RL.Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        RL.Rlgl.TexCoord2f(ue.X, ue.Y); RL.Rlgl.Vertex3f(e.X, e.Y, e.Z);
         RL.Rlgl.End();
         RL.Rlgl.SetTexture(0);
     }
 
     /// <summary>The label's lines as glyph quads, laid out as the screen renderer lays them out.</summary>
-    unsafe void Text(Func<Vector2, Vector3> w, Label label, Color color)
+    unsafe void Text(in ToWorld w, Label label, Color color)
     {
         if (label.Text.Length == 0) return;
         var measurer = runtime.Ui.TextMeasurer;
@@ -119,13 +148,13 @@ public sealed class WorldCanvasRenderer(Runtime runtime, FontSet fonts, TextureC
                     float x0 = pen + (glyph.OffsetX - pad) * scale;
                     float y0 = glyphTop - (glyph.OffsetY - pad) * scale;
                     float gw = (rec.Width + 2 * pad) * scale, gh = (rec.Height + 2 * pad) * scale;
-                    float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
-                    float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                    float u0 = (rec.X - pad) / tw, t0 = (rec.Y - pad) / th;
+                    float u1 = (rec.X + rec.Width + pad) / tw, t1 = (rec.Y + rec.Height + pad) / th;
                     Emit(font.Texture.Id, c,
-                        (w(new Vector2(x0, y0 - gh)), new Vector2(u0, v1)),
-                        (w(new Vector2(x0 + gw, y0 - gh)), new Vector2(u1, v1)),
-                        (w(new Vector2(x0 + gw, y0)), new Vector2(u1, v0)),
-                        (w(new Vector2(x0, y0)), new Vector2(u0, v0)));
+                        w.Map(new Vector2(x0, y0 - gh)), new Vector2(u0, t1),
+                        w.Map(new Vector2(x0 + gw, y0 - gh)), new Vector2(u1, t1),
+                        w.Map(new Vector2(x0 + gw, y0)), new Vector2(u1, t0),
+                        w.Map(new Vector2(x0, y0)), new Vector2(u0, t0));
                 }
                 pen += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale;
             }

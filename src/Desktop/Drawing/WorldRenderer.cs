@@ -7,8 +7,9 @@ namespace Uwolnij.Desktop.Drawing;
 
 /// <summary>
 /// The 3D pass: every live camera in depth order draws the meshes, sprites and particles into its
-/// target image (its TargetTexture, or an off-screen image of the viewport's size that is then laid
-/// over the viewport). The engine is left-handed (+z forward), OpenGL right-handed: every position
+/// target image (its TargetTexture) or straight into the viewport, over what is drawn there (a
+/// camera that clears to a colour fills the viewport first). The scene is walked into kept lists,
+/// so a frame allocates nothing. The engine is left-handed (+z forward), OpenGL right-handed: every position
 /// and direction is mirrored in z on the way (see <see cref="ToGl(Vector3)"/>).
 /// </summary>
 public sealed class WorldRenderer : IDisposable
@@ -18,7 +19,14 @@ public sealed class WorldRenderer : IDisposable
     readonly Runtime _runtime;
     readonly TextureCache _textures;
     readonly WorldCanvasRenderer _canvases;
-    readonly Dictionary<Camera, RL.RenderTexture2D> _screenTargets = new(ReferenceEqualityComparer.Instance);
+    readonly List<Camera> _cameras = new();
+    readonly List<MeshRenderer> _meshRenderers = new();
+    readonly List<Light> _lights = new();
+    readonly List<SpriteRenderer> _sprites = new();
+    readonly List<ParticleSystem> _particleSystems = new();
+    readonly Vector3[] _pointPos = new Vector3[MaxPointLights], _pointColor = new Vector3[MaxPointLights];
+    readonly float[] _pointRange = new float[MaxPointLights];
+    static readonly Material NoMaterial = new();
     readonly Dictionary<MeshShape, (RL.Mesh Mesh, Matrix4x4 Pre)> _meshes = new();
     readonly RL.Shader _shader;
     readonly RL.Material _material;
@@ -54,7 +62,7 @@ public sealed class WorldRenderer : IDisposable
 
         // Built-in shapes in OpenGL's local space; "Pre" places them as the engine's shapes are defined.
         _meshes[MeshShape.Cube] = (RL.Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
-        _meshes[MeshShape.Sphere] = (RL.Raylib.GenMeshSphere(0.5f, 24, 32), Matrix4x4.Identity);
+        _meshes[MeshShape.Sphere] = (RL.Raylib.GenMeshSphere(0.5f, 12, 16), Matrix4x4.Identity);
         _meshes[MeshShape.Cylinder] = (RL.Raylib.GenMeshCylinder(0.5f, 2f, 32), Matrix4x4.CreateTranslation(0, -1, 0));
         _meshes[MeshShape.Plane] = (RL.Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity);
         // The plane faces +y; turned to face +z here, which is the engine's −z after the mirror.
@@ -79,64 +87,62 @@ public sealed class WorldRenderer : IDisposable
         };
     }
 
+    /// <summary>A feed texture already drawn into the viewport: world canvases leave out its raw image and what lies under it.</summary>
+    public Texture? DrawnBelow { get; set; }
+
+    /// <summary>The screen camera whose view that feed fills: it does not clear to its colour, the feed is there instead.</summary>
+    public Camera? FeedCamera { get; set; }
+
     public void Draw(ViewportLayout layout)
     {
-        var cameras = Camera.InDrawOrder(_runtime);
-        var onScreen = new List<RL.RenderTexture2D>();
-        foreach (var cam in cameras)
+        Camera.InDrawOrder(_runtime, _cameras);
+        try
         {
-            RL.RenderTexture2D target;
-            if (cam.TargetTexture is { } rt) target = _textures.GetTarget(rt);
-            else
+            for (int i = 0; i < _cameras.Count; i++)
             {
-                target = ScreenTarget(cam, layout.ScreenWidth, layout.ScreenHeight);
-                onScreen.Add(target);
+                var cam = _cameras[i];
+                if (cam.TargetTexture is { } rt) DrawCamera(cam, _textures.GetTarget(rt));
+                else DrawCamera(cam, layout);
             }
-            DrawCamera(cam, target, cam.TargetTexture is null);
         }
-        foreach (var cam in _screenTargets.Keys.Where(c => !cameras.Contains(c)).ToList())
-        {
-            RL.Raylib.UnloadRenderTexture(_screenTargets[cam]);
-            _screenTargets.Remove(cam);
-        }
-        var v = layout.Viewport;
-        foreach (var target in onScreen)
-        {
-            var src = new RL.Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-            RL.Raylib.DrawTexturePro(target.Texture, src, new RL.Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0f, RL.Color.White);
-        }
+        finally { _cameras.Clear(); }
     }
 
-    RL.RenderTexture2D ScreenTarget(Camera cam, int w, int h)
-    {
-        if (_screenTargets.TryGetValue(cam, out var t))
-        {
-            if (t.Texture.Width == w && t.Texture.Height == h) return t;
-            RL.Raylib.UnloadRenderTexture(t);
-        }
-        t = RL.Raylib.LoadRenderTexture(w, h);
-        RL.Raylib.SetTextureFilter(t.Texture, RL.TextureFilter.Bilinear);
-        _screenTargets[cam] = t;
-        return t;
-    }
-
-    void DrawCamera(Camera cam, RL.RenderTexture2D target, bool overlay)
+    void DrawCamera(Camera cam, RL.RenderTexture2D target)
     {
         RL.Raylib.BeginTextureMode(target);
-        var bg = cam.BackgroundColor;
-        // Screen cameras that do not clear to a colour are laid over what is below them.
-        RL.Raylib.ClearBackground(cam.ClearMode == CameraClearMode.SolidColor || !overlay ? ToRl(bg with { A = 1f }) : new RL.Color(0, 0, 0, 0));
-        RL.Rlgl.SetClipPlanes(Math.Max(0.001, cam.NearClip), Math.Max(cam.NearClip + 0.01, cam.FarClip));
+        RL.Raylib.ClearBackground(ToRl(cam.BackgroundColor with { A = 1f }));
+        RL.Rlgl.SetClipPlanes(Near(cam), Far(cam));
         var rc = ToRaylib(cam);
         RL.Raylib.BeginMode3D(rc);
-        SetLights(rc.Position);
-        foreach (var mr in _runtime.FindComponents<MeshRenderer>())
-            if (mr.IsActiveAndEnabled) DrawMesh(mr);
-        DrawSprites(cam);
-        _canvases.Draw();
-        DrawParticles(cam);
+        DrawContents(cam, rc.Position, null);
         RL.Raylib.EndMode3D();
         RL.Raylib.EndTextureMode();
+    }
+
+    /// <summary>A screen camera draws straight into the viewport: over what is there, or over its colour when it clears to one.</summary>
+    void DrawCamera(Camera cam, ViewportLayout layout)
+    {
+        var rc = ToRaylib(cam);
+        RL.Color? clear = cam.ClearMode == CameraClearMode.SolidColor && !ReferenceEquals(cam, FeedCamera) ? ToRl(cam.BackgroundColor with { A = 1f }) : null;
+        ViewportPass.Begin(layout, rc, Near(cam), Far(cam), clear);
+        DrawContents(cam, rc.Position, DrawnBelow);
+        ViewportPass.End();
+    }
+
+    static double Near(Camera cam) => Math.Max(0.001, cam.NearClip);
+    static double Far(Camera cam) => Math.Max(cam.NearClip + 0.01, cam.FarClip);
+
+    void DrawContents(Camera cam, Vector3 viewPos, Texture? drawnBelow)
+    {
+        SetLights(viewPos);
+        _runtime.CollectComponents(_meshRenderers);
+        for (int i = 0; i < _meshRenderers.Count; i++)
+            if (_meshRenderers[i].IsActiveAndEnabled) DrawMesh(_meshRenderers[i]);
+        _meshRenderers.Clear();
+        DrawSprites(cam);
+        _canvases.Draw(drawnBelow);
+        DrawParticles(cam);
     }
 
     void SetLights(Vector3 viewPos)
@@ -144,9 +150,11 @@ public sealed class WorldRenderer : IDisposable
         Vector3 dir = Vector3.Normalize(new Vector3(-0.35f, -0.8f, -0.5f));
         Vector3 color = new(0.75f);
         bool haveDirectional = false;
-        var points = new List<(Vector3 Pos, Vector3 Color, float Range)>();
-        foreach (var l in _runtime.FindComponents<Light>())
+        int points = 0;
+        _runtime.CollectComponents(_lights);
+        for (int i = 0; i < _lights.Count; i++)
         {
+            var l = _lights[i];
             if (!l.IsActiveAndEnabled) continue;
             var c = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
             if (l.Kind == LightKind.Directional)
@@ -156,23 +164,27 @@ public sealed class WorldRenderer : IDisposable
                 dir = Vector3.Normalize(ToGl(l.Transform.Forward));
                 color = c;
             }
-            else if (points.Count < MaxPointLights) points.Add((ToGl(l.Transform.Position), c, MathF.Max(0.01f, l.Range)));
+            else if (points < MaxPointLights)
+            {
+                _pointPos[points] = ToGl(l.Transform.Position);
+                _pointColor[points] = c;
+                _pointRange[points] = MathF.Max(0.01f, l.Range);
+                points++;
+            }
         }
-        if (!haveDirectional && points.Count > 0) color = Vector3.Zero;
+        _lights.Clear();
+        for (int i = points; i < MaxPointLights; i++) { _pointPos[i] = default; _pointColor[i] = default; _pointRange[i] = 0f; }
+        if (!haveDirectional && points > 0) color = Vector3.Zero;
         SetVec3(_locLightDir, dir);
         SetVec3(_locLightColor, color);
         SetVec3(_locAmbient, new Vector3(0.3f, 0.32f, 0.36f));
         SetVec3(_locViewPos, viewPos);
-        SetInt(_locPointCount, points.Count);
-        var pos = new Vector3[MaxPointLights];
-        var col = new Vector3[MaxPointLights];
-        var range = new float[MaxPointLights];
-        for (int i = 0; i < points.Count; i++) (pos[i], col[i], range[i]) = points[i];
+        SetInt(_locPointCount, points);
         unsafe
         {
-            fixed (Vector3* p = pos) RL.Raylib.SetShaderValueV(_shader, _locPointPos, p, RL.ShaderUniformDataType.Vec3, MaxPointLights);
-            fixed (Vector3* p = col) RL.Raylib.SetShaderValueV(_shader, _locPointColor, p, RL.ShaderUniformDataType.Vec3, MaxPointLights);
-            fixed (float* p = range) RL.Raylib.SetShaderValueV(_shader, _locPointRange, p, RL.ShaderUniformDataType.Float, MaxPointLights);
+            fixed (Vector3* p = _pointPos) RL.Raylib.SetShaderValueV(_shader, _locPointPos, p, RL.ShaderUniformDataType.Vec3, MaxPointLights);
+            fixed (Vector3* p = _pointColor) RL.Raylib.SetShaderValueV(_shader, _locPointColor, p, RL.ShaderUniformDataType.Vec3, MaxPointLights);
+            fixed (float* p = _pointRange) RL.Raylib.SetShaderValueV(_shader, _locPointRange, p, RL.ShaderUniformDataType.Float, MaxPointLights);
         }
     }
 
@@ -182,7 +194,7 @@ public sealed class WorldRenderer : IDisposable
     void DrawMesh(MeshRenderer mr)
     {
         if (!_meshes.TryGetValue(mr.Shape, out var m)) return;
-        var mat = mr.Material ?? new Material();
+        var mat = mr.Material ?? NoMaterial;
         var tex = mat.Texture is { } t ? _textures.Get(t, out _) : _white;
         if (tex.Id == 0) tex = _white;
         unsafe
@@ -202,16 +214,23 @@ public sealed class WorldRenderer : IDisposable
 
     void DrawSprites(Camera cam)
     {
-        var sprites = _runtime.FindComponents<SpriteRenderer>().Where(s => s.IsActiveAndEnabled).ToList();
-        if (sprites.Count == 0) return;
+        _runtime.CollectComponents(_sprites);
+        _sprites.RemoveAll(static s => !s.IsActiveAndEnabled);
+        if (_sprites.Count == 0) return;
         var camPos = cam.Transform.Position;
-        var ordered = sprites
-            .OrderByDescending(s => Vector3.DistanceSquared(s.Transform.Position, camPos))
-            .ThenBy(s => s.SortingOrder)
-            .ToList();
-        RL.Rlgl.DisableBackfaceCulling();
-        foreach (var s in ordered)
+        // Farthest first, then by sorting order; an insertion sort keeps equal ones in scene order.
+        for (int i = 1; i < _sprites.Count; i++)
         {
+            var s = _sprites[i];
+            float d = Vector3.DistanceSquared(s.Transform.Position, camPos);
+            int j = i - 1;
+            for (; j >= 0 && DrawsAfter(_sprites[j], s, d, camPos); j--) _sprites[j + 1] = _sprites[j];
+            _sprites[j + 1] = s;
+        }
+        RL.Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _sprites.Count; i++)
+        {
+            var s = _sprites[i];
             var t = s.Transform;
             var scale = t.LossyScale;
             float hw = s.Size.X * scale.X / 2f, hh = s.Size.Y * scale.Y / 2f;
@@ -222,24 +241,38 @@ public sealed class WorldRenderer : IDisposable
             if (tex.Id == 0) tex = _white;
             Quad(t.Position, right * hw, up * hh, tex, ToRl(s.Color));
         }
+        _sprites.Clear();
         RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Whether sprite <paramref name="a"/> is drawn after <paramref name="b"/> (at squared distance <paramref name="bDistance"/>).</summary>
+    static bool DrawsAfter(SpriteRenderer a, SpriteRenderer b, float bDistance, Vector3 camPos)
+    {
+        float da = Vector3.DistanceSquared(a.Transform.Position, camPos);
+        return da < bDistance || da == bDistance && a.SortingOrder > b.SortingOrder;
     }
 
     void DrawParticles(Camera cam)
     {
-        var systems = _runtime.FindComponents<ParticleSystem>().Where(p => p.IsActiveAndEnabled && p.ParticleCount > 0).ToList();
-        if (systems.Count == 0) return;
+        _runtime.CollectComponents(_particleSystems);
+        _particleSystems.RemoveAll(static p => !p.IsActiveAndEnabled || p.ParticleCount == 0);
+        if (_particleSystems.Count == 0) return;
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableDepthMask();
-        foreach (var ps in systems)
-            foreach (var p in ps.Particles)
+        for (int k = 0; k < _particleSystems.Count; k++)
+        {
+            var particles = _particleSystems[k].Particles;
+            for (int i = 0; i < particles.Count; i++)
             {
+                var p = particles[i];
                 float h = p.Size / 2f;
                 Quad(p.Position, right * h, up * h, _particle, ToRl(p.Color));
             }
+        }
+        _particleSystems.Clear();
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
@@ -271,8 +304,6 @@ public sealed class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _screenTargets.Values) RL.Raylib.UnloadRenderTexture(t);
-        _screenTargets.Clear();
         foreach (var (mesh, _) in _meshes.Values) RL.Raylib.UnloadMesh(mesh);
         RL.Raylib.UnloadTexture(_white);
         RL.Raylib.UnloadTexture(_particle);

@@ -42,6 +42,9 @@ public sealed class ScriptPlayer
     /// <summary>True while a wait holds the script back.</summary>
     public bool Waiting => _waiting is not null;
 
+    /// <summary>True once a wait has given up: the run ends with a failure exit code.</summary>
+    public bool WaitGaveUp { get; private set; }
+
     public void BeforeStep(long frame)
     {
         if (_waiting is { } w)
@@ -55,6 +58,7 @@ public sealed class ScriptPlayer
                     ? $"script: waited {w.Command.TimeoutFrames} s for the file '{w.Command.Label}' (line {w.Command.Line}); going on"
                     : $"script: waited {w.Command.TimeoutFrames} frames for {(w.Command.ForScene ? "the scene" : w.Command.ForText ? "the text" : "a button labelled")} '{w.Command.Label}' (line {w.Command.Line}); going on");
                 _waiting = null;
+                WaitGaveUp = true;
             }
             else _pausedFrames++;
         }

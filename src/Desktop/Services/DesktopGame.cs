@@ -140,6 +140,8 @@ public sealed class DesktopServices : IDisposable
             throw new DesktopStartupException($"Cannot create the data folder: {e.Message}", e);
         }
 
+        // The embedded server starts on another thread while the store opens on this one.
+        var starting = settings.UsesEmbeddedServer ? Task.Run(() => EmbeddedServer.Start(folder, settings.AccountPassword)) : null;
         SqliteKeyValueStore store;
         try
         {
@@ -147,6 +149,7 @@ public sealed class DesktopServices : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
+            StopStarted(starting);
             throw new DesktopStartupException($"Cannot open the store in '{folder}': {e.Message}", e);
         }
 
@@ -157,9 +160,10 @@ public sealed class DesktopServices : IDisposable
             // The server client logs every outcome (sparsely while offline); the transport adds only refusals.
             http = new HttpTransport(line => runtime.Log(LogLevel.Info, line), logEachRequest: false);
             string address;
-            if (settings.UsesEmbeddedServer)
+            if (starting is not null)
             {
-                server = EmbeddedServer.Start(folder, settings.AccountPassword);
+                try { server = starting.GetAwaiter().GetResult(); }
+                finally { starting = null; }
                 address = server.BaseAddress;
                 status.WriteLine($"Serwer gry: wbudowany, {address}");
             }
@@ -174,11 +178,20 @@ public sealed class DesktopServices : IDisposable
         }
         catch
         {
+            StopStarted(starting);
             server?.Dispose();
             http?.Dispose();
             store.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Shuts down a server whose start is no longer wanted, once it has started (or failed to).</summary>
+    static void StopStarted(Task<EmbeddedServer>? starting)
+    {
+        if (starting is null) return;
+        try { starting.GetAwaiter().GetResult().Dispose(); }
+        catch (DesktopStartupException) { }
     }
 
     /// <summary>Adds every service to <paramref name="services"/> under its game interface.</summary>

@@ -58,6 +58,9 @@ public sealed class SimulatedArCamera : IArCamera, Ar.IArCameraStatus
         set => _tilt = Math.Clamp(value, -MaxTilt, MaxTilt);
     }
 
+    /// <summary>Whether the feed's pixels are read back (by the image tracker): then it is drawn into its image, not straight into the viewport.</summary>
+    public bool FeedReadBack { get; set; }
+
     /// <summary>A finger over the lens: nothing is tracked and the feed is dark.</summary>
     public bool LensCovered { get; set; }
 

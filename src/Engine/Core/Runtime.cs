@@ -267,6 +267,33 @@ public sealed class Runtime
         return null;
     }
 
+    /// <summary>
+    /// Fills <paramref name="into"/> (emptied first) with what <see cref="FindComponents{T}"/> yields, in
+    /// the same order, by a plain depth-first walk: a per-frame search that allocates nothing.
+    /// </summary>
+    public void CollectComponents<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        CollectIn(PersistentScene, into, includeInactive);
+        if (ActiveScene is { } active) CollectIn(active, into, includeInactive);
+    }
+
+    static void CollectIn<T>(Scene scene, List<T> into, bool includeInactive) where T : class
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], into, includeInactive);
+    }
+
+    static void Collect<T>(SceneObject o, List<T> into, bool includeInactive) where T : class
+    {
+        bool active = o.ActiveInHierarchy;
+        // Below an inactive object nothing is active in the hierarchy.
+        if (!includeInactive && !active) return;
+        if (o.Exists) o.GetComponents(into);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, into, includeInactive);
+    }
+
     public IEnumerable<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         foreach (var o in AllObjects(includeInactive))

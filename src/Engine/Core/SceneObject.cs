@@ -96,6 +96,13 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Appends this object's components of type T (not destroyed) to <paramref name="into"/>; allocates nothing.</summary>
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].Destroyed) into.Add(t);
+    }
+
     public IEnumerable<T> GetComponents<T>() where T : class
     {
         foreach (var c in _components.ToArray()) if (c is T t && !c.Destroyed) yield return t;

@@ -150,8 +150,23 @@ public sealed class Camera : Component
     /// <summary>Live enabled cameras in draw order (by depth, then scene order).</summary>
     public static List<Camera> InDrawOrder(Runtime runtime)
     {
-        var list = runtime.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled).ToList();
-        var indexed = list.Select((c, i) => (c, i)).OrderBy(x => x.c.Depth).ThenBy(x => x.i).Select(x => x.c).ToList();
-        return indexed;
+        var list = new List<Camera>();
+        InDrawOrder(runtime, list);
+        return list;
+    }
+
+    /// <summary>As <see cref="InDrawOrder(Runtime)"/>, into <paramref name="into"/> (emptied first), allocating nothing.</summary>
+    public static void InDrawOrder(Runtime runtime, List<Camera> into)
+    {
+        runtime.CollectComponents(into);
+        into.RemoveAll(c => !c.IsActiveAndEnabled);
+        // Insertion sort: stable, so equal depths keep scene order.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            for (; j >= 0 && into[j].Depth > c.Depth; j--) into[j + 1] = into[j];
+            into[j + 1] = c;
+        }
     }
 }

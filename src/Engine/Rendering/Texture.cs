@@ -76,4 +76,7 @@ public sealed class RenderTexture : Texture
 
     /// <summary>Set by the host after it drew into the image; read back for saving.</summary>
     public Func<Texture2D?>? ReadBack { get; set; }
+
+    /// <summary>Set by the host with <see cref="ReadBack"/>: reads the picture into a texture of the image's size instead of a new one; false when there is none.</summary>
+    public Func<Texture2D, bool>? ReadBackInto { get; set; }
 }

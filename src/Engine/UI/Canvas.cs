@@ -115,29 +115,40 @@ public sealed class CanvasGroup : Component
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
 
+    // Indexed loops: these run for every drawn graphic every frame and must not allocate.
+
     /// <summary>Product of the alphas of the live groups on <paramref name="obj"/> and its ancestors.</summary>
     public static float AlphaOf(SceneObject obj)
     {
         float a = 1f;
         for (var t = obj.Transform; t is not null; t = t.Parent)
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
-                if (g.Enabled) a *= g._alpha;
+        {
+            var cs = t.SceneObject.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is CanvasGroup g && !g.Destroyed && g.Enabled) a *= g._alpha;
+        }
         return a;
     }
 
     public static bool InteractableAt(SceneObject obj)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
-                if (g.Enabled && !g.Interactable) return false;
+        {
+            var cs = t.SceneObject.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is CanvasGroup g && !g.Destroyed && g.Enabled && !g.Interactable) return false;
+        }
         return true;
     }
 
     public static bool BlocksRaycastsAt(SceneObject obj)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
-                if (g.Enabled && !g.BlocksRaycasts) return false;
+        {
+            var cs = t.SceneObject.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is CanvasGroup g && !g.Destroyed && g.Enabled && !g.BlocksRaycasts) return false;
+        }
         return true;
     }
 }

@@ -28,8 +28,11 @@ public abstract class Graphic : Component
         get
         {
             for (var t = Transform; t is not null; t = t.Parent)
-                foreach (var s in t.SceneObject.GetComponents<Selectable>())
-                    if (ReferenceEquals(s.TargetGraphic, this)) return s;
+            {
+                var cs = t.SceneObject.Components;
+                for (int i = 0; i < cs.Count; i++)
+                    if (cs[i] is Selectable s && !s.Destroyed && ReferenceEquals(s.TargetGraphic, this)) return s;
+            }
             return null;
         }
     }

@@ -51,11 +51,30 @@ public sealed class UiSystem
 
     #region Queries
     /// <summary>Live root canvases in draw order (world canvases included; the renderer draws those in the scene).</summary>
-    public IReadOnlyList<Canvas> Canvases =>
-        _runtime.FindComponents<Canvas>()
-            .Where(c => c.IsActiveAndEnabled && c.IsRoot)
-            .OrderBy(c => c.SortOrder)
-            .ToList();
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            var list = new List<Canvas>();
+            CollectCanvases(list);
+            return list;
+        }
+    }
+
+    /// <summary>As <see cref="Canvases"/>, into <paramref name="into"/> (emptied first), allocating nothing.</summary>
+    public void CollectCanvases(List<Canvas> into)
+    {
+        _runtime.CollectComponents(into);
+        into.RemoveAll(static c => !(c.IsActiveAndEnabled && c.IsRoot));
+        // Insertion sort: stable, so equal sort orders keep scene order.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            for (; j >= 0 && into[j].SortOrder > c.SortOrder; j--) into[j + 1] = into[j];
+            into[j + 1] = c;
+        }
+    }
 
     /// <summary>Every live graphic of the screen canvases in draw order (first drawn first).</summary>
     public IEnumerable<Graphic> DrawOrder()
@@ -71,18 +90,30 @@ public sealed class UiSystem
     public IEnumerable<Graphic> DrawOrder(Canvas canvas)
     {
         var list = new List<Graphic>();
-        Collect(canvas.SceneObject, list);
+        CollectDrawOrder(canvas, list);
         return list;
+    }
+
+    /// <summary>As <see cref="DrawOrder(Canvas)"/>, into <paramref name="into"/> (emptied first), allocating nothing.</summary>
+    public static void CollectDrawOrder(Canvas canvas, List<Graphic> into)
+    {
+        into.Clear();
+        Collect(canvas.SceneObject, into);
     }
 
     static void Collect(SceneObject o, List<Graphic> into)
     {
         if (!o.IsLive) return;
-        foreach (var g in o.GetComponents<Graphic>())
-            if (g.IsActiveAndEnabled) into.Add(g);
-        foreach (var child in o.Transform.Children.ToArray())
-            if (child.SceneObject.ActiveSelf) Collect(child.SceneObject, into);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && !g.Destroyed && g.IsActiveAndEnabled) into.Add(g);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveSelf) Collect(children[i].SceneObject, into);
     }
+
+    static bool TakesPointerAt(Graphic g, Vector2 screen) =>
+        g.RaycastTarget && CanvasGroup.BlocksRaycastsAt(g.SceneObject) && g.SceneObject.GetComponent<UiRect>() is { } rect && rect.ContainsScreenPoint(screen);
 
     /// <summary>Graphics under a screen point that take the pointer, topmost first.</summary>
     public IEnumerable<Graphic> RaycastAll(Vector2 screen)
@@ -93,17 +124,35 @@ public sealed class UiSystem
             if (canvases[i].WorldSpace) continue;
             var graphics = (List<Graphic>)DrawOrder(canvases[i]);
             for (int j = graphics.Count - 1; j >= 0; j--)
-            {
-                var g = graphics[j];
-                if (!g.RaycastTarget || !CanvasGroup.BlocksRaycastsAt(g.SceneObject)) continue;
-                if (g.SceneObject.GetComponent<UiRect>() is not { } rect) continue;
-                if (rect.ContainsScreenPoint(screen)) yield return g;
-            }
+                if (TakesPointerAt(graphics[j], screen)) yield return graphics[j];
         }
     }
 
-    /// <summary>The topmost graphic under a screen point that takes the pointer.</summary>
-    public Graphic? Raycast(Vector2 screen) => RaycastAll(screen).FirstOrDefault();
+    readonly List<Canvas> _rayCanvases = new();
+    readonly List<Graphic> _rayGraphics = new();
+
+    /// <summary>The topmost graphic under a screen point that takes the pointer (the first of <see cref="RaycastAll"/>), allocating nothing.</summary>
+    public Graphic? Raycast(Vector2 screen)
+    {
+        CollectCanvases(_rayCanvases);
+        try
+        {
+            for (int i = _rayCanvases.Count - 1; i >= 0; i--)
+            {
+                if (_rayCanvases[i].WorldSpace) continue;
+                CollectDrawOrder(_rayCanvases[i], _rayGraphics);
+                for (int j = _rayGraphics.Count - 1; j >= 0; j--)
+                    if (TakesPointerAt(_rayGraphics[j], screen)) return _rayGraphics[j];
+            }
+            return null;
+        }
+        finally
+        {
+            // Nothing of the scene is held past the call.
+            _rayCanvases.Clear();
+            _rayGraphics.Clear();
+        }
+    }
 
     /// <summary>True when a UI graphic takes the pointer at the point (default: where the pointer is).</summary>
     public bool IsPointerOverUi(Vector2? screen = null) => Raycast(screen ?? _runtime.Input.PointerPosition) is not null;

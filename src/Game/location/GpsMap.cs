@@ -5,10 +5,10 @@ using Uwolnij.Game.Platform;
 namespace Uwolnij.Game.Location;
 
 /// <summary>
-/// Heading-up radar of the characters still to be freed, redrawn every frame: near characters
-/// inside the radar by distance, far ones on the rim pointing outwards. The markers are kept from
-/// frame to frame and moved; one is made from the template only when more characters show than
-/// before, and the ones left over are destroyed.
+/// Heading-up radar of the characters still to be freed, rebuilt from nothing every frame: the
+/// previous frame's markers are destroyed and a new one is made from the template for each
+/// character shown (near ones inside the radar by distance, far ones on the rim pointing outwards).
+/// The new markers are the radar's one allocation per frame.
 /// </summary>
 public sealed class GpsMap : Component
 {
@@ -71,36 +71,26 @@ public sealed class GpsMap : Component
         if (_angleCache.Count > HeadingHistory) _angleCache.RemoveAt(0);
         float heading = Heading(_angleCache);
 
-        // A failure halfway keeps the markers placed so far; the rest of the catalogue is not drawn this frame.
-        int used = 0;
-        try
+        // The previous markers go (the engine removes them at the end of the frame).
+        for (int i = 0; i < _markers.Count; i++) _markers[i].SceneObject.Destroy();
+        _markers.Clear();
+
+        // A failure halfway leaves the rebuild: the markers made so far stay for this frame.
+        var catalogue = Monster.MonsterData;
+        for (int i = 0; i < catalogue.Count; i++)
         {
-            var catalogue = Monster.MonsterData;
-            for (int i = 0; i < catalogue.Count; i++)
-            {
-                var monster = catalogue[i];
-                if (Server.AcquiredCharacters.Contains(monster.Id)) continue;
-                float d = GPS.Distance(monster.Lat, monster.Lon);
-                if (d > 2f * FarDistance) continue;
-                float theta = GPS.Angle(monster.Lat, monster.Lon);
-                Place(Marker(used), monster.Id, d, heading + theta);
-                used++;
-            }
-        }
-        finally
-        {
-            for (int i = _markers.Count - 1; i >= used; i--)
-            {
-                _markers[i].SceneObject.Destroy();
-                _markers.RemoveAt(i);
-            }
+            var monster = catalogue[i];
+            if (Server.AcquiredCharacters.Contains(monster.Id)) continue;
+            float d = GPS.Distance(monster.Lat, monster.Lon);
+            if (d > 2f * FarDistance) continue;
+            float theta = GPS.Angle(monster.Lat, monster.Lon);
+            Place(NewMarker(), monster.Id, d, heading + theta);
         }
     }
 
-    /// <summary>The marker drawn <paramref name="index"/>-th this frame: the one kept from before, or a new one from the template.</summary>
-    Image Marker(int index)
+    /// <summary>A new marker from the template, a child of the container keeping its local values.</summary>
+    Image NewMarker()
     {
-        if (index < _markers.Count) return _markers[index];
         var obj = Runtime.Instantiate(MarkerTemplate!, MarkerContainer!.Transform);
         if (obj.GetComponent<UiRect>() is null) obj.AddComponent<UiRect>();
         var image = obj.GetComponent<Image>()!;
@@ -131,12 +121,12 @@ public sealed class GpsMap : Component
         }
         else
         {
+            // The pivot stays as the template has it.
             image.Picture = NearSprite;
             anchor = centre + (p - centre) * r / FarDistance;
-            // A kept marker may have been a far one: the pivot goes back to the template's.
-            rect.Pivot = template.GetComponent<UiRect>()?.Pivot ?? new Vector2(0.5f, 0.5f);
         }
-        image.Color = MarkerColor(id) ?? template.GetComponent<Image>()?.Color ?? image.Color;
+        // Other identifiers keep the template's colour, which the new marker has.
+        if (MarkerColor(id) is { } colour) image.Color = colour;
         rect.AnchorMin = anchor;
         rect.AnchorMax = anchor;
         rect.AnchoredPosition = Vector2.Zero;

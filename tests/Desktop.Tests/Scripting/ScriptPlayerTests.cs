@@ -108,10 +108,12 @@ public class ScriptPlayerTests
         var player = Play("2 wait Nie ma takiego max:5\n3 press Naciśnij mnie\n4 wait Naciśnij mnie\n5 press Naciśnij mnie");
         Run(player, 4);
         Assert.True(player.Waiting);
+        Assert.False(player.WaitGaveUp);
         Assert.Equal("Naciśnięto: 0", Counter);
         Run(player, 12);
         Assert.False(player.Waiting);
         Assert.Contains("script: waited 5 frames for a button labelled 'Nie ma takiego'", _errors.ToString());
+        Assert.True(player.WaitGaveUp);
         Assert.Equal("Naciśnięto: 2", Counter);
     }
 
@@ -188,6 +190,8 @@ public class ScriptPlayerTests
     public void A_text_wait_holds_the_script_until_a_label_reads_so()
     {
         var player = Play("2 press Naciśnij mnie\n3 wait text Naciśnięto: 1\n4 press Naciśnij mnie\n10 wait text Naciśnięto: 3 max:4\n11 press Naciśnij mnie");
+        Run(player, 6);
+        Assert.False(player.WaitGaveUp);
         Run(player, 30);
         Assert.False(player.Waiting);
         Assert.Equal("Naciśnięto: 3", Counter);

@@ -89,7 +89,8 @@ public sealed class MenuWalkWindowTests(XDisplay display) : ServerWindowTest(dis
             60 screenshot {Shot("win")}
             61 quit
             """);
-        Assert.True(second.ExitCode == 0, second.ToString());
+        // The wait for "Graj" gives up, as it should (the entry button is there instead), so the run ends with the failed-wait code.
+        Assert.True(second.ExitCode == DesktopApp.ExitScriptWait, second.ToString());
         var lines = second.Stderr.Split('\n').Where(l => l.StartsWith("script:", StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count == 1 && lines[0].Contains("'Graj'"), second.ToString());
         Assert.True(Changed(Viewport(Shot("menu-won")), menu) > 1000, "the won menu looks like the first one");

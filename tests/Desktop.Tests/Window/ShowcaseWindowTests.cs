@@ -121,7 +121,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--size 10x10", "--size needs WIDTHxHEIGHT")]
     [InlineData("--fps -5", "--fps needs a whole number")]
     [InlineData("stray", "Unexpected argument 'stray'")]
-    [InlineData("--msaa maybe", "--msaa needs on or off")]
+    [InlineData("--msaa maybe", "--msaa needs on, off or auto")]
+    [InlineData("--stats-from 0", "--stats-from needs a positive frame number")]
+    [InlineData("--stats", "needs a value")]
     public void Bad_options_print_the_usage(string args, string message)
     {
         var r = DesktopProgram.Run(args.Split(' '), null, _dir);

@@ -128,8 +128,8 @@ public sealed class StoryWindowTests(XDisplay display) : WindowTestFolder(displa
             121 wait Dalej max:30
             122 quit
             """, "--scene", TutorialLabiryntScene.Name);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        // The finish was not reached: the wait for its "Dalej" gives up.
+        // The finish was not reached: the wait for its "Dalej" gives up, and the run fails.
+        Assert.True(run.ExitCode == DesktopApp.ExitScriptWait, run.ToString());
         Assert.Contains("script:", run.Stderr);
 
         var shot = PngImage.Load(Shot("wall"));

@@ -196,7 +196,7 @@ public sealed class GpsMapTests
     }
 
     [Fact]
-    public void Markers_are_kept_and_moved_one_per_character_shown()
+    public void Markers_are_made_anew_every_frame_one_per_character_shown_and_the_old_ones_destroyed()
     {
         AddAt(1, 10, 0);
         AddAt(2, 60, 120);
@@ -204,17 +204,21 @@ public sealed class GpsMapTests
         AddAt(6, 500, 0);
         Start();
         _w.Host.Step();
-        var first = _map.Markers.ToList();
+        var seen = new HashSet<Image>(_map.Markers);
         var anchors = new HashSet<Vector2>();
         for (int i = 0; i < 300; i++)
         {
+            var previous = _map.Markers.ToList();
             _w.Compass.TrueHeading = i * 1.5f % 360f;
             _w.Host.Step();
-            Assert.Equal(first, _map.Markers);
+            Assert.Equal(3, _map.Markers.Count);
+            // Nothing of an earlier frame is handed out again: every marker is new, the old ones are gone.
+            Assert.All(_map.Markers, m => Assert.True(seen.Add(m), "a marker of an earlier frame was reused"));
+            Assert.All(previous, m => Assert.False(m.SceneObject.Exists));
+            Assert.Equal(3, _container.Transform.Children.Count);
             anchors.Add(_map.Markers[0].UiRect.AnchorMin);
         }
-        Assert.True(anchors.Count > 100, "the kept marker moves with the heading");
-        Assert.Equal(3, _container.Transform.Children.Count);
+        Assert.True(anchors.Count > 100, "the markers move with the heading");
 
         // One character freed: a marker fewer, and no object left behind for it.
         Server.AcquiredCharacters.Add(2);
@@ -234,24 +238,27 @@ public sealed class GpsMapTests
     }
 
     [Fact]
-    public void A_kept_marker_takes_the_look_of_the_character_it_now_shows()
+    public void Each_frame_the_first_marker_takes_the_look_of_the_character_it_shows_from_the_template()
     {
         AddAt(8, 80, 90);   // far, template colour
         Start();
         _w.Host.Step();
-        Assert.Same(_far, _map.Markers[0].Picture);
+        var far = _map.Markers[0];
+        Assert.Same(_far, far.Picture);
+        Assert.Equal(TemplateColour, far.Color);
         Server.AcquiredCharacters.Add(8);
-        AddAt(1, 10, 0);    // near, red: drawn with the marker kept from the far one
-        var kept = _map.Markers[0];
+        AddAt(1, 10, 0);    // near, red: a new marker with the template's pivot
         _w.Host.Step();
-        Assert.Same(kept, _map.Markers[0]);
-        Assert.Same(_near, kept.Picture);
-        Assert.Equal(new Vector2(0.5f, 0.5f), kept.UiRect.Pivot);
-        Assert.Equal(GpsMap.MarkerColor(1), kept.Color);
+        var near = _map.Markers[0];
+        Assert.NotSame(far, near);
+        Assert.Same(_near, near.Picture);
+        Assert.Equal(new Vector2(0.5f, 0.5f), near.UiRect.Pivot);
+        Assert.Equal(GpsMap.MarkerColor(1), near.Color);
         Server.AcquiredCharacters.Remove(8);
         Server.AcquiredCharacters.Add(1);
         _w.Host.Step();
-        Assert.Same(kept, _map.Markers[0]);
-        Assert.Equal(TemplateColour, kept.Color);
+        Assert.NotSame(near, _map.Markers[0]);
+        Assert.Same(_far, _map.Markers[0].Picture);
+        Assert.Equal(TemplateColour, _map.Markers[0].Color);
     }
 }

@@ -1,0 +1,84 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Uwolnij.Desktop.Window;
+using RL = Raylib_cs;
+
+namespace Uwolnij.Desktop.Drawing;
+
+/// <summary>
+/// A 3D pass drawn straight into the window's phone viewport (no off-screen image to composite):
+/// the GL viewport and scissor cut to it, a projection with its aspect, depth cleared inside it.
+/// </summary>
+static unsafe class ViewportPass
+{
+    const uint DepthBufferBit = 0x100, ColorBufferBit = 0x4000;
+    static delegate* unmanaged<uint, void> _clear;
+    static bool _looked;
+
+    static void Clear(uint mask)
+    {
+        if (!_looked)
+        {
+            _looked = true;
+            try
+            {
+                var lib = NativeLibrary.Load("raylib", typeof(RL.Raylib).Assembly, null);
+                if (NativeLibrary.TryGetExport(lib, "glad_glClear", out var slot)) _clear = (delegate* unmanaged<uint, void>)*(nint*)slot;
+            }
+            catch (DllNotFoundException) { }
+        }
+        if (_clear != null) _clear(mask);
+        else RL.Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>Fills the viewport with <paramref name="colour"/> (a clear, not a drawn rectangle) and clears its depth.</summary>
+    public static void ClearViewport(ViewportLayout layout, RL.Color colour)
+    {
+        var v = layout.Viewport;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Raylib.BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
+        RL.Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+        Clear(ColorBufferBit | DepthBufferBit);
+        RL.Raylib.EndScissorMode();
+    }
+
+    /// <summary>Starts drawing <paramref name="camera"/>'s view into the viewport; <paramref name="clear"/> fills it first, otherwise only depth is cleared.</summary>
+    public static void Begin(ViewportLayout layout, RL.Camera3D camera, double near, double far, RL.Color? clear)
+    {
+        var v = layout.Viewport;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Raylib.BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
+        if (clear is { } c) RL.Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        Clear(clear is null ? DepthBufferBit : ColorBufferBit | DepthBufferBit);
+        int fbh = RL.Raylib.GetRenderHeight();
+        RL.Rlgl.Viewport((int)v.X, fbh - (int)v.Y - (int)v.Height, (int)v.Width, (int)v.Height);
+        double aspect = v.Width / Math.Max(1.0, v.Height);
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.PushMatrix();
+        RL.Rlgl.LoadIdentity();
+        if (camera.Projection == RL.CameraProjection.Perspective)
+            RL.Rlgl.MultMatrixf(RL.Raymath.MatrixPerspective(camera.FovY * Math.PI / 180.0, aspect, near, far));
+        else
+        {
+            double top = camera.FovY / 2.0, right = top * aspect;
+            RL.Rlgl.MultMatrixf(RL.Raymath.MatrixOrtho(-right, right, -top, top, near, far));
+        }
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.MultMatrixf(RL.Raymath.MatrixLookAt(camera.Position, camera.Target, camera.Up));
+        RL.Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>Ends the pass: back to the whole window's 2D drawing.</summary>
+    public static void End()
+    {
+        RL.Raylib.EndMode3D();
+        RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        RL.Raylib.EndScissorMode();
+    }
+
+    /// <summary>The viewport's rectangle in window pixels.</summary>
+    public static RL.Rectangle Rect(ViewportLayout layout) => new(layout.Viewport.X, layout.Viewport.Y, layout.Viewport.Width, layout.Viewport.Height);
+
+    public static Vector2 Size(ViewportLayout layout) => new(layout.Viewport.Width, layout.Viewport.Height);
+}
