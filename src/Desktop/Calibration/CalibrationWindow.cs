@@ -102,7 +102,7 @@ public sealed class CalibrationWindow : IDisposable
     {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         var flags = RL.ConfigFlags.ResizableWindow;
-        if (_options.Msaa) flags |= RL.ConfigFlags.Msaa4xHint;
+        if (_options.Msaa == true) flags |= RL.ConfigFlags.Msaa4xHint;
         if (_options.Fps > 0) flags |= RL.ConfigFlags.VSyncHint;
         RL.Raylib.SetConfigFlags(flags);
         RL.Raylib.InitWindow(_options.Width, _options.Height, $"Uwolnij — {Title}");
