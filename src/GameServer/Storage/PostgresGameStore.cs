@@ -119,18 +119,22 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
     private const string ForeignKeyViolation = "23503";
 
     private readonly NpgsqlDataSource _source;
+    // LISTEN needs a connection of its own, which multiplexing does not hand out.
+    private readonly NpgsqlDataSource _listenSource;
     private readonly CancellationTokenSource _stop = new();
     private Task? _listener;
 
     public PostgresGameStore(string connectionString)
     {
-        _source = NpgsqlDataSource.Create(WithDefaults(connectionString));
+        var settings = WithDefaults(connectionString);
+        _source = NpgsqlDataSource.Create(settings);
+        _listenSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(settings) { Multiplexing = false, MaxPoolSize = 2 });
     }
 
     public event Action<long>? UserErased;
 
     /// <summary>
-    /// Our defaults under whatever the connection string sets: statements prepared after their
+    /// Our defaults under whatever the connection string sets: multiplexing, statements prepared after their
     /// second use, no session reset when a connection goes back to the pool (we change no session
     /// state), and time limits that turn a hanging database into an error instead of a hang.
     /// </summary>
@@ -138,6 +142,8 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
     {
         var builder = new NpgsqlConnectionStringBuilder
         {
+            // Statements of concurrent requests share connections and network writes.
+            Multiplexing = true,
             MaxAutoPrepare = 64,
             AutoPrepareMinUsages = 2,
             NoResetOnClose = true,
@@ -364,7 +370,7 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
         {
             try
             {
-                await using var db = await _source.OpenConnectionAsync(stop);
+                await using var db = await _listenSource.OpenConnectionAsync(stop);
                 db.Notification += (_, e) =>
                 {
                     if (e.Channel == ErasedChannel && long.TryParse(e.Payload, System.Globalization.CultureInfo.InvariantCulture, out var id))
@@ -398,12 +404,14 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
     public async ValueTask DisposeAsync()
     {
         await StopListening();
+        await _listenSource.DisposeAsync();
         await _source.DisposeAsync();
     }
 
     public void Dispose()
     {
         StopListening().GetAwaiter().GetResult();
+        _listenSource.Dispose();
         _source.Dispose();
     }
 
