@@ -77,17 +77,24 @@ try
             (await http.SendAsync(capture)).EnsureSuccessStatusCode();
         }
 
-        // The same request on both sides: only the server's work differs.
-        var bareGet = await Load.Run(http, options, _ => Load.Authorized(HttpMethod.Get, new Uri(bareUri, "/bare"), token), TimeSpan.FromSeconds(options.Seconds));
+        // The same request on both sides: only the server's work differs. Each side is warmed
+        // first (JIT tiers), and CPU is counted over the measured run only.
+        HttpRequestMessage Bare(int _) => Load.Authorized(HttpMethod.Get, new Uri(bareUri, "/bare"), token);
+        HttpRequestMessage Mine(int _) => Load.Authorized(HttpMethod.Get, new Uri(serverUri, "/api/characters/user"), token);
+        await Load.Run(http, options, Bare, TimeSpan.FromSeconds(2));
+        var bareCpu = bareProcess.Cpu();
+        var bareGet = await Load.Run(http, options, Bare, TimeSpan.FromSeconds(options.Seconds), warmUp: TimeSpan.Zero);
+        var bareUs = (bareProcess.Cpu() - bareCpu).TotalMicroseconds / bareGet.Total;
+        await Load.Run(http, options, Mine, TimeSpan.FromSeconds(2));
         var serverCpu = server?.Cpu();
         var storeCpu = cluster?.Cpu();
-        var authGet = await Load.Run(http, options, _ => Load.Authorized(HttpMethod.Get, new Uri(serverUri, "/api/characters/user"), token), TimeSpan.FromSeconds(options.Seconds));
+        var authGet = await Load.Run(http, options, Mine, TimeSpan.FromSeconds(options.Seconds), warmUp: TimeSpan.Zero);
         var getServerUs = server is null ? double.NaN : (server.Cpu() - serverCpu!.Value).TotalMicroseconds / authGet.Total;
         var getStoreUs = store == "postgres" && cluster is not null ? (cluster.Cpu() - storeCpu!.Value).TotalMicroseconds / authGet.Total : double.NaN;
         bareGet.Print("bare Kestrel GET");
         authGet.Print("GET /api/characters/user");
         Console.WriteLine($"ratio: authenticated GET / bare endpoint = {authGet.PerSecond / bareGet.PerSecond:P0}");
-        Console.WriteLine($"CPU per GET: server {getServerUs:F0} µs" + (double.IsNaN(getStoreUs) ? "" : $", PostgreSQL {getStoreUs:F0} µs"));
+        Console.WriteLine($"CPU per GET: server {getServerUs:F0} µs" + (double.IsNaN(getStoreUs) ? "" : $", PostgreSQL {getStoreUs:F0} µs") + $"; bare endpoint {bareUs:F0} µs");
 
         if (store == options.Stores[0])
             await LoginFlood(http, serverUri, options);
@@ -108,7 +115,7 @@ try
         captures.Print("POST captures");
         Console.WriteLine($"ratio: captures / single commits = {captures.PerSecond / commits:F1}x");
         await Load.PrintBatches(http, serverUri);
-        summary.Add((store, new Summary(authGet.PerSecond / bareGet.PerSecond, getServerUs, getStoreUs, captures.PerSecond, commits, captures.P99Ms)));
+        summary.Add((store, new Summary(authGet.PerSecond / bareGet.PerSecond, getServerUs, getStoreUs, bareUs, captures.PerSecond, commits, captures.P99Ms)));
     }
 
     Console.WriteLine();
@@ -116,6 +123,7 @@ try
     Console.WriteLine("|---|" + string.Concat(summary.Select(_ => "---|")));
     Console.WriteLine("| authenticated GET /api/characters/user ÷ bare Kestrel | " + string.Join(" | ", summary.Select(s => $"{s.Figures.GetRatio:F2}")) + " |");
     Console.WriteLine("| server CPU per GET | " + string.Join(" | ", summary.Select(s => $"{s.Figures.ServerUs:F0} µs" + (double.IsNaN(s.Figures.StoreUs) ? "" : $" (+ {s.Figures.StoreUs:F0} µs database)"))) + " |");
+    Console.WriteLine("| bare Kestrel CPU per GET, same run | " + string.Join(" | ", summary.Select(s => $"{s.Figures.BareUs:F0} µs")) + " |");
     Console.WriteLine("| captures/s at 64 connections ÷ single-commit rate | " + string.Join(" | ", summary.Select(s => $"{s.Figures.Captures:F0} ÷ {s.Figures.Commits:F0} = {s.Figures.Captures / s.Figures.Commits:F1}")) + " |");
     Console.WriteLine("| capture p99 | " + string.Join(" | ", summary.Select(s => $"{s.Figures.P99Ms:F1} ms")) + " |");
     Console.WriteLine($"load average at the end {Load.Average()}");
@@ -149,7 +157,7 @@ static async Task LoginFlood(HttpClient http, Uri serverUri, Options options)
 
 namespace Uwolnij.ServerLoad
 {
-    sealed record Summary(double GetRatio, double ServerUs, double StoreUs, double Captures, double Commits, double P99Ms);
+    sealed record Summary(double GetRatio, double ServerUs, double StoreUs, double BareUs, double Captures, double Commits, double P99Ms);
 
     sealed record Options(string ServerDll, int Seconds, int Players, int Connections, int ServerPort, int BarePort, Uri? Url, string[] Stores)
     {
@@ -239,12 +247,14 @@ namespace Uwolnij.ServerLoad
             using var reply = await http.SendAsync(Authorized(HttpMethod.Get, new Uri(server, "/metrics"), AdminKey));
             if (!reply.IsSuccessStatusCode) return;
             var values = (await reply.Content.ReadAsStringAsync()).Split('\n')
-                .Where(l => l.StartsWith("uwolnij_sqlite_batch_", StringComparison.Ordinal) && !l.Contains('{'))
+                .Where(l => (l.StartsWith("uwolnij_sqlite_batch_", StringComparison.Ordinal) || l.StartsWith("uwolnij_postgres_capture_batch_", StringComparison.Ordinal)) && !l.Contains('{'))
                 .Select(l => l.Split(' '))
                 .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
             if (values.TryGetValue("uwolnij_sqlite_batch_writes_count", out var batches) && batches > 0)
                 Console.WriteLine($"server writer: {batches:F0} commits, {values["uwolnij_sqlite_batch_writes_sum"] / batches:F1} writes per commit, " +
                                   $"{values["uwolnij_sqlite_batch_seconds_sum"] / batches * 1000:F2} ms per commit");
+            if (values.TryGetValue("uwolnij_postgres_capture_batch_count", out var pgBatches) && pgBatches > 0)
+                Console.WriteLine($"server capture writer: {pgBatches:F0} commits, {values["uwolnij_postgres_capture_batch_sum"] / pgBatches:F1} captures per commit");
         }
 
         public static HttpClient Client(int connections) =>

@@ -166,7 +166,13 @@ public static class ServerHost
         if (settings.AdminKey is not null)
         {
             app.UseMiddleware<AdminAuthentication>();
-            app.UseHttpMetrics();
+            // Request counts and durations; the in-progress gauge and exemplars cost every request
+            // more than they tell.
+            app.UseHttpMetrics(metrics =>
+            {
+                metrics.InProgress.Enabled = false;
+                metrics.ConfigureMeasurements(measure => measure.ExemplarPredicate = _ => false);
+            });
         }
 
         app.UseMiddleware<PlayerAuthentication>();

@@ -123,6 +123,7 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
     private readonly NpgsqlDataSource _listenSource;
     private readonly CancellationTokenSource _stop = new();
     private Task? _listener;
+    private PostgresCaptureWriter? _captures;
 
     public PostgresGameStore(string connectionString)
     {
@@ -181,6 +182,7 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
         }
 
         _listener ??= Task.Run(() => ListenForErasures(_stop.Token), CancellationToken.None);
+        _captures ??= new PostgresCaptureWriter(_source, AddOneCaptureAsync);
     }
 
     public async Task<bool> IsReachableAsync(CancellationToken ct = default)
@@ -264,7 +266,11 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
             : null;
     }
 
-    public async Task<WriteOutcome> AddCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default)
+    // Captures go through the group commit; one by one only when a batch fails as a whole.
+    public Task<WriteOutcome> AddCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default) =>
+        (_captures ?? throw new InvalidOperationException("The store is not initialised.")).AddAsync(userId, capture, now);
+
+    private async Task<WriteOutcome> AddOneCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default)
     {
         await using var command = _source.CreateCommand(AddCapture);
         command.Parameters.AddWithValue("userId", userId);
@@ -417,6 +423,8 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
 
     private async Task StopListening()
     {
+        if (_captures is not null)
+            await _captures.DisposeAsync();
         await _stop.CancelAsync();
         if (_listener is not null)
             await _listener;
