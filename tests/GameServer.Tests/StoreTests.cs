@@ -328,4 +328,39 @@ public sealed class StoreTests
                 Assert.False(plan.Contains("SCAN ", StringComparison.Ordinal), $"{sql}\n{plan}");
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task Concurrent_captures_of_many_players_are_each_stored_once_in_arrival_order(string kind)
+    {
+        await using var s = await Opened.Create(kind);
+        var players = new List<long>();
+        for (var p = 0; p < 20; p++)
+            players.Add((await s.Store.CreateUserAsync($"p{p}", "h", Token($"t{p}", Now)))!.Value);
+
+        // Every player reports each of three characters twice, all at once.
+        var reports = players.SelectMany(id => Enumerable.Range(1, 3).SelectMany(c => new[] { (id, c), (id, c) })).ToList();
+        var outcomes = await Task.WhenAll(reports.Select(r => Task.Run(() => s.Store.AddCaptureAsync(r.id, new CaptureRecord(r.c, Taken), Now))));
+
+        foreach (var group in reports.Zip(outcomes).GroupBy(x => x.First))
+            Assert.Equal([WriteOutcome.Stored, WriteOutcome.AlreadyThere], group.Select(x => x.Second).Order());
+        Assert.Equal(60L, await s.Scalar<long>("SELECT COUNT(*) FROM captures"));
+        Assert.Equal(WriteOutcome.Stored, await s.Store.AddCaptureAsync(players[0], new CaptureRecord(7, Taken), Now));
+        Assert.Equal(7, (await s.Store.GetCapturesAsync(players[0]))![^1].CharacterId);
+    }
+
+    [Theory]
+    [InlineData("Host=db", true, 5, 64)]
+    [InlineData("Host=db;Multiplexing=false;Timeout=30", false, 30, 64)]
+    [InlineData("Host=db;Max Auto Prepare=0", true, 5, 0)]
+    public void PostgreSQL_defaults_yield_to_the_connection_string(string given, bool multiplexing, int timeout, int autoPrepare)
+    {
+        var settings = new NpgsqlConnectionStringBuilder(PostgresGameStore.WithDefaults(given));
+
+        Assert.Equal("db", settings.Host);
+        Assert.Equal(multiplexing, settings.Multiplexing);
+        Assert.Equal(timeout, settings.Timeout);
+        Assert.Equal(autoPrepare, settings.MaxAutoPrepare);
+        Assert.True(settings.NoResetOnClose);
+    }
 }
