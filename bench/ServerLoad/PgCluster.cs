@@ -76,7 +76,7 @@ sealed class PgCluster : IDisposable
         var data = Path.Combine(root, "data");
         await Run(Path.Combine(bin, "initdb"), ["-D", data, "-A", "trust", "-U", "postgres", "-E", "UTF8", "--locale=C"], runAs);
         var port = FreePort();
-        var settings = $"-p {port} -k {root} -c listen_addresses=127.0.0.1 -c max_connections=300";
+        var settings = $"-p {port} -k {root} -c listen_addresses=127.0.0.1 -c max_connections=300 -c shared_preload_libraries=pg_stat_statements";
         await Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-l", Path.Combine(root, "log"), "-w", "-t", "60", "-o", settings, "start"], runAs);
         return new PgCluster(root, bin, runAs, port);
     }
@@ -92,6 +92,18 @@ sealed class PgCluster : IDisposable
         await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", admin);
         await create.ExecuteNonQueryAsync();
         return ConnectionString(name);
+    }
+
+    /// <summary>Statements and transactions (BEGIN/COMMIT, DISCARD included) the database has run so far, from pg_stat_statements.</summary>
+    public async Task<long> StatementCount(string database)
+    {
+        await using var db = new NpgsqlConnection(database);
+        await db.OpenAsync();
+        await using (var create = new NpgsqlCommand("CREATE EXTENSION IF NOT EXISTS pg_stat_statements", db))
+            await create.ExecuteNonQueryAsync();
+        await using var count = new NpgsqlCommand(
+            "SELECT COALESCE(SUM(calls), 0)::bigint FROM pg_stat_statements s JOIN pg_database d ON d.oid = s.dbid WHERE d.datname = current_database() AND s.query NOT LIKE '%pg_stat_statements%'", db);
+        return (long)(await count.ExecuteScalarAsync())!;
     }
 
     /// <summary>CPU time of the postmaster and its backends so far.</summary>

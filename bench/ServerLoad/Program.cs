@@ -88,9 +88,14 @@ try
         await Load.Run(http, options, Mine, TimeSpan.FromSeconds(2));
         var serverCpu = server?.Cpu();
         var storeCpu = cluster?.Cpu();
+        var statements = connection is null ? 0 : await cluster!.StatementCount(connection);
         var authGet = await Load.Run(http, options, Mine, TimeSpan.FromSeconds(options.Seconds), warmUp: TimeSpan.Zero);
         var getServerUs = server is null ? double.NaN : (server.Cpu() - serverCpu!.Value).TotalMicroseconds / authGet.Total;
         var getStoreUs = store == "postgres" && cluster is not null ? (cluster.Cpu() - storeCpu!.Value).TotalMicroseconds / authGet.Total : double.NaN;
+        // Minus the one statement that counts them.
+        var perGet = connection is null ? double.NaN : (await cluster!.StatementCount(connection) - statements - 1) / (double)authGet.Total;
+        if (!double.IsNaN(perGet))
+            Console.WriteLine($"PostgreSQL statements per GET (pg_stat_statements): {perGet:F2}");
         bareGet.Print("bare Kestrel GET");
         authGet.Print("GET /api/characters/user");
         Console.WriteLine($"ratio: authenticated GET / bare endpoint = {authGet.PerSecond / bareGet.PerSecond:P0}");
