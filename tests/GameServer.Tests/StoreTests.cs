@@ -264,7 +264,7 @@ public sealed class StoreTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public async Task The_token_cap_holds_under_64_concurrent_issues(string kind)
+    public async Task The_token_cap_holds_under_64_concurrent_token_writes(string kind)
     {
         await using var s = await Opened.Create(kind);
         var alice = (await s.Store.CreateUserAsync("alice", "h", Token("a0", Now)))!.Value;
