@@ -25,35 +25,125 @@ if (args is ["bare", var barePort])
 
 var options = Options.Parse(args);
 var dataDir = Directory.CreateTempSubdirectory("uwolnij-load-").FullName;
-// --url: a server started by hand (AccountPassword load-pass, high register/login limits), e.g. to profile it.
-var server = options.Url is null
-    ? Child.Start("dotnet", [options.ServerDll, "--urls", $"http://127.0.0.1:{options.ServerPort}", "--data-dir", dataDir,
-        "--AccountPassword", Load.Password, "--RegisterPermitsPerMinute", "100000000", "--LoginPermitsPerMinute", "100000000",
-        "--AdminKey", Load.AdminKey, "--AdminPermitsPerMinute", "100000"],
-        Path.Combine(dataDir, "server.log"))
-    : null;
 var bareProcess = Child.Start("dotnet", [typeof(Load).Assembly.Location, "bare", options.BarePort.ToString(CultureInfo.InvariantCulture)],
     Path.Combine(dataDir, "bare.log"));
+PgCluster? cluster = null;
+var summary = new List<(string Store, Summary Figures)>();
 try
 {
-    var serverUri = options.Url ?? new Uri($"http://127.0.0.1:{options.ServerPort}");
     var bareUri = new Uri($"http://127.0.0.1:{options.BarePort}");
-    await Load.WaitUntilUp(serverUri, "/pages/about");
     await Load.WaitUntilUp(bareUri, "/bare");
     Console.WriteLine($"server: {options.Url?.ToString() ?? options.ServerDll}");
     Console.WriteLine($"{Environment.ProcessorCount} cores, {options.Connections} connections, {options.Seconds} s per measure, load average {Load.Average()}");
-
     using var http = Load.Client(options.Connections);
-    var token = (await Load.Register(http, serverUri, 1, 1))[0];
 
-    // The same request on both sides: only the server's work differs.
-    var bareGet = await Load.Run(http, options, _ => Load.Authorized(HttpMethod.Get, new Uri(bareUri, "/bare"), token), TimeSpan.FromSeconds(options.Seconds));
-    var authGet = await Load.Run(http, options, _ => Load.Authorized(HttpMethod.Get, new Uri(serverUri, "/api/is-login"), token), TimeSpan.FromSeconds(options.Seconds));
-    bareGet.Print("bare Kestrel GET");
-    authGet.Print("GET /api/is-login (token)");
-    Console.WriteLine($"ratio: authenticated GET / bare endpoint = {authGet.PerSecond / bareGet.PerSecond:P0}");
+    foreach (var store in options.Stores)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"== {store} ==");
+        double commits;
+        string? connection = null;
+        if (store == "postgres")
+        {
+            cluster ??= await PgCluster.Start(Path.Combine(Path.GetTempPath(), "uwolnij-load-pg-" + Guid.NewGuid().ToString("N")[..8]));
+            connection = await cluster.NewDatabase();
+            commits = await cluster.SingleInserts(TimeSpan.FromSeconds(Math.Min(3, options.Seconds)));
+            Console.WriteLine($"single-commit PostgreSQL rate (pgbench, one INSERT per transaction, fsync on): {commits:F0} commits/s");
+        }
+        else
+        {
+            commits = Load.SingleCommits(Path.Combine(dataDir, "commits.db"), TimeSpan.FromSeconds(Math.Min(3, options.Seconds)));
+            Console.WriteLine($"single-commit SQLite rate on this disk (WAL, synchronous=FULL): {commits:F0} commits/s");
+        }
 
-    // A login flood with the limits lifted (many attacker addresses): what does it leave of a page?
+        // --url: a server started by hand (AccountPassword load-pass, high register/login limits), e.g. to profile it.
+        string[] storeArgs = connection is null
+            ? ["--data-dir", Path.Combine(dataDir, store)]
+            : ["--Store", "postgres", "--PostgresConnectionString", connection];
+        using var server = options.Url is null
+            ? Child.Start("dotnet", [options.ServerDll, "--urls", $"http://127.0.0.1:{options.ServerPort}", .. storeArgs,
+                "--AccountPassword", Load.Password, "--RegisterPermitsPerMinute", "100000000", "--LoginPermitsPerMinute", "100000000",
+                "--AdminKey", Load.AdminKey, "--AdminPermitsPerMinute", "100000"],
+                Path.Combine(dataDir, $"server-{store}.log"))
+            : null;
+        var serverUri = options.Url ?? new Uri($"http://127.0.0.1:{options.ServerPort}");
+        await Load.WaitUntilUp(serverUri, "/pages/about");
+
+        var token = (await Load.Register(http, serverUri, 1, 1))[0];
+        foreach (var character in new[] { 3, 1, 6 })
+        {
+            using var capture = Load.Authorized(HttpMethod.Post, new Uri(serverUri, $"/api/characters/{character}/add-for-user"), token);
+            capture.Content = new FormUrlEncodedContent([KeyValuePair.Create("real_datetime", "24-03-05 14:07:09")]);
+            (await http.SendAsync(capture)).EnsureSuccessStatusCode();
+        }
+
+        // The same request on both sides: only the server's work differs. Each side is warmed
+        // first (JIT tiers), and CPU is counted over the measured run only.
+        HttpRequestMessage Bare(int _) => Load.Authorized(HttpMethod.Get, new Uri(bareUri, "/bare"), token);
+        HttpRequestMessage Mine(int _) => Load.Authorized(HttpMethod.Get, new Uri(serverUri, "/api/characters/user"), token);
+        await Load.Run(http, options, Bare, TimeSpan.FromSeconds(2));
+        var bareCpu = bareProcess.Cpu();
+        var bareGet = await Load.Run(http, options, Bare, TimeSpan.FromSeconds(options.Seconds), warmUp: TimeSpan.Zero);
+        var bareUs = (bareProcess.Cpu() - bareCpu).TotalMicroseconds / bareGet.Total;
+        await Load.Run(http, options, Mine, TimeSpan.FromSeconds(2));
+        var serverCpu = server?.Cpu();
+        var storeCpu = cluster?.Cpu();
+        var statements = connection is null ? 0 : await cluster!.StatementCount(connection);
+        var authGet = await Load.Run(http, options, Mine, TimeSpan.FromSeconds(options.Seconds), warmUp: TimeSpan.Zero);
+        var getServerUs = server is null ? double.NaN : (server.Cpu() - serverCpu!.Value).TotalMicroseconds / authGet.Total;
+        var getStoreUs = store == "postgres" && cluster is not null ? (cluster.Cpu() - storeCpu!.Value).TotalMicroseconds / authGet.Total : double.NaN;
+        // Minus the one statement that counts them.
+        var perGet = connection is null ? double.NaN : (await cluster!.StatementCount(connection) - statements - 1) / (double)authGet.Total;
+        if (!double.IsNaN(perGet))
+            Console.WriteLine($"PostgreSQL statements per GET (pg_stat_statements): {perGet:F2}");
+        bareGet.Print("bare Kestrel GET");
+        authGet.Print("GET /api/characters/user");
+        Console.WriteLine($"ratio: authenticated GET / bare endpoint = {authGet.PerSecond / bareGet.PerSecond:P0}");
+        Console.WriteLine($"CPU per GET: server {getServerUs:F0} µs" + (double.IsNaN(getStoreUs) ? "" : $", PostgreSQL {getStoreUs:F0} µs") + $"; bare endpoint {bareUs:F0} µs");
+
+        if (store == options.Stores[0])
+            await LoginFlood(http, serverUri, options);
+
+        var sw = Stopwatch.StartNew();
+        var tokens = await Load.Register(http, serverUri, options.Players, options.Connections);
+        Console.WriteLine($"registered {options.Players} players at {options.Players / sw.Elapsed.TotalSeconds:F0}/s");
+        var next = -1;
+        var total = options.Players * 7;
+        var captures = await Load.Run(http, options, _ =>
+        {
+            var i = Interlocked.Increment(ref next);
+            if (i >= total) return null;
+            var request = Load.Authorized(HttpMethod.Post, new Uri(serverUri, $"/api/characters/{i / options.Players + 1}/add-for-user"), tokens[i % options.Players]);
+            request.Content = new FormUrlEncodedContent([KeyValuePair.Create("real_datetime", "24-03-05 14:07:09")]);
+            return request;
+        }, TimeSpan.FromMinutes(5), expect: HttpStatusCode.Created, warmUp: TimeSpan.Zero);
+        captures.Print("POST captures");
+        Console.WriteLine($"ratio: captures / single commits = {captures.PerSecond / commits:F1}x");
+        await Load.PrintBatches(http, serverUri);
+        summary.Add((store, new Summary(authGet.PerSecond / bareGet.PerSecond, getServerUs, getStoreUs, bareUs, captures.PerSecond, commits, captures.P99Ms)));
+    }
+
+    Console.WriteLine();
+    Console.WriteLine("| measure | " + string.Join(" | ", summary.Select(s => s.Store)) + " |");
+    Console.WriteLine("|---|" + string.Concat(summary.Select(_ => "---|")));
+    Console.WriteLine("| authenticated GET /api/characters/user ÷ bare Kestrel | " + string.Join(" | ", summary.Select(s => $"{s.Figures.GetRatio:F2}")) + " |");
+    Console.WriteLine("| server CPU per GET | " + string.Join(" | ", summary.Select(s => $"{s.Figures.ServerUs:F0} µs" + (double.IsNaN(s.Figures.StoreUs) ? "" : $" (+ {s.Figures.StoreUs:F0} µs database)"))) + " |");
+    Console.WriteLine("| bare Kestrel CPU per GET, same run | " + string.Join(" | ", summary.Select(s => $"{s.Figures.BareUs:F0} µs")) + " |");
+    Console.WriteLine("| captures/s at 64 connections ÷ single-commit rate | " + string.Join(" | ", summary.Select(s => $"{s.Figures.Captures:F0} ÷ {s.Figures.Commits:F0} = {s.Figures.Captures / s.Figures.Commits:F1}")) + " |");
+    Console.WriteLine("| capture p99 | " + string.Join(" | ", summary.Select(s => $"{s.Figures.P99Ms:F1} ms")) + " |");
+    Console.WriteLine($"load average at the end {Load.Average()}");
+    return 0;
+}
+finally
+{
+    bareProcess.Dispose();
+    cluster?.Dispose();
+    try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+}
+
+// A login flood with the limits lifted (many attacker addresses): what does it leave of a page?
+static async Task LoginFlood(HttpClient http, Uri serverUri, Options options)
+{
     var half = options.Connections / 2;
     var pageAlone = await Load.Run(http, half, _ => new HttpRequestMessage(HttpMethod.Get, new Uri(serverUri, "/pages/rules")), TimeSpan.FromSeconds(options.Seconds));
     var victim = (await Load.Register(http, serverUri, 1, 1))[0];
@@ -68,39 +158,13 @@ try
     logins.Print($"wrong logins ({half} conn.)");
     pageFlooded.Print("GET /pages/rules meanwhile");
     Console.WriteLine($"ratio: page during login flood / page alone = {pageFlooded.PerSecond / pageAlone.PerSecond:P0}");
-
-    var commits = Load.SingleCommits(Path.Combine(dataDir, "commits.db"), TimeSpan.FromSeconds(Math.Min(3, options.Seconds)));
-    Console.WriteLine($"single-commit SQLite rate on this disk (WAL, synchronous=FULL): {commits:F0} commits/s");
-
-    var sw = Stopwatch.StartNew();
-    var tokens = await Load.Register(http, serverUri, options.Players, options.Connections);
-    Console.WriteLine($"registered {options.Players} players at {options.Players / sw.Elapsed.TotalSeconds:F0}/s");
-    var next = -1;
-    var total = options.Players * 7;
-    var captures = await Load.Run(http, options, _ =>
-    {
-        var i = Interlocked.Increment(ref next);
-        if (i >= total) return null;
-        var request = Load.Authorized(HttpMethod.Post, new Uri(serverUri, $"/api/characters/{i / options.Players + 1}/add-for-user"), tokens[i % options.Players]);
-        request.Content = new FormUrlEncodedContent([KeyValuePair.Create("real_datetime", "24-03-05 14:07:09")]);
-        return request;
-    }, TimeSpan.FromMinutes(5), expect: HttpStatusCode.Created);
-    captures.Print("POST captures");
-    Console.WriteLine($"ratio: captures / single commits = {captures.PerSecond / commits:F1}x");
-    await Load.PrintBatches(http, serverUri);
-    Console.WriteLine($"load average at the end {Load.Average()}");
-    return 0;
-}
-finally
-{
-    server?.Dispose();
-    bareProcess.Dispose();
-    try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
 }
 
 namespace Uwolnij.ServerLoad
 {
-    sealed record Options(string ServerDll, int Seconds, int Players, int Connections, int ServerPort, int BarePort, Uri? Url)
+    sealed record Summary(double GetRatio, double ServerUs, double StoreUs, double BareUs, double Captures, double Commits, double P99Ms);
+
+    sealed record Options(string ServerDll, int Seconds, int Players, int Connections, int ServerPort, int BarePort, Uri? Url, string[] Stores)
     {
         public static Options Parse(string[] args)
         {
@@ -116,7 +180,14 @@ namespace Uwolnij.ServerLoad
                 int.Parse(Arg("--players", "3000"), CultureInfo.InvariantCulture),
                 int.Parse(Arg("--connections", "64"), CultureInfo.InvariantCulture),
                 FreePort(), FreePort(),
-                Arg("--url", "") is { Length: > 0 } url ? new Uri(url) : null);
+                Arg("--url", "") is { Length: > 0 } url ? new Uri(url) : null,
+                Arg("--store", "both") switch
+                {
+                    "both" => ["sqlite", "postgres"],
+                    "sqlite" => ["sqlite"],
+                    "postgres" => ["postgres"],
+                    var other => throw new ArgumentException($"--store sqlite|postgres|both, not {other}"),
+                });
         }
 
         static int FreePort()
@@ -135,6 +206,9 @@ namespace Uwolnij.ServerLoad
         readonly Process _process;
 
         Child(Process process) => _process = process;
+
+        /// <summary>CPU time the process has used so far (user + system).</summary>
+        public TimeSpan Cpu() => ProcCpu.Of(_process.Id);
 
         public static Child Start(string program, string[] args, string logFile)
         {
@@ -155,7 +229,7 @@ namespace Uwolnij.ServerLoad
         }
     }
 
-    sealed record Result(long Count, long Failed, TimeSpan Elapsed, double P50Ms, double P99Ms)
+    sealed record Result(long Count, long Failed, TimeSpan Elapsed, double P50Ms, double P99Ms, long Total)
     {
         public double PerSecond => Count / Elapsed.TotalSeconds;
 
@@ -178,12 +252,14 @@ namespace Uwolnij.ServerLoad
             using var reply = await http.SendAsync(Authorized(HttpMethod.Get, new Uri(server, "/metrics"), AdminKey));
             if (!reply.IsSuccessStatusCode) return;
             var values = (await reply.Content.ReadAsStringAsync()).Split('\n')
-                .Where(l => l.StartsWith("uwolnij_sqlite_batch_", StringComparison.Ordinal) && !l.Contains('{'))
+                .Where(l => (l.StartsWith("uwolnij_sqlite_batch_", StringComparison.Ordinal) || l.StartsWith("uwolnij_postgres_capture_batch_", StringComparison.Ordinal)) && !l.Contains('{'))
                 .Select(l => l.Split(' '))
                 .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
             if (values.TryGetValue("uwolnij_sqlite_batch_writes_count", out var batches) && batches > 0)
                 Console.WriteLine($"server writer: {batches:F0} commits, {values["uwolnij_sqlite_batch_writes_sum"] / batches:F1} writes per commit, " +
                                   $"{values["uwolnij_sqlite_batch_seconds_sum"] / batches * 1000:F2} ms per commit");
+            if (values.TryGetValue("uwolnij_postgres_capture_batch_count", out var pgBatches) && pgBatches > 0)
+                Console.WriteLine($"server capture writer: {pgBatches:F0} commits, {values["uwolnij_postgres_capture_batch_sum"] / pgBatches:F1} captures per commit");
         }
 
         public static HttpClient Client(int connections) =>
@@ -237,15 +313,16 @@ namespace Uwolnij.ServerLoad
 
         /// <summary>Connections workers send requests back to back, after a short warm-up, until the time is up or the requests run out (null).</summary>
         public static Task<Result> Run(HttpClient http, Options options, Func<int, HttpRequestMessage?> next, TimeSpan duration,
-            HttpStatusCode expect = HttpStatusCode.OK) => Run(http, options.Connections, next, duration, expect);
+            HttpStatusCode expect = HttpStatusCode.OK, TimeSpan? warmUp = null) => Run(http, options.Connections, next, duration, expect, warmUp);
 
+        /// <summary>Every request counts when <paramref name="warmUp"/> is zero (captures that run out: each is measured).</summary>
         public static async Task<Result> Run(HttpClient http, int connections, Func<int, HttpRequestMessage?> next, TimeSpan duration,
-            HttpStatusCode expect = HttpStatusCode.OK)
+            HttpStatusCode expect = HttpStatusCode.OK, TimeSpan? warmUp = null)
         {
             var options = new { Connections = connections };
-            var warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+            var warmUntil = Stopwatch.GetTimestamp() + (long)((warmUp ?? TimeSpan.FromSeconds(1)).TotalSeconds * Stopwatch.Frequency);
             var latencies = new List<double>[options.Connections];
-            long failed = 0;
+            long failed = 0, sent = 0;
             long started = 0, ended = 0;
             var workers = Enumerable.Range(0, options.Connections).Select(w => Task.Run(async () =>
             {
@@ -265,6 +342,7 @@ namespace Uwolnij.ServerLoad
                     using var request = next(w);
                     if (request is null) break;
                     var t0 = Stopwatch.GetTimestamp();
+                    Interlocked.Increment(ref sent);
                     try
                     {
                         using var reply = await http.SendAsync(request);
@@ -286,7 +364,7 @@ namespace Uwolnij.ServerLoad
             await Task.WhenAll(workers);
             var all = latencies.SelectMany(l => l).Order().ToArray();
             var elapsed = TimeSpan.FromSeconds((ended - started) / (double)Stopwatch.Frequency);
-            return new Result(all.Length, failed, elapsed, Percentile(all, 0.50), Percentile(all, 0.99));
+            return new Result(all.Length, failed, elapsed, Percentile(all, 0.50), Percentile(all, 0.99), Interlocked.Read(ref sent));
         }
 
         static void InterlockedMax(ref long target, long value)

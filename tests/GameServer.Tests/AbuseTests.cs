@@ -61,6 +61,32 @@ public sealed class AbuseTests(SharedServer shared) : IClassFixture<SharedServer
         Assert.Equal(HttpStatusCode.TooManyRequests, (await Login("203.0.113.5")).Status);
     }
 
+    [Theory]
+    [InlineData(64, "2001:db8:1:2::1", "2001:db8:1:2:ffff::7", "2001:db8:1:3::1")]
+    [InlineData(48, "2001:db8:1:2::1", "2001:db8:1:9::1", "2001:db8:2::1")]
+    [InlineData(128, "2001:db8:1:2::1", "2001:db8:1:2::1", "2001:db8:1:2::2")]
+    [InlineData(64, "203.0.113.5", "::ffff:203.0.113.5", "203.0.113.6")]
+    public async Task IPv6_clients_share_a_budget_across_their_prefix(int prefix, string first, string sameClient, string otherClient)
+    {
+        await using var server = await TestServer.StartAsync(loginPermitsPerMinute: 2, trustedProxies: "127.0.0.1", ipv6RateLimitPrefix: prefix);
+        Task<Reply> Login(string client)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, "/api/login")
+            {
+                Content = new FormUrlEncodedContent([KeyValuePair.Create("name", "nobody"), KeyValuePair.Create("password", "x")]),
+            };
+            request.Headers.Add("X-Forwarded-For", client);
+            return server.Send(request);
+        }
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await Login(first)).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Login(sameClient)).Status);
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Login(first)).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Login(sameClient)).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Login(otherClient)).Status);
+    }
+
     [Fact]
     public async Task An_account_keeps_only_its_newest_tokens()
     {
@@ -131,6 +157,12 @@ public sealed class AbuseTests(SharedServer shared) : IClassFixture<SharedServer
             data.Add(path, "multipart/form-data; boundary=abc", "garbage", HttpStatusCode.UnprocessableEntity);
             data.Add(path, "application/x-www-form-urlencoded; charset=utf-7", "name=x&password=y", HttpStatusCode.UnsupportedMediaType);
         }
+
+        // Bytes that are not UTF-8 once unescaped: refused, never turned into U+FFFD.
+        data.Add("/api/register", "application/x-www-form-urlencoded", "name=%FF%FE&password=y", HttpStatusCode.UnprocessableEntity);
+        data.Add("/api/login", "application/x-www-form-urlencoded", "name=a%C3%28b&password=y", HttpStatusCode.UnprocessableEntity);
+        data.Add("/api/characters/1/add-for-user", "application/x-www-form-urlencoded", "real_datetime=24-03-05%A014:07:09", HttpStatusCode.UnprocessableEntity);
+        data.Add("/api/contest", "application/x-www-form-urlencoded", "firstname=Zofia%ED%A0%80&lastname=K", HttpStatusCode.UnprocessableEntity);
 
         return data;
     }

@@ -50,14 +50,29 @@ public sealed class ContentTests(SharedServer shared) : IClassFixture<SharedServ
         }
     }
 
-    [Fact]
-    public async Task The_about_page_shows_the_player_number_encoded()
+    [Theory]
+    [InlineData("42", true)]
+    [InlineData("9223372036854775807", true)]
+    [InlineData("<script>alert(1)</script>", false)]
+    [InlineData("WYGRAŁEŚ iPhone! Zadzwoń +48 700 000 000", false)]
+    [InlineData("9223372036854775808", false)]
+    [InlineData("042", false)]
+    [InlineData("-1", false)]
+    [InlineData("١٢٣", false)]
+    [InlineData("12​3", false)]
+    [InlineData("", false)]
+    public async Task The_about_page_shows_only_what_an_account_number_can_be(string user, bool shown)
     {
-        var page = await Server.Get("/pages/about?user=" + Uri.EscapeDataString("<script>alert(1)</script>"));
+        var page = await Server.Get("/pages/about?user=" + Uri.EscapeDataString(user));
 
         Assert.Equal(HttpStatusCode.OK, page.Status);
+        Assert.Contains("O co chodzi?", page.Text);
         Assert.DoesNotContain("<script>", page.Text);
-        Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", page.Text);
+        Assert.DoesNotContain("iPhone", page.Text);
+        if (shown)
+            Assert.Contains($"Twój numer gracza: <strong>{user}</strong>", page.Text);
+        else
+            Assert.DoesNotContain("Twój numer gracza", page.Text);
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public sealed class HostileInputTests(SharedServer shared) : IClassFixture<Share
 
         var reply = await server.Register(value);
 
-        if (value.Length > 64 || value.Trim().Length == 0 || value.Any(char.IsControl))
+        if (value.Length > 64 || value.Trim().Length == 0 || value.EnumerateRunes().Any(Hidden))
         {
             Assert.Equal(HttpStatusCode.UnprocessableEntity, reply.Status);
             return;
@@ -75,6 +75,10 @@ public sealed class HostileInputTests(SharedServer shared) : IClassFixture<Share
         var me = await server.Get("/api/is-login", token);
         Assert.Equal(value, me.Data.GetProperty("user").GetProperty("name").GetString());
     }
+
+    // Control and format characters (a zero-width joiner inside an emoji too) make look-alike names.
+    private static bool Hidden(System.Text.Rune r) =>
+        System.Text.Rune.GetUnicodeCategory(r) is System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format;
 
     [Theory]
     [InlineData("'%20OR%201=1")]

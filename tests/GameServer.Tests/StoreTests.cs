@@ -70,6 +70,8 @@ public sealed class StoreTests
         }
     }
 
+    private static int SchemaVersion(string kind) => kind == "sqlite" ? SqliteGameStore.SchemaVersion : PostgresGameStore.SchemaVersion;
+
     private static NewToken Token(string hash, DateTimeOffset at, TimeSpan? life = null) => new(hash, at, at + (life ?? TimeSpan.FromDays(30)));
 
     [Theory]
@@ -125,8 +127,9 @@ public sealed class StoreTests
         var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
             Task.Run(() => s.Store.AddCaptureAsync(id, new CaptureRecord(i % 4 + 1, Taken), Now))));
 
-        Assert.Equal(4, results.Count(r => r));
-        Assert.Equal([1, 2, 3, 4], (await s.Store.GetCapturesAsync(id)).Select(c => c.CharacterId).Order());
+        Assert.Equal(4, results.Count(r => r == WriteOutcome.Stored));
+        Assert.Equal(36, results.Count(r => r == WriteOutcome.AlreadyThere));
+        Assert.Equal([1, 2, 3, 4], (await s.Store.GetCapturesAsync(id))!.Select(c => c.CharacterId).Order());
     }
 
     [Theory]
@@ -136,7 +139,7 @@ public sealed class StoreTests
         await using var s = await Opened.Create(kind);
         var id = (await s.Store.CreateUserAsync("alice", "h", Token("t", Now)))!.Value;
         foreach (var c in new[] { 5, 2, 7 })
-            Assert.True(await s.Store.AddCaptureAsync(id, new CaptureRecord(c, Taken.AddMinutes(c)), Now));
+            Assert.Equal(WriteOutcome.Stored, await s.Store.AddCaptureAsync(id, new CaptureRecord(c, Taken.AddMinutes(c)), Now));
 
         var list = await s.Store.GetCapturesAsync(id);
 
@@ -155,8 +158,8 @@ public sealed class StoreTests
         await s.Store.AddCaptureAsync(bob, new CaptureRecord(1, Taken), Now);
         var entry = new ContestEntry("Zofia", "Kowalska", "600100200", "z@example.pl", "P-1");
 
-        Assert.True(await s.Store.AddContestEntryAsync(alice, entry, Now));
-        Assert.False(await s.Store.AddContestEntryAsync(alice, entry with { Paragon = "P-2" }, Now));
+        Assert.Equal(WriteOutcome.Stored, await s.Store.AddContestEntryAsync(alice, entry, Now));
+        Assert.Equal(WriteOutcome.AlreadyThere, await s.Store.AddContestEntryAsync(alice, entry with { Paragon = "P-2" }, Now));
         var row = Assert.Single(await s.Store.GetContestEntriesAsync());
         Assert.Equal(new ContestEntryRow(alice, entry, Now, Taken.AddHours(1), Taken.AddHours(3)), row);
         var stats = await s.Store.GetStatsAsync([1, 2, 3]);
@@ -168,7 +171,7 @@ public sealed class StoreTests
 
         Assert.Empty(await s.Store.GetContestEntriesAsync());
         Assert.Null(await s.Store.FindUserByTokenAsync("ta", Now));
-        Assert.False(await s.Store.AddCaptureAsync(alice, new CaptureRecord(4, Taken), Now));
+        Assert.Equal(WriteOutcome.NoSuchUser, await s.Store.AddCaptureAsync(alice, new CaptureRecord(4, Taken), Now));
         Assert.Equal(0L, await s.Scalar<long>($"SELECT COUNT(*) FROM captures WHERE user_id = {alice}"));
         Assert.NotNull(await s.Store.FindUserByTokenAsync("tb", Now));
     }
@@ -187,7 +190,7 @@ public sealed class StoreTests
         await s.Store.InitializeAsync();
         await s.Store.InitializeAsync();
 
-        Assert.Equal(2L, await s.Scalar<long>("SELECT MAX(version) FROM schema_version"));
+        Assert.Equal((long)SchemaVersion(kind), await s.Scalar<long>("SELECT MAX(version) FROM schema_version"));
         Assert.NotNull(await s.Store.FindCredentialsAsync("old"));
         Assert.True(await s.Store.IsReachableAsync());
         var indexes = kind == "sqlite"
@@ -205,6 +208,159 @@ public sealed class StoreTests
 
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => s.Store.InitializeAsync());
 
-        Assert.Contains("schema version 99, newer than this server's 2", error.Message);
+        Assert.Contains($"schema version 99, newer than this server's {SchemaVersion(kind)}", error.Message);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task An_erased_account_is_told_apart_from_a_held_capture_or_entry(string kind)
+    {
+        await using var s = await Opened.Create(kind);
+        var alice = (await s.Store.CreateUserAsync("alice", "h", Token("ta", Now)))!.Value;
+        var entry = new ContestEntry("Zofia", "Kowalska", "600100200", "z@example.pl", "P-1");
+
+        Assert.Empty((await s.Store.GetCapturesAsync(alice))!);
+        Assert.False(await s.Store.IsContestEntrantAsync(alice));
+        Assert.Equal(WriteOutcome.Stored, await s.Store.AddCaptureAsync(alice, new CaptureRecord(1, Taken), Now));
+        Assert.Equal(WriteOutcome.AlreadyThere, await s.Store.AddCaptureAsync(alice, new CaptureRecord(1, Taken), Now));
+        Assert.Equal(WriteOutcome.Stored, await s.Store.AddContestEntryAsync(alice, entry, Now));
+        Assert.True(await s.Store.IsContestEntrantAsync(alice));
+        Assert.True(await s.Store.AddTokenAsync(alice, Token("ta2", Now), maxLive: 5));
+
+        Assert.True(await s.Store.DeleteUserAsync(alice));
+
+        Assert.Null(await s.Store.GetCapturesAsync(alice));
+        Assert.Null(await s.Store.IsContestEntrantAsync(alice));
+        Assert.Equal(WriteOutcome.NoSuchUser, await s.Store.AddCaptureAsync(alice, new CaptureRecord(1, Taken), Now));
+        Assert.Equal(WriteOutcome.NoSuchUser, await s.Store.AddContestEntryAsync(alice, entry, Now));
+        Assert.False(await s.Store.AddTokenAsync(alice, Token("ta3", Now), maxLive: 5));
+        Assert.Equal(0L, await s.Scalar<long>("SELECT COUNT(*) FROM access_tokens"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task Writes_racing_an_erasure_are_stored_or_told_the_account_is_gone(string kind)
+    {
+        await using var s = await Opened.Create(kind);
+        var entry = new ContestEntry("Zofia", "Kowalska", "600100200", "z@example.pl", "P-1");
+        for (var round = 0; round < 5; round++)
+        {
+            var id = (await s.Store.CreateUserAsync($"p{round}", "h", Token($"t{round}", Now)))!.Value;
+            var writes = Enumerable.Range(0, 24).Select(i => Task.Run(async () => (i % 3) switch
+            {
+                0 => await s.Store.AddCaptureAsync(id, new CaptureRecord(i / 3 + 1, Taken), Now),
+                1 => await s.Store.AddContestEntryAsync(id, entry, Now),
+                _ => await s.Store.AddTokenAsync(id, Token($"t{round}-{i}", Now), maxLive: 5) ? WriteOutcome.Stored : WriteOutcome.NoSuchUser,
+            })).ToList();
+            var erase = Task.Run(() => s.Store.DeleteUserAsync(id));
+
+            var outcomes = await Task.WhenAll(writes);
+            Assert.True(await erase);
+            Assert.All(outcomes.Where((_, i) => i % 3 == 0), o => Assert.NotEqual(WriteOutcome.AlreadyThere, o));
+            Assert.Equal(0L, await s.Scalar<long>($"SELECT COUNT(*) FROM captures WHERE user_id = {id}"));
+            Assert.Equal(0L, await s.Scalar<long>($"SELECT COUNT(*) FROM access_tokens WHERE user_id = {id}"));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task The_token_cap_holds_under_64_concurrent_token_writes(string kind)
+    {
+        await using var s = await Opened.Create(kind);
+        var alice = (await s.Store.CreateUserAsync("alice", "h", Token("a0", Now)))!.Value;
+
+        var issued = await Task.WhenAll(Enumerable.Range(1, 64).Select(i =>
+            Task.Run(() => s.Store.AddTokenAsync(alice, Token($"a{i}", Now.AddMilliseconds(i)), maxLive: 5))));
+
+        Assert.All(issued, Assert.True);
+        Assert.Equal(5L, await s.Scalar<long>($"SELECT COUNT(*) FROM access_tokens WHERE user_id = {alice}"));
+    }
+
+    /// <summary>
+    /// A freshly filled database, before any statistics: the token statements run on their
+    /// indexes, none scans a whole table.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task Token_and_capture_statements_use_their_indexes_without_statistics(string kind)
+    {
+        await using var s = await Opened.Create(kind);
+        string[] statements;
+        if (kind == "postgres")
+        {
+            await s.Execute("""
+                ALTER TABLE users SET (autovacuum_enabled = false);
+                ALTER TABLE access_tokens SET (autovacuum_enabled = false);
+                ALTER TABLE captures SET (autovacuum_enabled = false);
+                INSERT INTO users (name, password_hash, created_at) SELECT 'u' || g, 'h', 0 FROM generate_series(1, 5000) g;
+                INSERT INTO access_tokens (token_hash, user_id, created_at, expires_at)
+                    SELECT md5(g::text), 1 + g % 5000, g, 1000000 + g FROM generate_series(1, 100000) g;
+                INSERT INTO captures (user_id, character_id, captured_at, received_at)
+                    SELECT 1 + g % 5000, g / 5000, '2024-03-05 14:07:09', 0 FROM generate_series(0, 34999) g;
+                """);
+            Assert.Equal(0L, await s.Scalar<long>("SELECT COUNT(*) FROM pg_stats WHERE tablename IN ('users', 'access_tokens', 'captures')"));
+            statements = [PostgresGameStore.DropUsersOldestTokens, PostgresGameStore.DropSomeExpiredTokens, PostgresGameStore.LockUser];
+        }
+        else
+        {
+            await s.Execute("""
+                WITH RECURSIVE g(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM g WHERE n < 5000)
+                INSERT INTO users (name, password_hash, created_at) SELECT 'u' || n, 'h', 0 FROM g;
+                WITH RECURSIVE g(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM g WHERE n < 100000)
+                INSERT INTO access_tokens (token_hash, user_id, created_at, expires_at) SELECT hex(n), 1 + n % 5000, n, 1000000 + n FROM g;
+                WITH RECURSIVE g(n) AS (SELECT 0 UNION ALL SELECT n + 1 FROM g WHERE n < 34999)
+                INSERT INTO captures (user_id, character_id, captured_at, received_at) SELECT 1 + n % 5000, n / 5000, '2024-03-05 14:07:09', 0 FROM g;
+                """);
+            statements = [SqliteGameStore.DropUsersOldestTokens, SqliteGameStore.DropSomeExpiredTokens];
+        }
+
+        string[] shared = [StoreSql.DropUsersExpiredTokens, StoreSql.FindUserByToken, StoreSql.Captures, StoreSql.UserExists];
+        foreach (var statement in statements.Concat(shared))
+        {
+            var sql = statement.Replace("@userId", "42").Replace("@maxLive", "5").Replace("@nowMs", "1050000").Replace("@tokenHash", "'abc'");
+            await using var db = s.Connect();
+            var plan = kind == "postgres"
+                ? string.Join("\n", await db.QueryAsync<string>("EXPLAIN " + sql))
+                : string.Join("\n", (await db.QueryAsync("EXPLAIN QUERY PLAN " + sql)).Select(row => (string)row.detail));
+            if (kind == "postgres")
+                Assert.False(plan.Contains("Seq Scan", StringComparison.Ordinal), $"{sql}\n{plan}");
+            else
+                Assert.False(plan.Contains("SCAN ", StringComparison.Ordinal), $"{sql}\n{plan}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task Concurrent_captures_of_many_players_are_each_stored_once_in_arrival_order(string kind)
+    {
+        await using var s = await Opened.Create(kind);
+        var players = new List<long>();
+        for (var p = 0; p < 20; p++)
+            players.Add((await s.Store.CreateUserAsync($"p{p}", "h", Token($"t{p}", Now)))!.Value);
+
+        // Every player reports each of three characters twice, all at once.
+        var reports = players.SelectMany(id => Enumerable.Range(1, 3).SelectMany(c => new[] { (id, c), (id, c) })).ToList();
+        var outcomes = await Task.WhenAll(reports.Select(r => Task.Run(() => s.Store.AddCaptureAsync(r.id, new CaptureRecord(r.c, Taken), Now))));
+
+        foreach (var group in reports.Zip(outcomes).GroupBy(x => x.First))
+            Assert.Equal([WriteOutcome.Stored, WriteOutcome.AlreadyThere], group.Select(x => x.Second).Order());
+        Assert.Equal(60L, await s.Scalar<long>("SELECT COUNT(*) FROM captures"));
+        Assert.Equal(WriteOutcome.Stored, await s.Store.AddCaptureAsync(players[0], new CaptureRecord(7, Taken), Now));
+        Assert.Equal(7, (await s.Store.GetCapturesAsync(players[0]))![^1].CharacterId);
+    }
+
+    [Theory]
+    [InlineData("Host=db", true, 5, 64)]
+    [InlineData("Host=db;Multiplexing=false;Timeout=30", false, 30, 64)]
+    [InlineData("Host=db;Max Auto Prepare=0", true, 5, 0)]
+    public void PostgreSQL_defaults_yield_to_the_connection_string(string given, bool multiplexing, int timeout, int autoPrepare)
+    {
+        var settings = new NpgsqlConnectionStringBuilder(PostgresGameStore.WithDefaults(given));
+
+        Assert.Equal("db", settings.Host);
+        Assert.Equal(multiplexing, settings.Multiplexing);
+        Assert.Equal(timeout, settings.Timeout);
+        Assert.Equal(autoPrepare, settings.MaxAutoPrepare);
+        Assert.True(settings.NoResetOnClose);
     }
 }

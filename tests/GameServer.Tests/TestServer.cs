@@ -65,7 +65,9 @@ internal sealed class TestServer : IAsyncDisposable
         string? adminKey = null,
         int? adminPermitsPerMinute = null,
         string? postgres = null,
-        string? trustedProxies = null)
+        string? trustedProxies = null,
+        int? sqliteBusyTimeoutMs = null,
+        int? ipv6RateLimitPrefix = null)
     {
         var ownsDataDir = dataDir is null;
         dataDir ??= NewTempDir();
@@ -91,6 +93,8 @@ internal sealed class TestServer : IAsyncDisposable
                 Store = postgres is null ? StoreKind.Sqlite : StoreKind.Postgres,
                 PostgresConnectionString = postgres,
                 TrustedProxies = trustedProxies,
+                SqliteBusyTimeoutMs = sqliteBusyTimeoutMs,
+                IPv6RateLimitPrefix = ipv6RateLimitPrefix,
                 TimeProvider = clock,
                 ConfigureLogging = logging =>
                 {

@@ -118,7 +118,9 @@ public static class ServerHost
         services.AddSingleton(settings);
         services.AddSingleton(clock);
         services.AddSingleton(content);
-        services.AddSingleton<IGameStore>(_ => CreateStore(settings));
+        services.AddSingleton<StoreHealth>();
+        services.AddSingleton<IGameStore>(sp => new MonitoredStore(CreateStore(settings), sp.GetRequiredService<StoreHealth>()));
+        services.AddSingleton<Readiness>();
         services.AddHostedService<StoreInitializer>();
         services.AddSingleton<RequestLog>();
         services.AddHostedService(sp => sp.GetRequiredService<RequestLog>());
@@ -129,9 +131,9 @@ public static class ServerHost
         services.Configure<Microsoft.AspNetCore.HostFiltering.HostFilteringOptions>(o => o.AllowedHosts = ["*"]);
         services.AddRateLimiter(limiter =>
         {
-            PerClient(limiter, AccountRoutes.RegisterRateLimit, settings.RegisterPermitsPerMinute);
-            PerClient(limiter, AccountRoutes.LoginRateLimit, settings.LoginPermitsPerMinute);
-            PerClient(limiter, AdminRoutes.RateLimit, settings.AdminPermitsPerMinute);
+            PerClient(limiter, AccountRoutes.RegisterRateLimit, settings.RegisterPermitsPerMinute, settings.IPv6RateLimitPrefix);
+            PerClient(limiter, AccountRoutes.LoginRateLimit, settings.LoginPermitsPerMinute, settings.IPv6RateLimitPrefix);
+            PerClient(limiter, AdminRoutes.RateLimit, settings.AdminPermitsPerMinute, settings.IPv6RateLimitPrefix);
             limiter.OnRejected = (rejected, _) => new ValueTask(ErrorResponses.Write(
                 rejected.HttpContext,
                 StatusCodes.Status429TooManyRequests,
@@ -164,7 +166,13 @@ public static class ServerHost
         if (settings.AdminKey is not null)
         {
             app.UseMiddleware<AdminAuthentication>();
-            app.UseHttpMetrics();
+            // Request counts and durations; the in-progress gauge and exemplars cost every request
+            // more than they tell.
+            app.UseHttpMetrics(metrics =>
+            {
+                metrics.InProgress.Enabled = false;
+                metrics.ConfigureMeasurements(measure => measure.ExemplarPredicate = _ => false);
+            });
         }
 
         app.UseMiddleware<PlayerAuthentication>();
@@ -182,10 +190,10 @@ public static class ServerHost
         return app;
     }
 
-    private static void PerClient(RateLimiterOptions limiter, string policy, int permitsPerMinute) =>
+    private static void PerClient(RateLimiterOptions limiter, string policy, int permitsPerMinute, int ipv6Prefix) =>
         limiter.AddPolicy(policy, context =>
             RateLimitPartition.GetFixedWindowLimiter(
-                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                ClientKey.Of(context.Connection.RemoteIpAddress, ipv6Prefix),
                 _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = permitsPerMinute,
@@ -198,7 +206,7 @@ public static class ServerHost
         if (settings.Store == StoreKind.Postgres)
             return new PostgresGameStore(settings.PostgresConnectionString!);
         DataFolder.Prepare(settings.DataDir, settings.DatabasePath);
-        return new SqliteGameStore(settings.DatabasePath);
+        return new SqliteGameStore(settings.DatabasePath, settings.SqliteBusyTimeoutMs);
     }
 
     /// <summary>Failures of a start that deserve one line, not a stack trace: bad settings, a busy port, no certificate, a refused database.</summary>

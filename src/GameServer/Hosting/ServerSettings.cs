@@ -22,6 +22,9 @@ internal sealed class ServerSettings
     public const int MaxTokensPerAccountLimit = 100;
     public const long DefaultMaxRequestBodyBytes = 64 * 1024;
     public const int MinAdminKeyLength = 24;
+    public const int DefaultSqliteBusyTimeoutMs = 1000;
+    public const int MaxSqliteBusyTimeoutMs = 60_000;
+    public const int DefaultIPv6RateLimitPrefix = 64;
 
     public string AccountPassword { get; init; } = "";
     public string DataDir { get; init; } = "";
@@ -41,6 +44,10 @@ internal sealed class ServerSettings
     public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
     /// <summary>Key of the organisers' routes; null leaves them out.</summary>
     public string? AdminKey { get; init; }
+    /// <summary>How long a write waits for a SQLite file locked by another process before it answers 503.</summary>
+    public int SqliteBusyTimeoutMs { get; init; } = DefaultSqliteBusyTimeoutMs;
+    /// <summary>IPv6 clients share their per-client limits with every address of this prefix (a /64 is one subscriber).</summary>
+    public int IPv6RateLimitPrefix { get; init; } = DefaultIPv6RateLimitPrefix;
 
     public TimeSpan TokenLifetime => TimeSpan.FromDays(TokenLifetimeDays);
 
@@ -69,6 +76,8 @@ internal sealed class ServerSettings
         PostgresConnectionString = NullIfBlank(config["PostgresConnectionString"]),
         AdminKey = NullIfBlank(config["AdminKey"]),
         TrustedProxies = ReadProxies(config["TrustedProxies"]),
+        SqliteBusyTimeoutMs = ReadInt(config, "SqliteBusyTimeoutMs", DefaultSqliteBusyTimeoutMs),
+        IPv6RateLimitPrefix = ReadInt(config, "IPv6RateLimitPrefix", DefaultIPv6RateLimitPrefix),
     });
 
     public static ServerSettings From(ServerStartOptions options) => Checked(new ServerSettings
@@ -88,6 +97,8 @@ internal sealed class ServerSettings
         PostgresConnectionString = NullIfBlank(options.PostgresConnectionString),
         AdminKey = NullIfBlank(options.AdminKey),
         TrustedProxies = ReadProxies(options.TrustedProxies),
+        SqliteBusyTimeoutMs = options.SqliteBusyTimeoutMs ?? DefaultSqliteBusyTimeoutMs,
+        IPv6RateLimitPrefix = options.IPv6RateLimitPrefix ?? DefaultIPv6RateLimitPrefix,
     });
 
     private static ServerSettings Checked(ServerSettings s)
@@ -111,6 +122,11 @@ internal sealed class ServerSettings
         if (s.AdminKey is { Length: < MinAdminKeyLength })
             throw new InvalidOperationException($"AdminKey must be at least {MinAdminKeyLength} characters long (a random value, e.g. from 'openssl rand -base64 32').");
 
+        if (s.SqliteBusyTimeoutMs is < 0 or > MaxSqliteBusyTimeoutMs)
+            throw new InvalidOperationException($"SqliteBusyTimeoutMs must be between 0 and {MaxSqliteBusyTimeoutMs}, not {s.SqliteBusyTimeoutMs}.");
+        if (s.IPv6RateLimitPrefix is < 16 or > 128)
+            throw new InvalidOperationException($"IPv6RateLimitPrefix must be between 16 and 128, not {s.IPv6RateLimitPrefix}.");
+
         var dataDir = string.IsNullOrWhiteSpace(s.DataDir) ? DefaultDataDir : s.DataDir;
         return new ServerSettings
         {
@@ -129,6 +145,8 @@ internal sealed class ServerSettings
             PostgresConnectionString = s.PostgresConnectionString,
             AdminKey = s.AdminKey,
             TrustedProxies = s.TrustedProxies,
+            SqliteBusyTimeoutMs = s.SqliteBusyTimeoutMs,
+            IPv6RateLimitPrefix = s.IPv6RateLimitPrefix,
         };
     }
 

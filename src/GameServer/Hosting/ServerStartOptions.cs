@@ -54,6 +54,12 @@ public sealed class ServerStartOptions
     /// <summary>Bearer key of the organisers' routes; null leaves those routes out.</summary>
     public string? AdminKey { get; init; }
 
+    /// <summary>How long a SQLite write waits for a file locked elsewhere before answering 503, in ms; null keeps the default (1000).</summary>
+    public int? SqliteBusyTimeoutMs { get; init; }
+
+    /// <summary>Prefix length by which IPv6 clients share per-client limits; null keeps the default (64).</summary>
+    public int? IPv6RateLimitPrefix { get; init; }
+
     /// <summary>Clock for token expiry and record times; null is the system clock.</summary>
     public TimeProvider? TimeProvider { get; init; }
 }

@@ -1,12 +1,19 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Logging;
+using Uwolnij.GameServer.Storage;
 
 namespace Uwolnij.GameServer.Http;
 
-/// <summary>Turns failures into JSON answers: request errors keep their status (400 becomes 422), anything unexpected a bare 500.</summary>
+/// <summary>
+/// Turns failures into JSON answers: request errors keep their status (400 becomes 422), an
+/// unavailable store 503 with Retry-After, anything unexpected a bare 500.
+/// </summary>
 internal sealed partial class ErrorResponses(RequestDelegate next, ILogger<ErrorResponses> logger)
 {
+    /// <summary>What a client is told to wait while the store is unavailable.</summary>
+    public static readonly TimeSpan RetryAfterOutage = TimeSpan.FromSeconds(5);
+
     public async Task InvokeAsync(HttpContext context)
     {
         try
@@ -18,6 +25,11 @@ internal sealed partial class ErrorResponses(RequestDelegate next, ILogger<Error
             // The client has gone; nobody is left to answer. The request line says "aborted".
             RequestLogging.MarkAborted(context);
             context.Abort();
+        }
+        catch (StoreUnavailableException) when (!context.Response.HasStarted)
+        {
+            // Logged once per outage by StoreHealth, not once per request.
+            await Write(context, StatusCodes.Status503ServiceUnavailable, RetryAfterOutage);
         }
         catch (BadHttpRequestException ex) when (!context.Response.HasStarted && ex.StatusCode != StatusCodes.Status400BadRequest)
         {

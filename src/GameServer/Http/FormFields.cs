@@ -21,8 +21,16 @@ internal sealed class FormFields
             throw new UnsupportedFormException($"charset {charset.Value}");
         try
         {
-            await Buffer(request);
-            return new FormFields(await request.ReadFormAsync(CancellationToken.None));
+            var body = await Buffer(request);
+            // The form reader would put U+FFFD for bytes that are not UTF-8, and two different
+            // names would become one; such a value is refused instead.
+            if (request.ContentType!.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)
+                && !IsUtf8Form(body))
+                throw new UnreadableFormException(new FormatException("a value is not UTF-8"));
+            var form = await request.ReadFormAsync(CancellationToken.None);
+            if (form.Any(f => f.Value.Any(v => v is not null && v.Contains('\uFFFD'))))
+                throw new UnreadableFormException(new FormatException("a value is not UTF-8"));
+            return new FormFields(form);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException or InvalidOperationException
                                        && !request.HttpContext.RequestAborted.IsCancellationRequested
@@ -35,7 +43,7 @@ internal sealed class FormFields
 
     // The body is read in whole first: a read that the client cuts short then fails here, and
     // Kestrel's own reader is left in order for the rest of the connection.
-    private static async Task Buffer(HttpRequest request)
+    private static async Task<ArraySegment<byte>> Buffer(HttpRequest request)
     {
         var copy = new MemoryStream();
         try
@@ -50,7 +58,39 @@ internal sealed class FormFields
 
         copy.Position = 0;
         request.Body = copy;
+        return copy.TryGetBuffer(out var bytes) ? bytes : copy.ToArray();
     }
+
+    /// <summary>True when every key and value of a url-encoded body, once its %XX escapes are undone, is UTF-8.</summary>
+    internal static bool IsUtf8Form(ReadOnlySpan<byte> body)
+    {
+        // '&', '=' and '+' are ASCII, so the whole body can be checked at once.
+        var decoded = body.Length <= 1024 ? stackalloc byte[body.Length] : new byte[body.Length];
+        var n = 0;
+        for (var i = 0; i < body.Length; i++)
+        {
+            var b = body[i];
+            if (b == '%' && i + 2 < body.Length && Hex(body[i + 1]) is var hi and >= 0 && Hex(body[i + 2]) is var lo and >= 0)
+            {
+                decoded[n++] = (byte)(hi * 16 + lo);
+                i += 2;
+            }
+            else
+            {
+                decoded[n++] = b;
+            }
+        }
+
+        return System.Text.Unicode.Utf8.IsValid(decoded[..n]);
+    }
+
+    private static int Hex(byte b) => b switch
+    {
+        >= (byte)'0' and <= (byte)'9' => b - '0',
+        >= (byte)'a' and <= (byte)'f' => b - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
+        _ => -1,
+    };
 
     // Kestrel's text for a body that ends before its declared length or final chunk.
     private const string CutShort = "Unexpected end of request content";

@@ -43,6 +43,26 @@ internal sealed class PlayerAuthentication(RequestDelegate next)
         }
 
         context.Features.Set(new Player(user.Id, user.Name));
-        await next(context);
+        try
+        {
+            await next(context);
+        }
+        catch (PlayerGoneException) when (!context.Response.HasStarted)
+        {
+            // Erased while believed (here or on another instance): the game registers anew on 401.
+            tokens.Forget(token!);
+            await ErrorResponses.Write(context, StatusCodes.Status401Unauthorized);
+        }
     }
+}
+
+/// <summary>The signed-in player's account was found erased in the middle of the request; answered 401.</summary>
+internal sealed class PlayerGoneException() : Exception("The player's account no longer exists.")
+{
+    public static T Check<T>(T? value) where T : struct => value ?? throw new PlayerGoneException();
+
+    public static T Check<T>(T? value) where T : class => value ?? throw new PlayerGoneException();
+
+    public static WriteOutcome Check(WriteOutcome outcome) =>
+        outcome == WriteOutcome.NoSuchUser ? throw new PlayerGoneException() : outcome;
 }

@@ -42,7 +42,7 @@ internal static class AccountRoutes
             errors.Add("name", FieldErrors.Required("name"));
         else if (name.Length > MaxNameLength)
             errors.Add("name", FieldErrors.TooLong("name", MaxNameLength));
-        else if (name.Any(char.IsControl))
+        else if (HasHiddenCharacters(name))
             errors.Add("name", FieldErrors.BadFormat("name"));
         if (string.IsNullOrEmpty(password))
             errors.Add("password", FieldErrors.Required("password"));
@@ -83,8 +83,27 @@ internal static class AccountRoutes
         if (needsRehash)
             await store.UpdatePasswordHashAsync(user.Id, PasswordHashing.Hash(password!), ct);
 
-        var token = await tokens.IssueAsync(user.Id, ct);
+        // Erased between the look-up and the token: as if the look-up had come after.
+        if (await tokens.IssueAsync(user.Id, ct) is not { } token)
+            return TypedResults.BadRequest(ApiError.Plain("User does not exist"));
         return TypedResults.Ok(Envelope.Of(new TokenView(token)));
+    }
+
+    /// <summary>
+    /// Control and format characters (zero-width, direction marks and overrides) and line breaks:
+    /// invisible or reordering, so two names that look alike would be two accounts.
+    /// </summary>
+    internal static bool HasHiddenCharacters(string name)
+    {
+        foreach (var rune in name.EnumerateRunes())
+            if (System.Text.Rune.GetUnicodeCategory(rune) is System.Globalization.UnicodeCategory.Control
+                or System.Globalization.UnicodeCategory.Format
+                or System.Globalization.UnicodeCategory.LineSeparator
+                or System.Globalization.UnicodeCategory.ParagraphSeparator
+                or System.Globalization.UnicodeCategory.Surrogate
+                || rune == System.Text.Rune.ReplacementChar)
+                return true;
+        return false;
     }
 
     // Answers that may carry a token stay out of every cache.

@@ -100,10 +100,7 @@ internal static class HealthRoutes
     public static void MapHealth(this IEndpointRouteBuilder app)
     {
         app.MapGet("/healthz", () => TypedResults.Json(new { status = "ok", version = ServerVersion.Number }));
-        app.MapGet("/readyz", async (IGameStore store, CancellationToken ct) =>
-            await store.IsReachableAsync(ct)
-                ? Results.Json(new { status = "ready" })
-                : Results.Json(new { status = "store unreachable" }, statusCode: StatusCodes.Status503ServiceUnavailable));
+        app.MapGet("/readyz", (Readiness readiness) => readiness.Answer());
     }
 }
 

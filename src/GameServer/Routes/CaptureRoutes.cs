@@ -53,7 +53,7 @@ internal static class CaptureRoutes
 
     private static async Task<Ok<Envelope<CaptureListView>>> ListCaptures(Player player, IGameStore store, CancellationToken ct)
     {
-        var captures = await store.GetCapturesAsync(player.Id, ct);
+        var captures = PlayerGoneException.Check(await store.GetCapturesAsync(player.Id, ct));
         return TypedResults.Ok(Envelope.Of(new CaptureListView(captures.Select(CaptureView.Of).ToList())));
     }
 
@@ -74,7 +74,8 @@ internal static class CaptureRoutes
                     : $"The real datetime does not match the format {CaptureTime.Pattern}."));
 
         var capture = new CaptureRecord(characterId, capturedAt);
-        if (!await store.AddCaptureAsync(player.Id, capture, clock.GetUtcNow(), request.HttpContext.RequestAborted))
+        var outcome = PlayerGoneException.Check(await store.AddCaptureAsync(player.Id, capture, clock.GetUtcNow(), request.HttpContext.RequestAborted));
+        if (outcome == WriteOutcome.AlreadyThere)
             return TypedResults.BadRequest(ApiError.Plain("Character already acquired."));
 
         Stored.Inc();

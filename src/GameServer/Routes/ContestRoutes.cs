@@ -83,7 +83,7 @@ internal static class ContestRoutes
     {
         api.MapPost("/contest", Register).RequirePlayer();
         api.MapGet("/contest/is-registered", async (Player player, IGameStore store, CancellationToken ct) =>
-            TypedResults.Ok(Envelope.Of(new ContestStatusView(await store.IsContestEntrantAsync(player.Id, ct))))).RequirePlayer();
+            TypedResults.Ok(Envelope.Of(new ContestStatusView(PlayerGoneException.Check(await store.IsContestEntrantAsync(player.Id, ct)))))).RequirePlayer();
         api.MapGet("/contest/time", GameTime).RequirePlayer();
     }
 
@@ -96,14 +96,15 @@ internal static class ContestRoutes
         if (entry is null)
             return TypedResults.UnprocessableEntity(ApiError.Invalid(errors.Fields));
 
-        if (!await store.AddContestEntryAsync(player.Id, entry, clock.GetUtcNow(), request.HttpContext.RequestAborted))
+        var outcome = PlayerGoneException.Check(await store.AddContestEntryAsync(player.Id, entry, clock.GetUtcNow(), request.HttpContext.RequestAborted));
+        if (outcome == WriteOutcome.AlreadyThere)
             return TypedResults.Conflict(ApiError.Plain("Already registered."));
         return TypedResults.Created((string?)null, Envelope.Of(new ContestStatusView(true)));
     }
 
     private static async Task<Ok<Envelope<GameTimeView>>> GameTime(Player player, IGameStore store, CancellationToken ct)
     {
-        var captures = await store.GetCapturesAsync(player.Id, ct);
+        var captures = PlayerGoneException.Check(await store.GetCapturesAsync(player.Id, ct));
         return TypedResults.Ok(Envelope.Of(new GameTimeView(FormatGameTime(captures))));
     }
 

@@ -11,7 +11,10 @@ namespace Uwolnij.GameServer.Routes;
 /// <summary>The small pages the game opens in the phone's browser.</summary>
 internal static class PageRoutes
 {
-    private const int MaxShownUserLength = 64;
+    /// <summary>A player's number as the game appends it: 1 to 19 ASCII digits, no leading zero.</summary>
+    internal static bool IsAccountNumber([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? text) =>
+        text is { Length: >= 1 and <= 19 } && text[0] != '0' && text.All(char.IsAsciiDigit)
+        && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out _);
 
     public static void MapPages(this IEndpointRouteBuilder app)
     {
@@ -54,9 +57,10 @@ internal static class PageRoutes
 
     private static ContentHttpResult About(string? user)
     {
-        var player = string.IsNullOrWhiteSpace(user)
-            ? ""
-            : $"<p class=\"player\">Twój numer gracza: <strong>{Html(user.Length > MaxShownUserLength ? user[..MaxShownUserLength] : user)}</strong></p>";
+        // Only what an account number can be: whatever else the link carries is not shown.
+        var player = IsAccountNumber(user)
+            ? $"<p class=\"player\">Twój numer gracza: <strong>{user}</strong></p>"
+            : "";
         return Page("O co chodzi?", $"""
             <p>Złe zaklęcie uwięziło w parku postacie z warszawskich legend. Idź z telefonem w ich stronę,
             znajdź je przez aparat i uwolnij je magicznymi pociskami.</p>

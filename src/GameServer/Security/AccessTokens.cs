@@ -11,7 +11,7 @@ namespace Uwolnij.GameServer.Security;
 /// found in the store is believed for <see cref="CacheFor"/> without asking again (never past its
 /// expiry), so a token revoked elsewhere can still pass for that long.
 /// </summary>
-internal sealed class AccessTokens(IGameStore store, TimeProvider clock, ServerSettings settings)
+internal sealed class AccessTokens
 {
     public static readonly TimeSpan CacheFor = TimeSpan.FromSeconds(10);
 
@@ -23,6 +23,19 @@ internal sealed class AccessTokens(IGameStore store, TimeProvider clock, ServerS
     // Counted by hand: the dictionary's own Count takes every one of its locks.
     private int _cached;
 
+    private readonly IGameStore store;
+    private readonly TimeProvider clock;
+    private readonly ServerSettings settings;
+
+    public AccessTokens(IGameStore store, TimeProvider clock, ServerSettings settings)
+    {
+        this.store = store;
+        this.clock = clock;
+        this.settings = settings;
+        // An account erased here or by another instance: nothing believed may outlive it.
+        store.UserErased += _ => Forget();
+    }
+
     /// <summary>A fresh token: the text for the client and what the store keeps.</summary>
     public (string Text, NewToken Stored) Create()
     {
@@ -31,11 +44,11 @@ internal sealed class AccessTokens(IGameStore store, TimeProvider clock, ServerS
         return (token, new NewToken(HashOf(token), now, now + settings.TokenLifetime));
     }
 
-    public async Task<string> IssueAsync(long userId, CancellationToken ct)
+    /// <summary>A new token for the account; null when the account no longer exists.</summary>
+    public async Task<string?> IssueAsync(long userId, CancellationToken ct)
     {
         var (text, stored) = Create();
-        await store.AddTokenAsync(userId, stored, settings.MaxTokensPerAccount, ct);
-        return text;
+        return await store.AddTokenAsync(userId, stored, settings.MaxTokensPerAccount, ct) ? text : null;
     }
 
     public async ValueTask<UserAccount?> FindUserAsync(string token, CancellationToken ct)
@@ -63,6 +76,13 @@ internal sealed class AccessTokens(IGameStore store, TimeProvider clock, ServerS
         else
             _recent[hash] = entry;
         return user;
+    }
+
+    /// <summary>Stops believing one token, e.g. of an account found erased.</summary>
+    public void Forget(string token)
+    {
+        if (_recent.TryRemove(HashOf(token), out _))
+            Interlocked.Decrement(ref _cached);
     }
 
     /// <summary>Drops every believed token, e.g. after an account was erased.</summary>

@@ -20,6 +20,16 @@ public sealed record NewToken(string Hash, DateTimeOffset IssuedAt, DateTimeOffs
 public sealed record ContestEntryRow(
     long UserId, ContestEntry Entry, DateTimeOffset RegisteredAt, DateTime? FirstCapture, DateTime? LastCapture);
 
+/// <summary>What became of a write that at most one of may exist (a capture of a character, a contest entry).</summary>
+public enum WriteOutcome
+{
+    Stored,
+    /// <summary>The same thing was stored before; nothing changed.</summary>
+    AlreadyThere,
+    /// <summary>The account no longer exists (erased); nothing was stored.</summary>
+    NoSuchUser,
+}
+
 /// <summary>Counts for the organisers.</summary>
 public sealed record StoreStats(long Players, IReadOnlyDictionary<int, long> CapturesPerCharacter, long PlayersWithAll, long ContestEntries);
 
@@ -46,23 +56,23 @@ public interface IGameStore
 
     /// <summary>
     /// Stores a token hash. Tokens expired at its issue time are dropped, and of the user's live
-    /// tokens only the newest <paramref name="maxLive"/> are kept.
+    /// tokens only the newest <paramref name="maxLive"/> are kept, also against concurrent calls
+    /// for the same user. False (nothing stored) when the user no longer exists.
     /// </summary>
-    Task AddTokenAsync(long userId, NewToken token, int maxLive, CancellationToken ct = default);
+    Task<bool> AddTokenAsync(long userId, NewToken token, int maxLive, CancellationToken ct = default);
 
     /// <summary>The owner of a token that has not expired at <paramref name="now"/>.</summary>
     Task<TokenOwner?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default);
 
-    /// <summary>False when the user already holds the character (or no longer exists).</summary>
-    Task<bool> AddCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default);
+    Task<WriteOutcome> AddCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default);
 
-    /// <summary>The user's captures in the order they reached the server.</summary>
-    Task<IReadOnlyList<CaptureRecord>> GetCapturesAsync(long userId, CancellationToken ct = default);
+    /// <summary>The user's captures in the order they reached the server; null when the user no longer exists.</summary>
+    Task<IReadOnlyList<CaptureRecord>?> GetCapturesAsync(long userId, CancellationToken ct = default);
 
-    /// <summary>False when the user has already entered the contest.</summary>
-    Task<bool> AddContestEntryAsync(long userId, ContestEntry entry, DateTimeOffset now, CancellationToken ct = default);
+    Task<WriteOutcome> AddContestEntryAsync(long userId, ContestEntry entry, DateTimeOffset now, CancellationToken ct = default);
 
-    Task<bool> IsContestEntrantAsync(long userId, CancellationToken ct = default);
+    /// <summary>Null when the user no longer exists.</summary>
+    Task<bool?> IsContestEntrantAsync(long userId, CancellationToken ct = default);
 
     /// <summary>Every contest entry, oldest first.</summary>
     Task<IReadOnlyList<ContestEntryRow>> GetContestEntriesAsync(CancellationToken ct = default);
@@ -72,4 +82,10 @@ public interface IGameStore
 
     /// <summary>Erases the account with its tokens, captures and contest entry; false when there is none.</summary>
     Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default);
+
+    /// <summary>
+    /// Raised after an account was erased, by this process or (where the store is shared) by
+    /// another one, with its id; -1 when erasures may have been missed (a lost connection).
+    /// </summary>
+    event Action<long>? UserErased;
 }

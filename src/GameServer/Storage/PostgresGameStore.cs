@@ -6,11 +6,12 @@ namespace Uwolnij.GameServer.Storage;
 
 /// <summary>
 /// The store in PostgreSQL, for several server instances on one database. Each call is its own
-/// transaction; PostgreSQL flushes concurrent commits together by itself.
+/// transaction, most of them a single statement; PostgreSQL flushes concurrent commits together
+/// by itself. Erasures are announced with NOTIFY, so every instance drops the tokens it believes.
 /// </summary>
 public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposable
 {
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     // Held while the schema is checked, so instances starting together migrate once.
     private const long MigrationLockKey = 0x75776f6c6e696a;
@@ -63,52 +64,133 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
             "CREATE INDEX access_tokens_expiry ON access_tokens (expires_at)",
             "CREATE INDEX captures_character ON captures (character_id)",
         ],
+        [
+            // An account's newest tokens come straight from (user_id, id), whatever the statistics say.
+            "CREATE INDEX access_tokens_user_order ON access_tokens (user_id, id)",
+            "DROP INDEX access_tokens_user",
+        ],
     ];
 
-    private const string DropUsersOldestTokens =
+    // Every token beyond the newest maxLive of the account: one range of (user_id, id).
+    internal const string DropUsersOldestTokens =
         """
-        DELETE FROM access_tokens WHERE user_id = @userId AND id NOT IN (
-            SELECT id FROM access_tokens WHERE user_id = @userId ORDER BY id DESC LIMIT @maxLive)
+        DELETE FROM access_tokens WHERE user_id = @userId AND id <= (
+            SELECT id FROM access_tokens WHERE user_id = @userId ORDER BY id DESC LIMIT 1 OFFSET @maxLive)
         """;
 
-    private const string DropSomeExpiredTokens =
-        "DELETE FROM access_tokens WHERE id IN (SELECT id FROM access_tokens WHERE expires_at <= @nowMs LIMIT 100)";
+    // Up to 100 expired tokens of any account, taken from the expiry index by their row addresses.
+    internal const string DropSomeExpiredTokens =
+        """
+        DELETE FROM access_tokens WHERE ctid = ANY (ARRAY (
+            SELECT ctid FROM access_tokens WHERE expires_at <= @nowMs ORDER BY expires_at LIMIT 100))
+        """;
+
+    // One statement: the account and its first token, or nothing when the name is taken.
+    internal const string CreateUserWithToken =
+        """
+        WITH u AS (
+            INSERT INTO users (name, password_hash, created_at) VALUES (@name, @passwordHash, @nowMs)
+            ON CONFLICT (name) DO NOTHING RETURNING id),
+        t AS (
+            INSERT INTO access_tokens (token_hash, user_id, created_at, expires_at)
+            SELECT @tokenHash, id, @nowMs, @expiresMs FROM u)
+        SELECT id FROM u
+        """;
+
+    // One lock per account (the users row): concurrent logins of an account take turns, so the
+    // cap holds; an erasure in the middle makes the insert fail on its foreign key.
+    internal const string LockUser = "SELECT 1 FROM users WHERE id = @userId FOR NO KEY UPDATE";
+
+    // The insert and, in the same snapshot, whether the account is still there.
+    private const string AddCapture =
+        $"""
+         WITH ins AS ({InsertCapture} RETURNING 1)
+         SELECT (SELECT COUNT(*) FROM ins), (SELECT COUNT(*) FROM users WHERE id = @userId)
+         """;
+
+    private const string AddContestEntry =
+        $"""
+         WITH ins AS ({InsertContestEntry} RETURNING 1)
+         SELECT (SELECT COUNT(*) FROM ins), (SELECT COUNT(*) FROM users WHERE id = @userId)
+         """;
+
+    private const string ErasedChannel = "uwolnij_erased";
+
+    private const string ForeignKeyViolation = "23503";
 
     private readonly NpgsqlDataSource _source;
+    // LISTEN needs a connection of its own, which multiplexing does not hand out.
+    private readonly NpgsqlDataSource _listenSource;
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _listener;
+    private PostgresCaptureWriter? _captures;
 
     public PostgresGameStore(string connectionString)
     {
-        _source = NpgsqlDataSource.Create(connectionString);
+        var settings = WithDefaults(connectionString);
+        _source = NpgsqlDataSource.Create(settings);
+        _listenSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(settings) { Multiplexing = false, MaxPoolSize = 2 });
+    }
+
+    public event Action<long>? UserErased;
+
+    /// <summary>
+    /// Our defaults under whatever the connection string sets: multiplexing, statements prepared after their
+    /// second use, no session reset when a connection goes back to the pool (we change no session
+    /// state), and time limits that turn a hanging database into an error instead of a hang.
+    /// </summary>
+    internal static string WithDefaults(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder
+        {
+            // Statements of concurrent requests share connections and network writes.
+            Multiplexing = true,
+            MaxAutoPrepare = 64,
+            AutoPrepareMinUsages = 2,
+            NoResetOnClose = true,
+            Timeout = 5,
+            CommandTimeout = 10,
+            CancellationTimeout = 1000,
+        };
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        foreach (string key in given.Keys)
+            builder[key] = given[key];
+        return builder.ConnectionString;
     }
 
     public async Task InitializeAsync(CancellationToken ct = default)
     {
-        await using var db = await _source.OpenConnectionAsync(ct);
-        await using var tx = await db.BeginTransactionAsync(ct);
-        await db.ExecuteAsync(new CommandDefinition("SELECT pg_advisory_xact_lock(@MigrationLockKey)", new { MigrationLockKey }, tx, cancellationToken: ct));
-        var hasTable = await db.ExecuteScalarAsync<bool>(new CommandDefinition(
-            "SELECT to_regclass('schema_version') IS NOT NULL", transaction: tx, cancellationToken: ct));
-        var version = hasTable
-            ? await db.ExecuteScalarAsync<long?>(new CommandDefinition("SELECT MAX(version) FROM schema_version", transaction: tx, cancellationToken: ct)) ?? 0
-            : 0;
-        if (version > SchemaVersion)
-            throw NewerSchema($"'{db.Database}' on {db.Host}", version, SchemaVersion);
-        for (var next = (int)version + 1; next <= SchemaVersion; next++)
+        await using (var db = await _source.OpenConnectionAsync(ct))
         {
-            foreach (var statement in Migrations[next - 1])
-                await db.ExecuteAsync(new CommandDefinition(statement, transaction: tx, cancellationToken: ct));
-            await db.ExecuteAsync(new CommandDefinition("INSERT INTO schema_version (version) VALUES (@next)", new { next }, tx, cancellationToken: ct));
+            await using var tx = await db.BeginTransactionAsync(ct);
+            await db.ExecuteAsync(new CommandDefinition("SELECT pg_advisory_xact_lock(@MigrationLockKey)", new { MigrationLockKey }, tx, cancellationToken: ct));
+            var hasTable = await db.ExecuteScalarAsync<bool>(new CommandDefinition(
+                "SELECT to_regclass('schema_version') IS NOT NULL", transaction: tx, cancellationToken: ct));
+            var version = hasTable
+                ? await db.ExecuteScalarAsync<long?>(new CommandDefinition("SELECT MAX(version) FROM schema_version", transaction: tx, cancellationToken: ct)) ?? 0
+                : 0;
+            if (version > SchemaVersion)
+                throw NewerSchema($"'{db.Database}' on {db.Host}", version, SchemaVersion);
+            for (var next = (int)version + 1; next <= SchemaVersion; next++)
+            {
+                foreach (var statement in Migrations[next - 1])
+                    await db.ExecuteAsync(new CommandDefinition(statement, transaction: tx, cancellationToken: ct));
+                await db.ExecuteAsync(new CommandDefinition("INSERT INTO schema_version (version) VALUES (@next)", new { next }, tx, cancellationToken: ct));
+            }
+
+            await tx.CommitAsync(ct);
         }
 
-        await tx.CommitAsync(ct);
+        _listener ??= Task.Run(() => ListenForErasures(_stop.Token), CancellationToken.None);
+        _captures ??= new PostgresCaptureWriter(_source, AddOneCaptureAsync);
     }
 
     public async Task<bool> IsReachableAsync(CancellationToken ct = default)
     {
         try
         {
-            await using var db = await _source.OpenConnectionAsync(ct);
-            return await db.ExecuteScalarAsync<long>(new CommandDefinition("SELECT COUNT(*) FROM schema_version", cancellationToken: ct)) > 0;
+            await using var command = _source.CreateCommand("SELECT COUNT(*) FROM schema_version");
+            return (long)(await command.ExecuteScalarAsync(ct))! > 0;
         }
         catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
         {
@@ -119,21 +201,21 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
     public async Task<long?> CreateUserAsync(string name, string passwordHash, NewToken token, CancellationToken ct = default)
     {
         var nowMs = token.IssuedAt.ToUnixTimeMilliseconds();
-        await using var db = await _source.OpenConnectionAsync(ct);
-        await using var tx = await db.BeginTransactionAsync(ct);
-        var id = await db.ExecuteScalarAsync<long?>(new CommandDefinition(InsertUser, new { name, passwordHash, nowMs }, tx, cancellationToken: ct));
-        if (id is { } userId)
-            await db.ExecuteAsync(new CommandDefinition(InsertToken,
-                new { tokenHash = token.Hash, userId, nowMs, expiresMs = token.ExpiresAt.ToUnixTimeMilliseconds() }, tx, cancellationToken: ct));
-        await tx.CommitAsync(ct);
-        return id;
+        await using var command = _source.CreateCommand(CreateUserWithToken);
+        command.Parameters.AddWithValue("name", name);
+        command.Parameters.AddWithValue("passwordHash", passwordHash);
+        command.Parameters.AddWithValue("nowMs", nowMs);
+        command.Parameters.AddWithValue("tokenHash", token.Hash);
+        command.Parameters.AddWithValue("expiresMs", token.ExpiresAt.ToUnixTimeMilliseconds());
+        return await command.ExecuteScalarAsync(ct) is long id ? id : null;
     }
 
     public async Task<StoredCredentials?> FindCredentialsAsync(string name, CancellationToken ct = default)
     {
-        await using var db = await _source.OpenConnectionAsync(ct);
-        var row = await db.QuerySingleOrDefaultAsync<UserRow>(new CommandDefinition(FindCredentials, new { name }, cancellationToken: ct));
-        return row is null ? null : new StoredCredentials(row.Id, row.Name, row.PasswordHash);
+        await using var command = _source.CreateCommand(FindCredentials);
+        command.Parameters.AddWithValue("name", name);
+        await using var row = await command.ExecuteReaderAsync(ct);
+        return await row.ReadAsync(ct) ? new StoredCredentials(row.GetInt64(0), row.GetString(1), row.GetString(2)) : null;
     }
 
     public async Task UpdatePasswordHashAsync(long userId, string passwordHash, CancellationToken ct = default)
@@ -142,57 +224,114 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
         await db.ExecuteAsync(new CommandDefinition(UpdatePasswordHash, new { userId, passwordHash }, cancellationToken: ct));
     }
 
-    public async Task AddTokenAsync(long userId, NewToken token, int maxLive, CancellationToken ct = default)
+    public async Task<bool> AddTokenAsync(long userId, NewToken token, int maxLive, CancellationToken ct = default)
     {
         var nowMs = token.IssuedAt.ToUnixTimeMilliseconds();
         await using var db = await _source.OpenConnectionAsync(ct);
         await using var tx = await db.BeginTransactionAsync(ct);
-        await db.ExecuteAsync(new CommandDefinition(DropUsersExpiredTokens, new { userId, nowMs }, tx, cancellationToken: ct));
-        await db.ExecuteAsync(new CommandDefinition(InsertToken,
-            new { tokenHash = token.Hash, userId, nowMs, expiresMs = token.ExpiresAt.ToUnixTimeMilliseconds() }, tx, cancellationToken: ct));
-        await db.ExecuteAsync(new CommandDefinition(DropUsersOldestTokens, new { userId, maxLive }, tx, cancellationToken: ct));
-        await db.ExecuteAsync(new CommandDefinition(DropSomeExpiredTokens, new { nowMs }, tx, cancellationToken: ct));
+        // A token lost in a crash only costs its player a fresh login; the flush is not waited for.
+        await using var batch = new NpgsqlBatch(db, tx)
+        {
+            BatchCommands =
+            {
+                new NpgsqlBatchCommand("SET LOCAL synchronous_commit = off"),
+                Command(LockUser, ("userId", userId)),
+                Command(DropUsersExpiredTokens, ("userId", userId), ("nowMs", nowMs)),
+                Command(InsertToken, ("tokenHash", token.Hash), ("userId", userId), ("nowMs", nowMs), ("expiresMs", token.ExpiresAt.ToUnixTimeMilliseconds())),
+                Command(DropUsersOldestTokens, ("userId", userId), ("maxLive", maxLive)),
+                Command(DropSomeExpiredTokens, ("nowMs", nowMs)),
+            },
+        };
+        try
+        {
+            await batch.ExecuteNonQueryAsync(ct);
+        }
+        catch (PostgresException ex) when (ex.SqlState == ForeignKeyViolation)
+        {
+            return false;
+        }
+
         await tx.CommitAsync(ct);
+        return true;
     }
 
     public async Task<TokenOwner?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var db = await _source.OpenConnectionAsync(ct);
-        var row = await db.QuerySingleOrDefaultAsync<UserRow>(new CommandDefinition(
-            FindUserByToken, new { tokenHash, nowMs = now.ToUnixTimeMilliseconds() }, cancellationToken: ct));
-        return row is null ? null : new TokenOwner(row.Id, row.Name, DateTimeOffset.FromUnixTimeMilliseconds(row.ExpiresAt));
+        await using var command = _source.CreateCommand(FindUserByToken);
+        command.Parameters.AddWithValue("tokenHash", tokenHash);
+        command.Parameters.AddWithValue("nowMs", now.ToUnixTimeMilliseconds());
+        await using var row = await command.ExecuteReaderAsync(ct);
+        return await row.ReadAsync(ct)
+            ? new TokenOwner(row.GetInt64(0), row.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(2)))
+            : null;
     }
 
-    public async Task<bool> AddCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default)
+    // Captures go through the group commit; one by one only when a batch fails as a whole.
+    public Task<WriteOutcome> AddCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default) =>
+        (_captures ?? throw new InvalidOperationException("The store is not initialised.")).AddAsync(userId, capture, now);
+
+    private async Task<WriteOutcome> AddOneCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var db = await _source.OpenConnectionAsync(ct);
-        return await db.ExecuteAsync(new CommandDefinition(InsertCapture, new
+        await using var command = _source.CreateCommand(AddCapture);
+        command.Parameters.AddWithValue("userId", userId);
+        command.Parameters.AddWithValue("characterId", capture.CharacterId);
+        command.Parameters.AddWithValue("capturedAt", CaptureText(capture.CapturedAt));
+        command.Parameters.AddWithValue("nowMs", now.ToUnixTimeMilliseconds());
+        return await OutcomeOf(command, ct);
+    }
+
+    public async Task<IReadOnlyList<CaptureRecord>?> GetCapturesAsync(long userId, CancellationToken ct = default)
+    {
+        await using var command = _source.CreateCommand(Captures);
+        command.Parameters.AddWithValue("userId", userId);
+        await using var row = await command.ExecuteReaderAsync(ct);
+        return ReadCaptures(row);
+    }
+
+    public async Task<WriteOutcome> AddContestEntryAsync(long userId, ContestEntry entry, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var command = _source.CreateCommand(AddContestEntry);
+        command.Parameters.AddWithValue("userId", userId);
+        command.Parameters.AddWithValue("FirstName", entry.FirstName);
+        command.Parameters.AddWithValue("LastName", entry.LastName);
+        command.Parameters.AddWithValue("Phone", entry.Phone);
+        command.Parameters.AddWithValue("Email", entry.Email);
+        command.Parameters.AddWithValue("Paragon", entry.Paragon);
+        command.Parameters.AddWithValue("nowMs", now.ToUnixTimeMilliseconds());
+        return await OutcomeOf(command, ct);
+    }
+
+    public async Task<bool?> IsContestEntrantAsync(long userId, CancellationToken ct = default)
+    {
+        await using var command = _source.CreateCommand(IsContestEntrant);
+        command.Parameters.AddWithValue("userId", userId);
+        return await command.ExecuteScalarAsync(ct) is long count ? count > 0 : null;
+    }
+
+    /// <summary>Runs an insert of <see cref="AddCapture"/>'s shape: stored, there before, or no such user.</summary>
+    private static async Task<WriteOutcome> OutcomeOf(NpgsqlCommand command, CancellationToken ct)
+    {
+        try
         {
-            userId,
-            characterId = capture.CharacterId,
-            capturedAt = CaptureText(capture.CapturedAt),
-            nowMs = now.ToUnixTimeMilliseconds(),
-        }, cancellationToken: ct)) == 1;
+            await using var row = await command.ExecuteReaderAsync(ct);
+            await row.ReadAsync(ct);
+            if (row.GetInt64(0) == 1)
+                return WriteOutcome.Stored;
+            return row.GetInt64(1) == 1 ? WriteOutcome.AlreadyThere : WriteOutcome.NoSuchUser;
+        }
+        catch (PostgresException ex) when (ex.SqlState == ForeignKeyViolation)
+        {
+            // The account was erased after the insert's snapshot was taken.
+            return WriteOutcome.NoSuchUser;
+        }
     }
 
-    public async Task<IReadOnlyList<CaptureRecord>> GetCapturesAsync(long userId, CancellationToken ct = default)
+    private static NpgsqlBatchCommand Command(string sql, params (string Name, object Value)[] args)
     {
-        await using var db = await _source.OpenConnectionAsync(ct);
-        return ToCaptures(await db.QueryAsync<CaptureRow>(new CommandDefinition(Captures, new { userId }, cancellationToken: ct)));
-    }
-
-    public async Task<bool> AddContestEntryAsync(long userId, ContestEntry entry, DateTimeOffset now, CancellationToken ct = default)
-    {
-        await using var db = await _source.OpenConnectionAsync(ct);
-        return await db.ExecuteAsync(new CommandDefinition(InsertContestEntry,
-            new { userId, entry.FirstName, entry.LastName, entry.Phone, entry.Email, entry.Paragon, nowMs = now.ToUnixTimeMilliseconds() },
-            cancellationToken: ct)) == 1;
-    }
-
-    public async Task<bool> IsContestEntrantAsync(long userId, CancellationToken ct = default)
-    {
-        await using var db = await _source.OpenConnectionAsync(ct);
-        return await db.ExecuteScalarAsync<long>(new CommandDefinition(IsContestEntrant, new { userId }, cancellationToken: ct)) > 0;
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var (name, value) in args)
+            command.Parameters.AddWithValue(name, value);
+        return command;
     }
 
     public async Task<IReadOnlyList<ContestEntryRow>> GetContestEntriesAsync(CancellationToken ct = default)
@@ -217,10 +356,77 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
     public async Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default)
     {
         await using var db = await _source.OpenConnectionAsync(ct);
-        return await db.ExecuteAsync(new CommandDefinition(DeleteUser, new { userId }, cancellationToken: ct)) == 1;
+        await using var tx = await db.BeginTransactionAsync(ct);
+        var erased = await db.ExecuteAsync(new CommandDefinition(DeleteUser, new { userId }, tx, cancellationToken: ct)) == 1;
+        if (erased)
+            await db.ExecuteAsync(new CommandDefinition($"SELECT pg_notify('{ErasedChannel}', @userId::text)", new { userId }, tx, cancellationToken: ct));
+        await tx.CommitAsync(ct);
+        if (erased)
+            UserErased?.Invoke(userId);
+        return erased;
     }
 
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
+    /// <summary>
+    /// Keeps one connection listening for erasures by any instance. While it is down erasures may
+    /// be missed, so every (re)connection is announced as "maybe missed" (-1).
+    /// </summary>
+    private async Task ListenForErasures(CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                await using var db = await _listenSource.OpenConnectionAsync(stop);
+                db.Notification += (_, e) =>
+                {
+                    if (e.Channel == ErasedChannel && long.TryParse(e.Payload, System.Globalization.CultureInfo.InvariantCulture, out var id))
+                        UserErased?.Invoke(id);
+                };
+                await using (var listen = new NpgsqlCommand($"LISTEN {ErasedChannel}", db))
+                    await listen.ExecuteNonQueryAsync(stop);
+                UserErased?.Invoke(-1);
+                while (true)
+                    await db.WaitAsync(stop);
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception ex) when (ex is NpgsqlException or TimeoutException or IOException or InvalidOperationException)
+            {
+                UserErased?.Invoke(-1);
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(1), stop);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
 
-    public void Dispose() => _source.Dispose();
+    public async ValueTask DisposeAsync()
+    {
+        await StopListening();
+        await _listenSource.DisposeAsync();
+        await _source.DisposeAsync();
+    }
+
+    public void Dispose()
+    {
+        StopListening().GetAwaiter().GetResult();
+        _listenSource.Dispose();
+        _source.Dispose();
+    }
+
+    private async Task StopListening()
+    {
+        if (_captures is not null)
+            await _captures.DisposeAsync();
+        await _stop.CancelAsync();
+        if (_listener is not null)
+            await _listener;
+    }
 }

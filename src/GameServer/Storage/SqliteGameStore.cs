@@ -11,7 +11,7 @@ namespace Uwolnij.GameServer.Storage;
 public sealed class SqliteGameStore : IGameStore, IDisposable
 {
     public const int SchemaVersion = 2;
-    private const int BusyTimeoutMs = 5000;
+    public const int DefaultBusyTimeoutMs = 1000;
 
     /// <summary>Statements that take schema version N-1 to N; version 1 is the first released one.</summary>
     internal static readonly string[][] Migrations =
@@ -64,33 +64,41 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         ],
     ];
 
-    // Of the user's tokens, the newest by insertion order stay.
-    private const string DropUsersOldestTokens =
+    // Of the user's tokens, the newest by insertion order stay: one range of the (user_id, rowid) index.
+    internal const string DropUsersOldestTokens =
         """
-        DELETE FROM access_tokens WHERE user_id = @userId AND rowid NOT IN (
-            SELECT rowid FROM access_tokens WHERE user_id = @userId ORDER BY rowid DESC LIMIT @maxLive)
+        DELETE FROM access_tokens WHERE user_id = @userId AND rowid <= (
+            SELECT rowid FROM access_tokens WHERE user_id = @userId ORDER BY rowid DESC LIMIT 1 OFFSET @maxLive)
         """;
 
-    private const string DropSomeExpiredTokens =
-        "DELETE FROM access_tokens WHERE rowid IN (SELECT rowid FROM access_tokens WHERE expires_at <= @nowMs LIMIT 100)";
+    internal const string DropSomeExpiredTokens =
+        "DELETE FROM access_tokens WHERE rowid IN (SELECT rowid FROM access_tokens WHERE expires_at <= @nowMs ORDER BY expires_at LIMIT 100)";
 
     private readonly string _connectionString;
     private readonly string _path;
+    private readonly int _busyTimeoutMs;
     private SqliteWriter? _writer;
     private SqliteReaders? _readers;
 
-    public SqliteGameStore(string databasePath)
+    /// <param name="busyTimeoutMs">How long a statement waits for a file locked by another process before it fails.</param>
+    public SqliteGameStore(string databasePath, int busyTimeoutMs = DefaultBusyTimeoutMs)
     {
         _path = databasePath;
+        _busyTimeoutMs = busyTimeoutMs;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             ForeignKeys = true,
             Pooling = true,
-            DefaultTimeout = BusyTimeoutMs / 1000,
+            // Microsoft.Data.Sqlite retries a busy statement for this many seconds on top of
+            // busy_timeout; one second is its least, and busy_timeout has taken that long already.
+            DefaultTimeout = 1,
         }.ToString();
     }
+
+    /// <summary>Only this process erases (one file, one server).</summary>
+    public event Action<long>? UserErased;
 
     public async Task InitializeAsync(CancellationToken ct = default)
     {
@@ -160,15 +168,26 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
     public Task UpdatePasswordHashAsync(long userId, string passwordHash, CancellationToken ct = default) =>
         Writer.RunAsync(w => w.Execute(UpdatePasswordHash, ("passwordHash", passwordHash), ("userId", userId)));
 
-    public Task AddTokenAsync(long userId, NewToken token, int maxLive, CancellationToken ct = default) =>
+    // The one writer runs these one after another, so the cap holds under concurrent logins.
+    public Task<bool> AddTokenAsync(long userId, NewToken token, int maxLive, CancellationToken ct = default) =>
         Writer.RunAsync(w =>
         {
+            if (!UserIsThere(w, userId))
+                return false;
             var nowMs = token.IssuedAt.ToUnixTimeMilliseconds();
             w.Execute(DropUsersExpiredTokens, ("userId", userId), ("nowMs", nowMs));
             w.Execute(InsertToken, ("tokenHash", token.Hash), ("userId", userId), ("nowMs", nowMs), ("expiresMs", token.ExpiresAt.ToUnixTimeMilliseconds()));
             w.Execute(DropUsersOldestTokens, ("userId", userId), ("maxLive", maxLive));
-            return w.Execute(DropSomeExpiredTokens, ("nowMs", nowMs));
+            w.Execute(DropSomeExpiredTokens, ("nowMs", nowMs));
+            return true;
         });
+
+    private static bool UserIsThere(WriteSession w, long userId) =>
+        Convert.ToInt64(w.Scalar(UserExists, ("userId", userId)), System.Globalization.CultureInfo.InvariantCulture) > 0;
+
+    /// <summary>An insert that changed <paramref name="rows"/> rows: stored, there before, or no such user.</summary>
+    private static WriteOutcome OutcomeOf(WriteSession w, int rows, long userId) =>
+        rows == 1 ? WriteOutcome.Stored : UserIsThere(w, userId) ? WriteOutcome.AlreadyThere : WriteOutcome.NoSuchUser;
 
     public Task<TokenOwner?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
         Task.FromResult(Readers.Read(r =>
@@ -177,28 +196,27 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
             return row.Read() ? new TokenOwner(row.GetInt64(0), row.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(2))) : null;
         }));
 
-    public Task<bool> AddCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default) =>
-        Writer.RunAsync(w => w.Execute(InsertCapture,
+    public Task<WriteOutcome> AddCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default) =>
+        Writer.RunAsync(w => OutcomeOf(w, w.Execute(InsertCapture,
             ("userId", userId), ("characterId", capture.CharacterId), ("capturedAt", CaptureText(capture.CapturedAt)),
-            ("nowMs", now.ToUnixTimeMilliseconds())) == 1);
+            ("nowMs", now.ToUnixTimeMilliseconds())), userId));
 
-    public Task<IReadOnlyList<CaptureRecord>> GetCapturesAsync(long userId, CancellationToken ct = default) =>
+    public Task<IReadOnlyList<CaptureRecord>?> GetCapturesAsync(long userId, CancellationToken ct = default) =>
         Task.FromResult(Readers.Read(r =>
         {
             using var row = r.Query(Captures, ("userId", userId));
-            var list = new List<CaptureRecord>();
-            while (row.Read())
-                list.Add(new CaptureRecord(checked((int)row.GetInt64(0)), ParseCaptureText(row.GetString(1))));
-            return (IReadOnlyList<CaptureRecord>)list;
+            return ReadCaptures(row);
         }));
 
-    public Task<bool> AddContestEntryAsync(long userId, ContestEntry entry, DateTimeOffset now, CancellationToken ct = default) =>
-        Writer.RunAsync(w => w.Execute(InsertContestEntry,
+    public Task<WriteOutcome> AddContestEntryAsync(long userId, ContestEntry entry, DateTimeOffset now, CancellationToken ct = default) =>
+        Writer.RunAsync(w => OutcomeOf(w, w.Execute(InsertContestEntry,
             ("userId", userId), ("FirstName", entry.FirstName), ("LastName", entry.LastName), ("Phone", entry.Phone),
-            ("Email", entry.Email), ("Paragon", entry.Paragon), ("nowMs", now.ToUnixTimeMilliseconds())) == 1);
+            ("Email", entry.Email), ("Paragon", entry.Paragon), ("nowMs", now.ToUnixTimeMilliseconds())), userId));
 
-    public Task<bool> IsContestEntrantAsync(long userId, CancellationToken ct = default) =>
-        Task.FromResult(Readers.Read(r => Convert.ToInt64(r.Scalar(IsContestEntrant, ("userId", userId)), System.Globalization.CultureInfo.InvariantCulture) > 0));
+    public Task<bool?> IsContestEntrantAsync(long userId, CancellationToken ct = default) =>
+        Task.FromResult(Readers.Read(r => r.Scalar(IsContestEntrant, ("userId", userId)) is { } count
+            ? Convert.ToInt64(count, System.Globalization.CultureInfo.InvariantCulture) > 0
+            : (bool?)null));
 
     public async Task<IReadOnlyList<ContestEntryRow>> GetContestEntriesAsync(CancellationToken ct = default)
     {
@@ -218,8 +236,13 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         return new StoreStats(players, perCharacter.ToDictionary(r => checked((int)r.CharacterId), r => r.Count), complete, entries);
     }
 
-    public Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default) =>
-        Writer.RunAsync(w => w.Execute(DeleteUser, ("userId", userId)) == 1);
+    public async Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default)
+    {
+        var erased = await Writer.RunAsync(w => w.Execute(DeleteUser, ("userId", userId)) == 1);
+        if (erased)
+            UserErased?.Invoke(userId);
+        return erased;
+    }
 
     /// <summary>Finishes queued writes and lets go of the pooled connections, so the file can be moved or deleted.</summary>
     public void Dispose()
@@ -240,7 +263,7 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         try
         {
             db.Open();
-            db.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}");
+            db.Execute($"PRAGMA busy_timeout = {_busyTimeoutMs}");
             // Each commit is on the disk before its callers hear of it.
             if (!reader)
                 db.Execute("PRAGMA synchronous = FULL");
@@ -258,8 +281,8 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         var db = new SqliteConnection(_connectionString);
         try
         {
-            // A busy database is retried for the connection's DefaultTimeout.
             await db.OpenAsync(ct);
+            await db.ExecuteAsync(new CommandDefinition($"PRAGMA busy_timeout = {_busyTimeoutMs}", cancellationToken: ct));
             return db;
         }
         catch

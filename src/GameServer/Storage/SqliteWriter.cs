@@ -65,9 +65,21 @@ internal sealed class SqliteWriter : IDisposable
                 {
                     session ??= new WriteSession(_open());
                     var started = System.Diagnostics.Stopwatch.GetTimestamp();
-                    if (!TryCommit(session, batch))
-                        foreach (var work in batch)
-                            TryCommit(session, [work]);
+                    if (!TryCommit(session, batch, out var failure))
+                    {
+                        if (StoreFailures.IsOutage(failure!))
+                        {
+                            // Locked by another process or no disk: one by one would only wait
+                            // again for each write. All of them learn it now.
+                            foreach (var work in batch)
+                                work.Fail(failure!);
+                        }
+                        else
+                        {
+                            foreach (var work in batch)
+                                TryCommit(session, [work], out _);
+                        }
+                    }
                     BatchSize.Observe(batch.Count);
                     CommitSeconds.Observe(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
                 }
@@ -88,9 +100,23 @@ internal sealed class SqliteWriter : IDisposable
     }
 
     /// <summary>One transaction for <paramref name="batch"/>; false (all rolled back, a single write failed) when a write or the commit throws.</summary>
-    private static bool TryCommit(WriteSession session, List<Work> batch)
+    private static bool TryCommit(WriteSession session, List<Work> batch, out Exception? failure)
     {
-        var tx = session.Connection.BeginTransaction(deferred: false);
+        failure = null;
+        SqliteTransaction tx;
+        try
+        {
+            tx = session.Connection.BeginTransaction(deferred: false);
+        }
+        catch (SqliteException ex)
+        {
+            // The write lock was not to be had (another process holds it): nothing was run.
+            failure = ex;
+            if (batch.Count == 1)
+                batch[0].Fail(ex);
+            return false;
+        }
+
         try
         {
             session.Transaction = tx;
@@ -109,6 +135,7 @@ internal sealed class SqliteWriter : IDisposable
                 // SQLite may have rolled back already.
             }
 
+            failure = ex;
             if (batch.Count == 1)
                 batch[0].Fail(ex);
             return false;

@@ -39,17 +39,28 @@ internal static class StoreSql
         ON CONFLICT (user_id, character_id) DO NOTHING
         """;
 
+    /// <summary>No row when the user no longer exists; one row of nulls when they hold nothing.</summary>
     public const string Captures =
-        "SELECT character_id AS CharacterId, captured_at AS CapturedAt FROM captures WHERE user_id = @userId ORDER BY id";
+        """
+        SELECT c.character_id, c.captured_at
+        FROM users u LEFT JOIN captures c ON c.user_id = u.id
+        WHERE u.id = @userId
+        ORDER BY c.id
+        """;
 
     public const string InsertContestEntry =
         """
         INSERT INTO contest_entries (user_id, first_name, last_name, phone, email, paragon, created_at)
-        VALUES (@userId, @FirstName, @LastName, @Phone, @Email, @Paragon, @nowMs)
+        SELECT @userId, @FirstName, @LastName, @Phone, @Email, @Paragon, @nowMs WHERE EXISTS (SELECT 1 FROM users WHERE id = @userId)
         ON CONFLICT (user_id) DO NOTHING
         """;
 
-    public const string IsContestEntrant = "SELECT COUNT(*) FROM contest_entries WHERE user_id = @userId";
+    /// <summary>1 when the user exists, 0 when not.</summary>
+    public const string UserExists = "SELECT COUNT(*) FROM users WHERE id = @userId";
+
+    /// <summary>No row when the user no longer exists, else the number of their entries (0 or 1).</summary>
+    public const string IsContestEntrant =
+        "SELECT (SELECT COUNT(*) FROM contest_entries e WHERE e.user_id = u.id) FROM users u WHERE u.id = @userId";
 
     public const string ContestEntries =
         """
@@ -86,8 +97,20 @@ internal static class StoreSql
     public static DateTime ParseCaptureText(string text) =>
         DateTime.ParseExact(text, CaptureTimeFormat, CultureInfo.InvariantCulture);
 
-    public static IReadOnlyList<CaptureRecord> ToCaptures(IEnumerable<CaptureRow> rows) =>
-        rows.Select(r => new CaptureRecord(checked((int)r.CharacterId), ParseCaptureText(r.CapturedAt))).ToList();
+    /// <summary>The rows of <see cref="Captures"/>: null when there was none (no such user).</summary>
+    public static IReadOnlyList<CaptureRecord>? ReadCaptures(System.Data.Common.DbDataReader row)
+    {
+        if (!row.Read())
+            return null;
+        var list = new List<CaptureRecord>();
+        do
+        {
+            if (!row.IsDBNull(0))
+                list.Add(new CaptureRecord(row.GetInt32(0), ParseCaptureText(row.GetString(1))));
+        }
+        while (row.Read());
+        return list;
+    }
 
     public static IReadOnlyList<ContestEntryRow> ToEntries(IEnumerable<EntryRow> rows) =>
         rows.Select(r => new ContestEntryRow(
@@ -109,12 +132,6 @@ internal static class StoreSql
         public string Name { get; init; } = "";
         public string PasswordHash { get; init; } = "";
         public long ExpiresAt { get; init; }
-    }
-
-    internal sealed class CaptureRow
-    {
-        public long CharacterId { get; init; }
-        public string CapturedAt { get; init; } = "";
     }
 
     internal sealed class CountRow
