@@ -41,6 +41,9 @@ internal sealed class ServerSettings
     public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
     /// <summary>Key of the organisers' routes; null leaves them out.</summary>
     public string? AdminKey { get; init; }
+    /// <summary>XYZ tile address for the maps ({z}, {x}, {y}); null draws the maps without tiles.</summary>
+    public string? MapTileTemplate { get; init; }
+    public string? MapTileAttribution { get; init; }
 
     public TimeSpan TokenLifetime => TimeSpan.FromDays(TokenLifetimeDays);
 
@@ -68,6 +71,8 @@ internal sealed class ServerSettings
         Store = ReadStore(config["Store"]),
         PostgresConnectionString = NullIfBlank(config["PostgresConnectionString"]),
         AdminKey = NullIfBlank(config["AdminKey"]),
+        MapTileTemplate = NullIfBlank(config["MapTileTemplate"]),
+        MapTileAttribution = NullIfBlank(config["MapTileAttribution"]),
         TrustedProxies = ReadProxies(config["TrustedProxies"]),
     });
 
@@ -87,6 +92,8 @@ internal sealed class ServerSettings
         Store = options.Store,
         PostgresConnectionString = NullIfBlank(options.PostgresConnectionString),
         AdminKey = NullIfBlank(options.AdminKey),
+        MapTileTemplate = NullIfBlank(options.MapTileTemplate),
+        MapTileAttribution = NullIfBlank(options.MapTileAttribution),
         TrustedProxies = ReadProxies(options.TrustedProxies),
     });
 
@@ -110,6 +117,7 @@ internal sealed class ServerSettings
             throw new InvalidOperationException("Store is postgres but PostgresConnectionString is not set.");
         if (s.AdminKey is { Length: < MinAdminKeyLength })
             throw new InvalidOperationException($"AdminKey must be at least {MinAdminKeyLength} characters long (a random value, e.g. from 'openssl rand -base64 32').");
+        Organisers.MapTiles.Check(s.MapTileTemplate, s.MapTileAttribution);
 
         var dataDir = string.IsNullOrWhiteSpace(s.DataDir) ? DefaultDataDir : s.DataDir;
         return new ServerSettings
@@ -128,6 +136,8 @@ internal sealed class ServerSettings
             Store = s.Store,
             PostgresConnectionString = s.PostgresConnectionString,
             AdminKey = s.AdminKey,
+            MapTileTemplate = s.MapTileTemplate,
+            MapTileAttribution = s.MapTileAttribution,
             TrustedProxies = s.TrustedProxies,
         };
     }
