@@ -65,7 +65,9 @@ internal sealed class TestServer : IAsyncDisposable
         string? adminKey = null,
         int? adminPermitsPerMinute = null,
         string? postgres = null,
-        string? trustedProxies = null)
+        string? trustedProxies = null,
+        string? mapTileTemplate = null,
+        string? mapTileAttribution = null)
     {
         var ownsDataDir = dataDir is null;
         dataDir ??= NewTempDir();
@@ -91,6 +93,8 @@ internal sealed class TestServer : IAsyncDisposable
                 Store = postgres is null ? StoreKind.Sqlite : StoreKind.Postgres,
                 PostgresConnectionString = postgres,
                 TrustedProxies = trustedProxies,
+                MapTileTemplate = mapTileTemplate,
+                MapTileAttribution = mapTileAttribution,
                 TimeProvider = clock,
                 ConfigureLogging = logging =>
                 {

@@ -32,6 +32,7 @@ internal static class ConsolePages
             <meta name="viewport" content="width=device-width, initial-scale=1">
             <meta name="referrer" content="same-origin">
             <title>{H(title)} · Uwolnij · konsola</title>
+            <link rel="icon" href="/admin/assets/icon.svg" type="image/svg+xml">
             <link rel="stylesheet" href="/admin/assets/console.css">
             <script src="/admin/assets/console.js" defer></script>
             </head>
@@ -159,8 +160,9 @@ internal static class ConsolePages
             slots.Add((h, byHour.GetValueOrDefault(h)));
         var most = Math.Max(1, slots.Max(s => s.Count));
         const double height = 160, bottom = 24, top = 14;
-        var width = Math.Max(320, slots.Count * 24.0);
+        var width = Math.Max(480, slots.Count * 24.0);
         var step = width / slots.Count;
+        var bar = Math.Min(step * 0.7, 40);
         var svg = new StringBuilder();
         svg.Append(CultureInfo.InvariantCulture,
             $"<div class=\"chart\"><svg id=\"hour-chart\" viewBox=\"0 0 {width:0} {height + bottom + top:0}\" role=\"img\" aria-label=\"Uwolnienia w kolejnych godzinach\">");
@@ -171,7 +173,7 @@ internal static class ConsolePages
             svg.Append(CultureInfo.InvariantCulture,
                 $"<g class=\"hour\" data-hour=\"{hour.UtcDateTime:yyyy-MM-ddTHH}\" data-count=\"{count}\"><title>{Local(hour, "dd.MM HH:00")}: {count}</title>");
             svg.Append(CultureInfo.InvariantCulture,
-                $"<rect x=\"{x + step * 0.15:0.#}\" y=\"{top + height - barHeight:0.#}\" width=\"{step * 0.7:0.#}\" height=\"{barHeight:0.#}\" fill=\"#2f5d3a\"/>");
+                $"<rect x=\"{x + (step - bar) / 2:0.#}\" y=\"{top + height - barHeight:0.#}\" width=\"{bar:0.#}\" height=\"{barHeight:0.#}\" fill=\"#2f5d3a\"/>");
             if (count > 0)
                 svg.Append(CultureInfo.InvariantCulture,
                     $"<text x=\"{x + step / 2:0.#}\" y=\"{top + height - barHeight - 3:0.#}\" text-anchor=\"middle\" font-size=\"10\" fill=\"#1d2a1f\">{count}</text>");

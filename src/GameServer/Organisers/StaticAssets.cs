@@ -10,6 +10,8 @@ internal static class StaticAssets
         [("console", "console.css")] = "text/css; charset=utf-8",
         [("console", "console.js")] = "text/javascript; charset=utf-8",
         [("console", "targets-print.pdf")] = "application/pdf",
+        [("console", "icon.svg")] = "image/svg+xml",
+        [("pages", "icon.svg")] = "image/svg+xml",
         [("pages", "map.css")] = "text/css; charset=utf-8",
         [("pages", "map.js")] = "text/javascript; charset=utf-8",
     };

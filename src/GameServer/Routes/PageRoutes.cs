@@ -57,6 +57,7 @@ internal static class PageRoutes
             <meta name="viewport" content="width=device-width, initial-scale=1">
             <meta name="referrer" content="no-referrer">
             <title>Mapa · Uwolnij</title>
+            <link rel="icon" href="/pages/assets/icon.svg" type="image/svg+xml">
             <link rel="stylesheet" href="/pages/assets/map.css">
             <script src="/pages/assets/map.js" defer></script>
             </head>

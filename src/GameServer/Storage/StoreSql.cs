@@ -150,8 +150,9 @@ internal static class StoreSql
         {
             all = text.Length == 0 ? 1 : 0,
             id,
-            pattern = "%" + EscapeLike(text.ToLowerInvariant()) + "%",
-            typed = "%" + EscapeLike(text) + "%",
+            // An account number is looked up as a number, not as a piece of an e-mail address.
+            pattern = id is null ? "%" + EscapeLike(text.ToLowerInvariant()) + "%" : null,
+            typed = id is null ? "%" + EscapeLike(text) + "%" : null,
             // A phone is found by four digits or more, written with or without spaces and hyphens.
             digits = digits.Length >= 4 && digits.Length * 2 >= text.Length ? "%" + digits + "%" : null,
             limit,
