@@ -193,8 +193,11 @@ internal static class ConsolePages
         var html = new StringBuilder();
         html.Append(CultureInfo.InvariantCulture, $"""
             <p>{H(content.AreaName)} · środek {Coord(s.Lat)}, {Coord(s.Lon)} · promień obszaru {s.DistanceField} m · zasięg łapania {s.DistanceCharacters} m</p>
+            <div class="maps">
             <figure class="map">{AreaMap.Svg(content, tiles, showPlaces: true)}
             <figcaption>Przerywany okrąg: obszar gry. Czerwone kółka: miejsca postaci z zasięgiem łapania w skali mapy.{Attribution(tiles)}</figcaption></figure>
+            {CloseUp(content, tiles)}
+            </div>
             <section class="card"><h2>Miejsca postaci</h2>
             <table><thead><tr><th>Id</th><th>Postać</th><th>Szerokość</th><th>Długość</th><th class="num">Od środka</th></tr></thead><tbody>
             """);
@@ -212,6 +215,12 @@ internal static class ConsolePages
             """);
         return html.ToString();
     }
+
+    /// <summary>The places drawn closer, when they crowd a small part of the area.</summary>
+    public static string CloseUp(GameContent content, MapTiles? tiles) =>
+        AreaMap.PlacesViewOf(content) is { } view
+            ? $"<figure class=\"map\">{AreaMap.Svg(content, tiles, showPlaces: true, view, "places-map")}<figcaption>Miejsca postaci z bliska.{Attribution(tiles)}</figcaption></figure>"
+            : "";
 
     public static string Attribution(MapTiles? tiles) =>
         tiles is null ? "" : $" <span class=\"attribution\">Podkład mapy: {H(tiles.Attribution)}</span>";

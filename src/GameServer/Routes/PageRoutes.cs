@@ -64,10 +64,11 @@ internal static class PageRoutes
             <body>
             <h1>Mapa</h1>
             <p>Gra toczy się w miejscu: <strong>{{Html(content.AreaName)}}</strong>. Przerywany okrąg to obszar gry, {{s.DistanceField}} m od środka.</p>
-            <figure>{{AreaMap.Svg(content, tiles, content.MapShowsCharacters)}}
-            <figcaption>{{places}}{{ConsolePages.Attribution(tiles)}}</figcaption></figure>
             <p><button type="button" id="locate">Pokaż, gdzie jestem</button></p>
             <p id="distance" aria-live="polite">Twoje położenie zostaje w telefonie: strona nie wysyła go nigdzie.</p>
+            <figure>{{AreaMap.Svg(content, tiles, content.MapShowsCharacters)}}
+            <figcaption>{{places}}{{ConsolePages.Attribution(tiles)}}</figcaption></figure>
+            {{(content.MapShowsCharacters ? ConsolePages.CloseUp(content, tiles) : "")}}
             </body>
             </html>
             """, "text/html; charset=utf-8");

@@ -260,19 +260,19 @@ public sealed class ConsoleBrowserTests(Chromium chromium) : IClassFixture<Chrom
 
     private sealed record Place(int Id, string Name, double X, double Y);
 
-    private static async Task<MapGeometry> Geometry(IPage page) =>
+    private static async Task<MapGeometry> Geometry(IPage page, string map = "svg.area-map") =>
         JsonSerializer.Deserialize<MapGeometry>(await page.EvaluateAsync<string>(
             """
-            () => {
-              const a = document.querySelector('svg.area-map #area'), s = document.querySelector('svg.area-map #scale');
+            map => {
+              const svg = document.querySelector(map), a = svg.querySelector('.area'), s = svg.querySelector('.scale');
               return JSON.stringify({
                 Cx: +a.getAttribute('cx'), Cy: +a.getAttribute('cy'), R: +a.getAttribute('r'),
                 MetresPerUnit: +s.dataset.metres / +s.dataset.length,
-                Places: [...document.querySelectorAll('svg.area-map g.place')].map(g => ({ Id: +g.dataset.id, Name: g.dataset.name, X: +g.dataset.x, Y: +g.dataset.y })),
-                Tiles: document.querySelectorAll('svg.area-map image').length
+                Places: [...svg.querySelectorAll('g.place')].map(g => ({ Id: +g.dataset.id, Name: g.dataset.name, X: +g.dataset.x, Y: +g.dataset.y })),
+                Tiles: svg.querySelectorAll('image').length
               });
             }
-            """))!;
+            """, map))!;
 
     [Fact]
     public async Task The_map_draws_the_area_and_the_seven_places_where_they_are_and_shows_the_players_own_position()
@@ -287,10 +287,10 @@ public sealed class ConsoleBrowserTests(Chromium chromium) : IClassFixture<Chrom
         });
         await w.SignIn();
 
-        foreach (var path in new[] { "/admin/area", "/pages/map" })
+        foreach (var (path, view) in new[] { ("/admin/area", "svg.area-map"), ("/admin/area", "svg.places-map"), ("/pages/map", "svg.area-map"), ("/pages/map", "svg.places-map") })
         {
             await w.Page.GotoAsync(path);
-            var map = await Geometry(w.Page);
+            var map = await Geometry(w.Page, view);
             Assert.Equal(0, map.Tiles);
             Assert.Equal(s.DistanceField, map.R * map.MetresPerUnit, s.DistanceField * 0.01);
             Assert.Equal(content.Characters.Select(c => (c.Id, c.Name)), map.Places.Select(p => (p.Id, p.Name)));
@@ -306,8 +306,8 @@ public sealed class ConsoleBrowserTests(Chromium chromium) : IClassFixture<Chrom
             }
 
             foreach (var name in content.Characters.Select(c => c.Name))
-                Assert.Contains(name, await w.Page.TextContentAsync("svg.area-map"));
-            Assert.Equal("N", await w.Page.TextContentAsync("svg.area-map #north text"));
+                Assert.Contains(name, await w.Page.TextContentAsync(view));
+            Assert.Equal("N", await w.Page.TextContentAsync(view + " .north text"));
             await w.AssertClean();
             await w.Shot(path == "/pages/map" ? "player-map" : "area");
         }
@@ -315,14 +315,21 @@ public sealed class ConsoleBrowserTests(Chromium chromium) : IClassFixture<Chrom
         // The player's position: asked for on the page, drawn at the place, and nothing sent anywhere.
         var before = w.Requests.Count;
         await w.Page.ClickAsync("#locate");
-        await Eventually(async () => (await w.Page.InnerTextAsync("#distance")).StartsWith("Jesteś w obszarze gry", StringComparison.Ordinal));
-        var placed = await Geometry(w.Page);
-        var dot = await w.Page.EvaluateAsync<double[]>("() => { const d = document.getElementById('me-dot'); return [+d.getAttribute('cx'), +d.getAttribute('cy')]; }");
-        Assert.Equal("visible", await w.Page.GetAttributeAsync("#me", "visibility"));
-        Assert.Equal(placed.Places[0].X, dot[0], 1.0);
-        Assert.Equal(placed.Places[0].Y, dot[1], 1.0);
+        var fromCentre = Content.Geo.DistanceMetres(s.Lat, s.Lon, (float)content.Characters[0].Lat, (float)content.Characters[0].Lon);
+        await Eventually(async () => await w.Page.InnerTextAsync("#distance") == $"Jesteś w obszarze gry, {fromCentre:0} m od jego środka.",
+            () => w.Page.InnerTextAsync("#distance"));
+        foreach (var view in new[] { "svg.area-map", "svg.places-map" })
+        {
+            var placedHere = await Geometry(w.Page, view);
+            var dot = await w.Page.EvaluateAsync<double[]>(
+                "map => { const d = document.querySelector(map + ' .me-dot'); return [+d.getAttribute('cx'), +d.getAttribute('cy')]; }", view);
+            Assert.Equal("visible", await w.Page.GetAttributeAsync(view + " .me", "visibility"));
+            Assert.Equal(placedHere.Places[0].X, dot[0], 1.0);
+            Assert.Equal(placedHere.Places[0].Y, dot[1], 1.0);
+        }
         await w.Context.SetGeolocationAsync(new Geolocation { Latitude = 52.30f, Longitude = 21.034f, Accuracy = 10 });
-        await Eventually(async () => (await w.Page.InnerTextAsync("#distance")).StartsWith("Do obszaru gry masz 8,", StringComparison.Ordinal));
+        await Eventually(async () => (await w.Page.InnerTextAsync("#distance")).StartsWith("Do obszaru gry masz 8,", StringComparison.Ordinal),
+            () => w.Page.InnerTextAsync("#distance"));
         Assert.Contains("Jesteś poza mapą.", await w.Page.InnerTextAsync("#distance"));
         await Task.Delay(300);
         Assert.Equal(before, w.Requests.Count);
@@ -354,8 +361,9 @@ public sealed class ConsoleBrowserTests(Chromium chromium) : IClassFixture<Chrom
                 var map = await Geometry(w.Page);
                 Assert.Equal(places, map.Places.Length);
                 Assert.InRange(map.Tiles, 4, 16);
+                Assert.Equal(places, await w.Page.Locator("svg.places-map").CountAsync() * 7);
                 Assert.Contains("img-src 'self' https://tiles.example.test;", (await answer!.AllHeadersAsync())["content-security-policy"]);
-                Assert.Contains("© Testowe Kafelki i współtwórcy", await w.Page.TextContentAsync("svg.area-map #attribution"));
+                Assert.Contains("© Testowe Kafelki i współtwórcy", await w.Page.TextContentAsync("svg.area-map .attribution"));
                 var caption = await w.Page.InnerTextAsync("figcaption");
                 Assert.Contains("Podkład mapy: © Testowe Kafelki i współtwórcy", caption);
                 Assert.Equal(places == 0, caption.Contains("prowadzi do nich radar", StringComparison.Ordinal));
@@ -466,7 +474,7 @@ public sealed class ConsoleBrowserTests(Chromium chromium) : IClassFixture<Chrom
         return (await db.QueryAsync<string>("SELECT action FROM console_audit ORDER BY id")).ToArray();
     }
 
-    private static async Task Eventually(Func<Task<bool>> condition)
+    private static async Task Eventually(Func<Task<bool>> condition, Func<Task<string>>? what = null)
     {
         for (var i = 0; i < 100; i++)
         {
@@ -475,6 +483,6 @@ public sealed class ConsoleBrowserTests(Chromium chromium) : IClassFixture<Chrom
             await Task.Delay(50);
         }
 
-        Assert.Fail("The page did not get there in 5 s.");
+        Assert.Fail("The page did not get there in 5 s." + (what is null ? "" : " It shows: " + await what()));
     }
 }
