@@ -199,13 +199,13 @@ internal static class ConsolePages
             {CloseUp(content, tiles)}
             </div>
             <section class="card"><h2>Miejsca postaci</h2>
-            <table><thead><tr><th>Id</th><th>Postać</th><th>Szerokość</th><th>Długość</th><th class="num">Od środka</th></tr></thead><tbody>
+            <table class="stack"><thead><tr><th>Id</th><th>Postać</th><th>Szerokość</th><th>Długość</th><th class="num">Od środka</th></tr></thead><tbody>
             """);
         foreach (var c in content.Characters)
         {
             var d = Geo.DistanceMetres(s.Lat, s.Lon, (double)c.Lat, (double)c.Lon);
             html.Append(CultureInfo.InvariantCulture,
-                $"<tr><td>{c.Id}</td><td>{H(c.Name)}</td><td>{c.Lat.ToString(CultureInfo.InvariantCulture)}</td><td>{c.Lon.ToString(CultureInfo.InvariantCulture)}</td><td class=\"num\">{d:0} m</td></tr>");
+                $"<tr>{Cell("Id", c.Id.ToString(CultureInfo.InvariantCulture))}{Cell("Postać", H(c.Name))}{Cell("Szerokość", c.Lat.ToString(CultureInfo.InvariantCulture))}{Cell("Długość", c.Lon.ToString(CultureInfo.InvariantCulture))}{Cell("Od środka", $"{d:0} m", "num")}</tr>");
         }
 
         html.Append(CultureInfo.InvariantCulture, $"""
@@ -287,10 +287,10 @@ internal static class ConsolePages
         }
 
         html.Append(query.Length == 0 ? "<p class=\"hint\">Najnowsze konta:</p>" : "");
-        html.Append("<div class=\"scroll\"><table id=\"players\"><thead><tr><th>Numer konta</th><th>Zarejestrowany</th><th class=\"num\">Postacie</th><th>Zgłoszenie</th></tr></thead><tbody>");
+        html.Append("<div class=\"scroll\"><table class=\"stack\" id=\"players\"><thead><tr><th>Numer konta</th><th>Zarejestrowany</th><th class=\"num\">Postacie</th><th>Zgłoszenie</th></tr></thead><tbody>");
         foreach (var p in players)
             html.Append(CultureInfo.InvariantCulture,
-                $"<tr data-player=\"{p.Id}\"><td><a href=\"/admin/players/{p.Id}\">{p.Id}</a></td><td>{Local(p.RegisteredAt)}</td><td class=\"num\">{p.Captures}/{characters}</td><td>{H(p.EntryName ?? "—")}</td></tr>");
+                $"<tr data-player=\"{p.Id}\">{Cell("Numer konta", $"<a href=\"/admin/players/{p.Id}\">{p.Id}</a>")}{Cell("Zarejestrowany", Local(p.RegisteredAt))}{Cell("Postacie", $"{p.Captures}/{characters}", "num")}{Cell("Zgłoszenie", H(p.EntryName ?? "—"))}</tr>");
         html.Append("</tbody></table></div>");
         return html.ToString();
     }
@@ -309,10 +309,10 @@ internal static class ConsolePages
             html.Append("<p>Jeszcze żadnej.</p>");
         else
         {
-            html.Append("<div class=\"scroll\"><table id=\"captures\"><thead><tr><th>Postać</th><th>Czas w telefonie</th><th>Dotarło na serwer</th></tr></thead><tbody>");
+            html.Append("<div class=\"scroll\"><table class=\"stack\" id=\"captures\"><thead><tr><th>Postać</th><th>Czas w telefonie</th><th>Dotarło na serwer</th></tr></thead><tbody>");
             foreach (var c in p.Captures)
                 html.Append(CultureInfo.InvariantCulture,
-                    $"<tr><td>{H(NameOf(content, c.CharacterId))}</td><td>{c.CapturedAt:yyyy-MM-dd HH:mm:ss}</td><td>{Local(c.ReceivedAt, "yyyy-MM-dd HH:mm:ss")}</td></tr>");
+                    $"<tr>{Cell("Postać", H(NameOf(content, c.CharacterId)))}{Cell("Czas w telefonie", c.CapturedAt.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))}{Cell("Dotarło na serwer", Local(c.ReceivedAt, "yyyy-MM-dd HH:mm:ss"))}</tr>");
             html.Append("</tbody></table></div>");
         }
 
@@ -369,12 +369,12 @@ internal static class ConsolePages
             """);
         if (ranked.Count == 0)
             return html + "<p>Jeszcze nikt się nie zgłosił.</p>";
-        html.Append("<div class=\"scroll\"><table id=\"entries\"><thead><tr><th class=\"num\">Miejsce</th><th>Imię i nazwisko</th><th>Czas gry</th><th>Telefon</th><th>E-mail</th><th>Paragon</th><th>Zgłoszono</th><th>Konto</th></tr></thead><tbody>");
+        html.Append("<div class=\"scroll\"><table class=\"stack\" id=\"entries\"><thead><tr><th class=\"num\">Miejsce</th><th>Imię i nazwisko</th><th>Czas gry</th><th>Telefon</th><th>E-mail</th><th>Paragon</th><th>Zgłoszono</th><th>Konto</th></tr></thead><tbody>");
         foreach (var (i, row) in ranked.Index())
         {
             var e = row.Entry;
             html.Append(CultureInfo.InvariantCulture,
-                $"<tr data-player=\"{row.UserId}\"><td class=\"num\">{i + 1}</td><td>{H(e.FirstName)} {H(e.LastName)}</td><td class=\"time\">{ContestRoutes.FormatGameTime(row.FirstCapture, row.LastCapture)}</td><td>{H(e.Phone)}</td><td>{H(e.Email)}</td><td>{H(e.Paragon)}</td><td>{Local(row.RegisteredAt)}</td><td><a href=\"/admin/players/{row.UserId}\">{row.UserId}</a></td></tr>");
+                $"<tr data-player=\"{row.UserId}\">{Cell("Miejsce", (i + 1).ToString(CultureInfo.InvariantCulture), "num")}{Cell("Imię i nazwisko", $"{H(e.FirstName)} {H(e.LastName)}")}{Cell("Czas gry", ContestRoutes.FormatGameTime(row.FirstCapture, row.LastCapture), "time")}{Cell("Telefon", H(e.Phone))}{Cell("E-mail", H(e.Email))}{Cell("Paragon", H(e.Paragon))}{Cell("Zgłoszono", Local(row.RegisteredAt))}{Cell("Konto", $"<a href=\"/admin/players/{row.UserId}\">{row.UserId}</a>")}</tr>");
         }
 
         html.Append("</tbody></table></div>");
@@ -392,13 +392,17 @@ internal static class ConsolePages
             return "<p>Dziennik jest pusty.</p>";
         var html = new StringBuilder();
         html.Append("<p class=\"hint\">Najnowsze 200 wpisów. Każde logowanie ma swój znak (#…), który widać przy jego czynnościach.</p>");
-        html.Append("<div class=\"scroll\"><table id=\"audit\"><thead><tr><th>Kiedy</th><th>Logowanie</th><th>Adres</th><th>Czynność</th><th>Szczegóły</th></tr></thead><tbody>");
+        html.Append("<div class=\"scroll\"><table class=\"stack\" id=\"audit\"><thead><tr><th>Kiedy</th><th>Logowanie</th><th>Adres</th><th>Czynność</th><th>Szczegóły</th></tr></thead><tbody>");
         foreach (var a in lines)
             html.Append(CultureInfo.InvariantCulture,
-                $"<tr><td>{Local(a.At, "yyyy-MM-dd HH:mm:ss")}</td><td>{H(a.Session)}</td><td>{H(a.Client)}</td><td class=\"action\">{H(a.Action)}</td><td>{H(a.Detail)}</td></tr>");
+                $"<tr>{Cell("Kiedy", Local(a.At, "yyyy-MM-dd HH:mm:ss"))}{Cell("Logowanie", H(a.Session))}{Cell("Adres", H(a.Client))}{Cell("Czynność", H(a.Action), "action")}{Cell("Szczegóły", H(a.Detail))}</tr>");
         html.Append("</tbody></table></div>");
         return html.ToString();
     }
+
+    /// <summary>A cell that names its column, for tables that stack into cards on a phone.</summary>
+    private static string Cell(string label, string html, string? cls = null) =>
+        $"<td data-label=\"{label}\"{(cls is null ? "" : $" class=\"{cls}\"")}>{html}</td>";
 
     public static string NameOf(GameContent content, int characterId) =>
         content.FindCharacter(characterId)?.Name ?? $"postać {characterId}";
