@@ -179,7 +179,7 @@ internal static class ConsolePages
                     $"<text x=\"{x + step / 2:0.#}\" y=\"{top + height - barHeight - 3:0.#}\" text-anchor=\"middle\" font-size=\"10\" fill=\"#1d2a1f\">{count}</text>");
             if (slots.Count <= 24 || i % 3 == 0)
                 svg.Append(CultureInfo.InvariantCulture,
-                    $"<text x=\"{x + step / 2:0.#}\" y=\"{top + height + 16:0.#}\" text-anchor=\"middle\" font-size=\"10\" fill=\"#555\">{Local(hour, "HH")}</text>");
+                    $"<text x=\"{x + step / 2:0.#}\" y=\"{top + height + 16:0.#}\" text-anchor=\"middle\" font-size=\"10\" fill=\"#555\">{Local(hour, "HH:00")}</text>");
             svg.Append("</g>");
         }
 

@@ -129,7 +129,7 @@ public sealed class ConsoleBrowserTests(Chromium chromium) : IClassFixture<Chrom
         Assert.Equal(4, hours.Count(h => h > 0)); // four waves an hour apart
         Assert.Contains("odpowiada", await w.Page.InnerTextAsync("[data-figure=\"store-state\"]"));
         await w.AssertClean();
-        await w.Shot("overview");
+        await w.Shot("overview-event");
 
         // A new player registers; the open page picks it up at its next refresh.
         await server.NewPlayer();
@@ -137,7 +137,7 @@ public sealed class ConsoleBrowserTests(Chromium chromium) : IClassFixture<Chrom
         await Eventually(async () => await w.Figure("players") == 301);
         await w.Page.SetViewportSizeAsync(Chromium.Phone.Width, Chromium.Phone.Height);
         await w.AssertClean();
-        await w.Shot("overview");
+        await w.Shot("overview-event");
     }
 
     /// <summary>Players with anything stored since the time: registered, signed in, captured or entered.</summary>
@@ -337,7 +337,7 @@ public sealed class ConsoleBrowserTests(Chromium chromium) : IClassFixture<Chrom
         await w.Context.SetGeolocationAsync(new Geolocation { Latitude = (float)content.Characters[2].Lat + 0.0004f, Longitude = (float)content.Characters[2].Lon, Accuracy = 15 });
         await Eventually(async () => (await w.Page.InnerTextAsync("#distance")).StartsWith("Jesteś w obszarze gry", StringComparison.Ordinal));
         await w.AssertClean();
-        await w.Shot("player-map");
+        await w.Shot("player-map-position");
     }
 
     [Fact]
