@@ -96,6 +96,7 @@ internal static class ConsolePages
             {Card("captures", "Uwolnienia", captures)}
             {Card("entries", "Zgłoszenia konkursowe", o.ContestEntries)}
             </section>
+            <p class="hint">Aktywny gracz: w tym czasie założył konto, zalogował się, uwolnił postać albo zgłosił się do konkursu. Czas serwera ({H(TimeZoneInfo.Local.Id)}).</p>
             <section class="card">
             <h2>Uwolnienia według postaci</h2>
             <table class="bars"><thead><tr><th>Postać</th><th class="num">Uwolnień</th><th class="bar-cell"><span class="sr">Udział</span></th></tr></thead><tbody>
@@ -268,7 +269,7 @@ internal static class ConsolePages
             ? $"<p id=\"{id}\" class=\"ok\">Bez zastrzeżeń.</p>"
             : $"<p class=\"error\">Problemy: {problems.Count}</p><ul id=\"{id}\" class=\"problems\">{string.Concat(problems.Select(p => $"<li>{H(p)}</li>"))}</ul>";
 
-    public static string Players(string query, IReadOnlyList<PlayerSummary> players, int characters, long? erased)
+    public static string Players(string query, IReadOnlyList<PlayerSummary> players, int limit, int characters, long? erased)
     {
         var html = new StringBuilder();
         if (erased is { } id)
@@ -286,7 +287,7 @@ internal static class ConsolePages
             return html.ToString();
         }
 
-        html.Append(query.Length == 0 ? "<p class=\"hint\">Najnowsze konta:</p>" : "");
+        html.Append(CultureInfo.InvariantCulture, $"<p class=\"hint\">{(query.Length == 0 ? "Najnowsze konta" : "Znalezieni gracze")}, najnowsi pierwsi; najwyżej {limit}{(players.Count >= limit ? " — zawęź wyszukiwanie" : "")}.</p>");
         html.Append("<div class=\"scroll\"><table class=\"stack\" id=\"players\"><thead><tr><th>Numer konta</th><th>Zarejestrowany</th><th class=\"num\">Postacie</th><th>Zgłoszenie</th></tr></thead><tbody>");
         foreach (var p in players)
             html.Append(CultureInfo.InvariantCulture,

@@ -73,7 +73,7 @@ internal static class ConsoleRoutes
             if (query.Length > 100)
                 query = query[..100];
             var players = await store.FindPlayersAsync(query, SearchLimit, context.RequestAborted);
-            return Page(context, auth, "Gracze", "/admin/players", ConsolePages.Players(query, players, content.Characters.Count, erased));
+            return Page(context, auth, "Gracze", "/admin/players", ConsolePages.Players(query, players, SearchLimit, content.Characters.Count, erased));
         });
         console.MapGet("/players/{id:long}", async (long id, HttpContext context, ConsoleAuth auth, IGameStore store, GameContent content) =>
             await store.GetPlayerAsync(id, context.RequestAborted) is { } player
