@@ -100,7 +100,18 @@ internal sealed class ConsoleAuth(IGameStore store, ServerSettings settings, Tim
     {
         var context = invocation.HttpContext;
         context.Response.Headers.CacheControl = "no-store";
-        var session = await FindAsync(context);
+        ConsoleSession? session;
+        try
+        {
+            session = await FindAsync(context);
+        }
+        catch (Exception ex) when (ex is System.Data.Common.DbException or TimeoutException)
+        {
+            context.Response.Headers.RetryAfter = "10";
+            return ConsolePages.Refusal(StatusCodes.Status503ServiceUnavailable,
+                "Baza danych nie odpowiada, więc konsola nie może sprawdzić logowania. Spróbuj za chwilę; gracze też nie zapisują teraz postaci.");
+        }
+
         var change = !HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method);
         if (session is null)
             return change

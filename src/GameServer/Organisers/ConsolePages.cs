@@ -65,7 +65,12 @@ internal static class ConsolePages
     }
 
     public static IResult Refusal(int status, string message) =>
-        Page(status == StatusCodes.Status429TooManyRequests ? "Za dużo prób" : "Odmowa", "",
+        Page(status switch
+            {
+                StatusCodes.Status429TooManyRequests => "Za dużo prób",
+                StatusCodes.Status503ServiceUnavailable => "Chwilowa przerwa",
+                _ => "Odmowa",
+            }, "",
             $"<p class=\"error\" role=\"alert\">{H(message)}</p><p><a href=\"/admin\">Wróć do konsoli</a></p>", status: status);
 
     public static string Token(string? formToken) =>

@@ -55,4 +55,27 @@ public sealed class ConsoleTests
         Assert.Null(data.Header("Content-Security-Policy"));
         Assert.False(data.Data.TryGetProperty("map_shows_characters", out _));
     }
+
+    [Fact]
+    public async Task A_database_that_stops_answering_gets_a_page_saying_so_not_an_error()
+    {
+        await using var server = await TestServer.StartAsync(adminKey: WatchedPage.Key);
+        var form = System.Text.RegularExpressions.Regex.Match((await server.Get("/admin/signin")).Text, "name=\"form\" value=\"([^\"]+)\"").Groups[1].Value;
+        var signedIn = await server.Post("/admin/signin", null, ("form", form), ("key", WatchedPage.Key));
+        Assert.Contains("data-figure=\"players\"", signedIn.Text);
+
+        // A scripted fault: the sign-ins' table is gone from under the server.
+        await using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(server.DataDir, "game.db")};Pooling=False"))
+        {
+            await db.OpenAsync();
+            await using var drop = db.CreateCommand();
+            drop.CommandText = "DROP TABLE console_sessions";
+            await drop.ExecuteNonQueryAsync();
+        }
+
+        var page = await server.Get("/admin");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, page.Status);
+        Assert.Equal("10", page.Header("Retry-After"));
+        Assert.Contains("Baza danych nie odpowiada", page.Text);
+    }
 }
