@@ -77,7 +77,7 @@ internal sealed class ConsoleAuth(IGameStore store, ServerSettings settings, Tim
         Base64Url(HMACSHA256.HashData(_formKey, Encoding.UTF8.GetBytes(session.TokenHash)));
 
     /// <summary>A token for the sign-in form itself, kept in a short-lived cookie beside it.</summary>
-    public static string IssueSignInFormToken(HttpContext context)
+    public static string NewSignInFormToken(HttpContext context)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(24));
         context.Response.Cookies.Append(FormCookieName, token, CookieOptions(context, TimeSpan.FromMinutes(30)));

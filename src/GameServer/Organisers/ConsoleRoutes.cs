@@ -30,7 +30,7 @@ internal static class ConsoleRoutes
         open.MapGet("/signin", async (HttpContext context, ConsoleAuth auth) =>
             await auth.FindAsync(context) is not null
                 ? Results.Redirect("/admin")
-                : ConsolePages.Page("Logowanie", "", ConsolePages.SignIn(ConsoleAuth.IssueSignInFormToken(context), null)));
+                : ConsolePages.Page("Logowanie", "", ConsolePages.SignIn(ConsoleAuth.NewSignInFormToken(context), null)));
         open.MapPost("/signin", SignIn);
 
         var console = app.MapGroup("/admin").AddEndpointFilter(Headers);
@@ -124,13 +124,13 @@ internal static class ConsoleRoutes
         var form = context.Request.HasFormContentType ? await context.Request.ReadFormAsync(context.RequestAborted) : null;
         if (form is null || !ConsoleAuth.SignInFormTokenMatches(context, form["form"]))
             return ConsolePages.Page("Logowanie", "",
-                ConsolePages.SignIn(ConsoleAuth.IssueSignInFormToken(context), "Formularz wygasł albo nie pochodzi z tej strony. Wpisz klucz jeszcze raz."),
+                ConsolePages.SignIn(ConsoleAuth.NewSignInFormToken(context), "Formularz wygasł albo nie pochodzi z tej strony. Wpisz klucz jeszcze raz."),
                 status: StatusCodes.Status403Forbidden);
         if (!auth.IsAdminKey(form["key"]))
         {
             await auth.AuditAsync(context, "Nieudane logowanie", "zły klucz");
             return ConsolePages.Page("Logowanie", "",
-                ConsolePages.SignIn(ConsoleAuth.IssueSignInFormToken(context), "Zły klucz."), status: StatusCodes.Status401Unauthorized);
+                ConsolePages.SignIn(ConsoleAuth.NewSignInFormToken(context), "Zły klucz."), status: StatusCodes.Status401Unauthorized);
         }
 
         var session = await auth.SignInAsync(context);
