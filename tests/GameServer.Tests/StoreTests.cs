@@ -192,6 +192,7 @@ public sealed class StoreTests
 
         Assert.Equal((long)SchemaVersion(kind), await s.Scalar<long>("SELECT MAX(version) FROM schema_version"));
         Assert.NotNull(await s.Store.FindCredentialsAsync("old"));
+        Assert.Equal(0L, await s.Scalar<long>("SELECT COUNT(*) FROM console_audit"));
         Assert.True(await s.Store.IsReachableAsync());
         var indexes = kind == "sqlite"
             ? "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name IN ('access_tokens_expiry', 'captures_character')"
@@ -209,6 +210,74 @@ public sealed class StoreTests
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => s.Store.InitializeAsync());
 
         Assert.Contains($"schema version 99, newer than this server's {SchemaVersion(kind)}", error.Message);
+    }
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task The_overview_counts_activity_the_funnel_and_captures_per_hour(string kind)
+    {
+        await using var s = await Opened.Create(kind);
+        var old = Now - TimeSpan.FromDays(3);
+        var veteran = (await s.Store.CreateUserAsync("veteran", "h", Token("tv", old)))!.Value;
+        var morning = (await s.Store.CreateUserAsync("morning", "h", Token("tm", Now - TimeSpan.FromHours(5))))!.Value;
+        var fresh = (await s.Store.CreateUserAsync("fresh", "h", Token("tf", Now - TimeSpan.FromMinutes(10))))!.Value;
+        await s.Store.CreateUserAsync("idle", "h", Token("ti", old));
+        // The veteran freed everything three days ago and comes back with a login today.
+        for (var c = 1; c <= 7; c++)
+            await s.Store.AddCaptureAsync(veteran, new CaptureRecord(c, Taken), old + TimeSpan.FromMinutes(c));
+        await s.Store.AddContestEntryAsync(veteran, new ContestEntry("Jan", "Nowak", "600100200", "j@example.pl", "P-1"), old);
+        await s.Store.AddTokenAsync(veteran, Token("tv2", Now - TimeSpan.FromMinutes(30)), 5);
+        for (var c = 1; c <= 6; c++)
+            await s.Store.AddCaptureAsync(morning, new CaptureRecord(c, Taken), Now - TimeSpan.FromHours(5) + TimeSpan.FromMinutes(c));
+        await s.Store.AddCaptureAsync(fresh, new CaptureRecord(3, Taken), Now - TimeSpan.FromMinutes(5));
+
+        var o = await s.Store.GetOverviewAsync([1, 2, 3, 4, 5, 6, 7], 7, Now);
+
+        Assert.Equal((4L, 2L, 3L), (o.Players, o.ActiveLastHour, o.ActiveLastDay));
+        Assert.Equal((3L, 2L, 1L, 1L), (o.WithFirstCapture, o.WithAllButWizard, o.WithWizard, o.ContestEntries));
+        Assert.Equal(new Dictionary<int, long> { [1] = 2, [2] = 2, [3] = 3, [4] = 2, [5] = 2, [6] = 2, [7] = 1 }, o.CapturesPerCharacter);
+        Assert.Equal(
+            [new HourCount(Hour(old), 7), new HourCount(Hour(Now - TimeSpan.FromHours(5)), 6), new HourCount(Hour(Now - TimeSpan.FromMinutes(5)), 1)],
+            o.CapturesPerHour);
+    }
+
+    private static DateTimeOffset Hour(DateTimeOffset t) => new(t.Year, t.Month, t.Day, t.Hour, 0, 0, TimeSpan.Zero);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task Players_are_found_by_number_name_e_mail_or_phone_and_shown_whole(string kind)
+    {
+        await using var s = await Opened.Create(kind);
+        var zofia = (await s.Store.CreateUserAsync("zofia", "h", Token("tz", Now)))!.Value;
+        var jan = (await s.Store.CreateUserAsync("jan", "h", Token("tj", Now)))!.Value;
+        var none = (await s.Store.CreateUserAsync("none", "h", Token("tn", Now)))!.Value;
+        await s.Store.AddCaptureAsync(zofia, new CaptureRecord(2, Taken), Now);
+        await s.Store.AddCaptureAsync(zofia, new CaptureRecord(5, Taken.AddMinutes(9)), Now + TimeSpan.FromSeconds(3));
+        await s.Store.AddContestEntryAsync(zofia, new ContestEntry("Zofia", "Kowalska-Nowak", "+48 600-100-200", "zofia_k@example.pl", "P-1"), Now);
+        await s.Store.AddContestEntryAsync(jan, new ContestEntry("Jan", "Wiśniewski", "511222333", "jan@example.com", "P-2"), Now);
+
+        foreach (var (text, expected) in new (string, long[])[]
+                 {
+                     ("", [none, jan, zofia]),
+                     (zofia.ToString(System.Globalization.CultureInfo.InvariantCulture), [zofia]),
+                     ("kowalska", [zofia]),
+                     ("Zofia Kowalska", [zofia]),
+                     ("Wiśniewski", [jan]),
+                     ("EXAMPLE.COM", [jan]),
+                     ("600100200", [zofia]),
+                     ("600 100 200", [zofia]),
+                     ("%", []),
+                     ("k_", []),
+                     ("nobody", []),
+                 })
+            Assert.Equal(expected, (await s.Store.FindPlayersAsync(text, 50)).Select(p => p.Id).ToArray());
+
+        var found = Assert.Single(await s.Store.FindPlayersAsync("zofia_k", 50));
+        Assert.Equal(new PlayerSummary(zofia, Now, 2, "Zofia Kowalska-Nowak"), found);
+        var detail = (await s.Store.GetPlayerAsync(zofia))!;
+        Assert.Equal([new PlayerCapture(2, Taken, Now), new PlayerCapture(5, Taken.AddMinutes(9), Now + TimeSpan.FromSeconds(3))], detail.Captures);
+        Assert.Equal("P-1", detail.Entry!.Entry.Paragon);
+        Assert.Null((await s.Store.GetPlayerAsync(none))!.Entry);
+        Assert.Null(await s.Store.GetPlayerAsync(none + 100));
     }
 
     [Theory]
@@ -362,5 +431,29 @@ public sealed class StoreTests
         Assert.Equal(timeout, settings.Timeout);
         Assert.Equal(autoPrepare, settings.MaxAutoPrepare);
         Assert.True(settings.NoResetOnClose);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task Console_sign_ins_expire_and_end_and_the_audit_log_keeps_its_order(string kind)
+    {
+        await using var s = await Opened.Create(kind);
+        var session = new ConsoleSession("hash-a", "#a1b2c3", "127.0.0.1", Now, Now + TimeSpan.FromHours(12));
+        await s.Store.AddConsoleSessionAsync(session);
+        await s.Store.AddConsoleSessionAsync(new ConsoleSession("hash-b", "#b", "::1", Now, Now + TimeSpan.FromHours(1)));
+
+        Assert.Equal(session, await s.Store.FindConsoleSessionAsync("hash-a", Now + TimeSpan.FromHours(2)));
+        Assert.Null(await s.Store.FindConsoleSessionAsync("hash-b", Now + TimeSpan.FromHours(2)));
+        // A later sign-in sweeps the expired ones out.
+        await s.Store.AddConsoleSessionAsync(new ConsoleSession("hash-c", "#c", "::1", Now + TimeSpan.FromHours(2), Now + TimeSpan.FromHours(3)));
+        Assert.Equal(2L, await s.Scalar<long>("SELECT COUNT(*) FROM console_sessions"));
+        await s.Store.EndConsoleSessionAsync("hash-a");
+        Assert.Null(await s.Store.FindConsoleSessionAsync("hash-a", Now));
+
+        for (var i = 0; i < 5; i++)
+            await s.Store.AddAuditAsync(new AuditRecord(Now + TimeSpan.FromSeconds(i), "#a1b2c3", "127.0.0.1", $"czynność {i}", "szczegóły; 'cytat'"));
+        var audit = await s.Store.GetAuditAsync(3);
+        Assert.Equal(["czynność 4", "czynność 3", "czynność 2"], audit.Select(a => a.Action));
+        Assert.Equal(new AuditRecord(Now + TimeSpan.FromSeconds(4), "#a1b2c3", "127.0.0.1", "czynność 4", "szczegóły; 'cytat'"), audit[0]);
     }
 }

@@ -67,7 +67,9 @@ internal sealed class TestServer : IAsyncDisposable
         string? postgres = null,
         string? trustedProxies = null,
         int? sqliteBusyTimeoutMs = null,
-        int? ipv6RateLimitPrefix = null)
+        int? ipv6RateLimitPrefix = null,
+        string? mapTileTemplate = null,
+        string? mapTileAttribution = null)
     {
         var ownsDataDir = dataDir is null;
         dataDir ??= NewTempDir();
@@ -95,6 +97,8 @@ internal sealed class TestServer : IAsyncDisposable
                 TrustedProxies = trustedProxies,
                 SqliteBusyTimeoutMs = sqliteBusyTimeoutMs,
                 IPv6RateLimitPrefix = ipv6RateLimitPrefix,
+                MapTileTemplate = mapTileTemplate,
+                MapTileAttribution = mapTileAttribution,
                 TimeProvider = clock,
                 ConfigureLogging = logging =>
                 {

@@ -42,6 +42,8 @@ internal sealed record GameContent
     [JsonPropertyName("area_name")] public required string AreaName { get; init; }
     [JsonPropertyName("settings")] public required GameSettings Settings { get; init; }
     [JsonPropertyName("characters")] public required IReadOnlyList<CharacterDefinition> Characters { get; init; }
+    /// <summary>Whether the players' map page shows the characters' places; false leaves the radar as the only guide.</summary>
+    [JsonPropertyName("map_shows_characters")] public bool MapShowsCharacters { get; init; } = true;
 
     private const string BuiltInResource = "Uwolnij.GameServer.content.game.json";
 
@@ -65,8 +67,7 @@ internal sealed record GameContent
                 ? typeof(GameContent).Assembly.GetManifestResourceStream(BuiltInResource)
                   ?? throw new InvalidOperationException("The built-in game content is missing from the assembly.")
                 : File.OpenRead(path);
-            var content = JsonSerializer.Deserialize<GameContent>(stream, FileOptions)
-                          ?? throw new InvalidDataException("The file is empty.");
+            var content = Read(stream);
             content.Check();
             return content;
         }
@@ -75,6 +76,10 @@ internal sealed record GameContent
             throw new InvalidOperationException($"Cannot use game content from {source}: {ex.Message}", ex);
         }
     }
+
+    /// <summary>Reads a content file without checking what it says.</summary>
+    internal static GameContent Read(Stream stream) =>
+        JsonSerializer.Deserialize<GameContent>(stream, FileOptions) ?? throw new InvalidDataException("The file is empty.");
 
     private void Check()
     {

@@ -13,6 +13,7 @@ using Microsoft.Extensions.Logging;
 using Prometheus;
 using Uwolnij.GameServer.Content;
 using Uwolnij.GameServer.Http;
+using Uwolnij.GameServer.Organisers;
 using Uwolnij.GameServer.Routes;
 using Uwolnij.GameServer.Security;
 using Uwolnij.GameServer.Storage;
@@ -126,6 +127,7 @@ public static class ServerHost
         services.AddHostedService(sp => sp.GetRequiredService<RequestLog>());
         services.AddSingleton<AccessTokens>();
         services.AddSingleton<MethodDirectory>();
+        services.AddOrganiserConsole();
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
         // The built-in filter would answer 400, which the game reads as "capture held"; HostCheck answers 421.
         services.Configure<Microsoft.AspNetCore.HostFiltering.HostFilteringOptions>(o => o.AllowedHosts = ["*"]);
@@ -185,7 +187,10 @@ public static class ServerHost
         app.MapPages();
         app.MapHealth();
         if (settings.AdminKey is not null)
+        {
             app.MapAdmin();
+            app.MapOrganiserConsole();
+        }
         app.MapFallback((HttpContext context, MethodDirectory methods) => methods.Answer(context));
         return app;
     }

@@ -48,6 +48,9 @@ internal sealed class ServerSettings
     public int SqliteBusyTimeoutMs { get; init; } = DefaultSqliteBusyTimeoutMs;
     /// <summary>IPv6 clients share their per-client limits with every address of this prefix (a /64 is one subscriber).</summary>
     public int IPv6RateLimitPrefix { get; init; } = DefaultIPv6RateLimitPrefix;
+    /// <summary>XYZ tile address for the maps ({z}, {x}, {y}); null draws the maps without tiles.</summary>
+    public string? MapTileTemplate { get; init; }
+    public string? MapTileAttribution { get; init; }
 
     public TimeSpan TokenLifetime => TimeSpan.FromDays(TokenLifetimeDays);
 
@@ -75,6 +78,8 @@ internal sealed class ServerSettings
         Store = ReadStore(config["Store"]),
         PostgresConnectionString = NullIfBlank(config["PostgresConnectionString"]),
         AdminKey = NullIfBlank(config["AdminKey"]),
+        MapTileTemplate = NullIfBlank(config["MapTileTemplate"]),
+        MapTileAttribution = NullIfBlank(config["MapTileAttribution"]),
         TrustedProxies = ReadProxies(config["TrustedProxies"]),
         SqliteBusyTimeoutMs = ReadInt(config, "SqliteBusyTimeoutMs", DefaultSqliteBusyTimeoutMs),
         IPv6RateLimitPrefix = ReadInt(config, "IPv6RateLimitPrefix", DefaultIPv6RateLimitPrefix),
@@ -96,6 +101,8 @@ internal sealed class ServerSettings
         Store = options.Store,
         PostgresConnectionString = NullIfBlank(options.PostgresConnectionString),
         AdminKey = NullIfBlank(options.AdminKey),
+        MapTileTemplate = NullIfBlank(options.MapTileTemplate),
+        MapTileAttribution = NullIfBlank(options.MapTileAttribution),
         TrustedProxies = ReadProxies(options.TrustedProxies),
         SqliteBusyTimeoutMs = options.SqliteBusyTimeoutMs ?? DefaultSqliteBusyTimeoutMs,
         IPv6RateLimitPrefix = options.IPv6RateLimitPrefix ?? DefaultIPv6RateLimitPrefix,
@@ -121,6 +128,7 @@ internal sealed class ServerSettings
             throw new InvalidOperationException("Store is postgres but PostgresConnectionString is not set.");
         if (s.AdminKey is { Length: < MinAdminKeyLength })
             throw new InvalidOperationException($"AdminKey must be at least {MinAdminKeyLength} characters long (a random value, e.g. from 'openssl rand -base64 32').");
+        Organisers.MapTiles.Check(s.MapTileTemplate, s.MapTileAttribution);
 
         if (s.SqliteBusyTimeoutMs is < 0 or > MaxSqliteBusyTimeoutMs)
             throw new InvalidOperationException($"SqliteBusyTimeoutMs must be between 0 and {MaxSqliteBusyTimeoutMs}, not {s.SqliteBusyTimeoutMs}.");
@@ -144,6 +152,8 @@ internal sealed class ServerSettings
             Store = s.Store,
             PostgresConnectionString = s.PostgresConnectionString,
             AdminKey = s.AdminKey,
+            MapTileTemplate = s.MapTileTemplate,
+            MapTileAttribution = s.MapTileAttribution,
             TrustedProxies = s.TrustedProxies,
             SqliteBusyTimeoutMs = s.SqliteBusyTimeoutMs,
             IPv6RateLimitPrefix = s.IPv6RateLimitPrefix,

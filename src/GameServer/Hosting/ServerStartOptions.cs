@@ -60,6 +60,12 @@ public sealed class ServerStartOptions
     /// <summary>Prefix length by which IPv6 clients share per-client limits; null keeps the default (64).</summary>
     public int? IPv6RateLimitPrefix { get; init; }
 
+    /// <summary>XYZ tile address drawn under the maps, e.g. https://tile.example.org/{z}/{x}/{y}.png; null draws none.</summary>
+    public string? MapTileTemplate { get; init; }
+
+    /// <summary>The credit line the tile server asks for; required with a tile address.</summary>
+    public string? MapTileAttribution { get; init; }
+
     /// <summary>Clock for token expiry and record times; null is the system clock.</summary>
     public TimeProvider? TimeProvider { get; init; }
 }

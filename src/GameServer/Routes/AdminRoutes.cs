@@ -42,9 +42,12 @@ internal static class AdminRoutes
     private static TBuilder RequireAdmin<TBuilder>(this TBuilder builder) where TBuilder : IEndpointConventionBuilder =>
         builder.WithMetadata(RequiresAdmin.Instance).RequireRateLimiting(RateLimit);
 
-    private static async Task<IResult> ContestCsv(IGameStore store, HttpResponse response, CancellationToken ct)
+    private static async Task<IResult> ContestCsv(IGameStore store, HttpResponse response, CancellationToken ct) =>
+        Csv(await store.GetContestEntriesAsync(ct), response);
+
+    /// <summary>The contest entries as the organisers' CSV download.</summary>
+    internal static IResult Csv(IReadOnlyList<ContestEntryRow> entries, HttpResponse response)
     {
-        var entries = await store.GetContestEntriesAsync(ct);
         var csv = new StringBuilder();
         csv.Append("id,first_name,last_name,phone,email,paragon,game_time,registered_at\r\n");
         foreach (var row in entries)

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 using Uwolnij.GameServer.Content;
+using Uwolnij.GameServer.Organisers;
 
 namespace Uwolnij.GameServer.Routes;
 
@@ -24,7 +25,8 @@ internal static class PageRoutes
             context.HttpContext.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; frame-ancestors 'none'";
             return await next(context);
         });
-        pages.MapGet("/map", (GameContent content) => Map(content));
+        pages.MapGet("/map", (GameContent content, ServerSettings settings, HttpResponse response) => Map(content, MapTiles.From(settings), response));
+        pages.MapGet("/assets/{name}", (string name, HttpContext context) => StaticAssets.Answer(context, "pages", name));
         pages.MapGet("/contest", () => Page("Konkurs", """
             <p>Uwolnij wszystkie siedem postaci uwięzionych w parku, a potem zapisz się do konkursu w grze.</p>
             <p>Do zgłoszenia potrzebny jest numer paragonu z zakupu biletu. Czas gry liczymy od pierwszej
@@ -42,17 +44,37 @@ internal static class PageRoutes
         pages.MapGet("/about", (string? user) => About(user));
     }
 
-    private static ContentHttpResult Map(GameContent content)
+    /// <summary>The game area for players; their own position comes from the browser and stays in it.</summary>
+    private static ContentHttpResult Map(GameContent content, MapTiles? tiles, HttpResponse response)
     {
         var s = content.Settings;
-        var lat = s.Lat.ToString("0.######", CultureInfo.InvariantCulture);
-        var lon = s.Lon.ToString("0.######", CultureInfo.InvariantCulture);
-        var osm = $"https://www.openstreetmap.org/?mlat={lat}&mlon={lon}#map=16/{lat}/{lon}";
-        return Page("Mapa", $"""
-            <p>Gra toczy się w miejscu: <strong>{Html(content.AreaName)}</strong>.</p>
-            <p>Środek obszaru gry: {lat}, {lon}. Postacie czekają w promieniu {s.DistanceField} m od niego.</p>
-            <p><a href="{Html(osm)}">Otwórz mapę w OpenStreetMap</a></p>
-            """);
+        response.Headers.ContentSecurityPolicy = ConsoleRoutes.Csp(tiles);
+        var places = content.MapShowsCharacters
+            ? $"Czerwone kółka to miejsca {content.Characters.Count} postaci, każde z zasięgiem, z którego można je łapać ({s.DistanceCharacters} m)."
+            : "Miejsca postaci nie są pokazane: prowadzi do nich radar w grze.";
+        return TypedResults.Content($$"""
+            <!DOCTYPE html>
+            <html lang="pl">
+            <head>
+            <meta charset="utf-8">
+            <meta name="viewport" content="width=device-width, initial-scale=1">
+            <meta name="referrer" content="no-referrer">
+            <title>Mapa · Uwolnij</title>
+            <link rel="icon" href="/pages/assets/icon.svg" type="image/svg+xml">
+            <link rel="stylesheet" href="/pages/assets/map.css">
+            <script src="/pages/assets/map.js" defer></script>
+            </head>
+            <body>
+            <h1>Mapa</h1>
+            <p>Gra toczy się w miejscu: <strong>{{Html(content.AreaName)}}</strong>. Przerywany okrąg to obszar gry, {{s.DistanceField}} m od środka.</p>
+            <p><button type="button" id="locate">Pokaż, gdzie jestem</button></p>
+            <p id="distance" aria-live="polite">Twoje położenie zostaje w telefonie: strona nie wysyła go nigdzie.</p>
+            <figure>{{AreaMap.Svg(content, tiles, content.MapShowsCharacters)}}
+            <figcaption>{{places}}{{ConsolePages.Attribution(tiles)}}</figcaption></figure>
+            {{(content.MapShowsCharacters ? ConsolePages.CloseUp(content, tiles) : "")}}
+            </body>
+            </html>
+            """, "text/html; charset=utf-8");
     }
 
     private static ContentHttpResult About(string? user)

@@ -33,6 +33,36 @@ public enum WriteOutcome
 /// <summary>Counts for the organisers.</summary>
 public sealed record StoreStats(long Players, IReadOnlyDictionary<int, long> CapturesPerCharacter, long PlayersWithAll, long ContestEntries);
 
+/// <summary>Captures counted in one hour (UTC) by the time they reached the server.</summary>
+public sealed record HourCount(DateTimeOffset Hour, long Captures);
+
+/// <summary>The figures of the organisers' overview, all read in one snapshot.</summary>
+public sealed record StoreOverview(
+    long Players,
+    long ActiveLastHour,
+    long ActiveLastDay,
+    IReadOnlyDictionary<int, long> CapturesPerCharacter,
+    long WithFirstCapture,
+    long WithAllButWizard,
+    long WithWizard,
+    long ContestEntries,
+    IReadOnlyList<HourCount> CapturesPerHour);
+
+/// <summary>A player in a search result.</summary>
+public sealed record PlayerSummary(long Id, DateTimeOffset RegisteredAt, long Captures, string? EntryName);
+
+/// <summary>A capture with the time it reached the server.</summary>
+public sealed record PlayerCapture(int CharacterId, DateTime CapturedAt, DateTimeOffset ReceivedAt);
+
+/// <summary>One player with everything kept about them.</summary>
+public sealed record PlayerDetail(long Id, DateTimeOffset RegisteredAt, IReadOnlyList<PlayerCapture> Captures, ContestEntryRow? Entry);
+
+/// <summary>A console sign-in: the hash of its cookie value and a short label that the audit log names it by.</summary>
+public sealed record ConsoleSession(string TokenHash, string Label, string Client, DateTimeOffset CreatedAt, DateTimeOffset ExpiresAt);
+
+/// <summary>One line of the organisers' audit log.</summary>
+public sealed record AuditRecord(DateTimeOffset At, string Session, string Client, string Action, string Detail);
+
 /// <summary>
 /// Everything the server keeps. Implementations must make each call atomic and safe to run
 /// concurrently, also from several server processes where the store is shared; uniqueness
@@ -88,4 +118,28 @@ public interface IGameStore
     /// another one, with its id; -1 when erasures may have been missed (a lost connection).
     /// </summary>
     event Action<long>? UserErased;
+    /// <summary>The console's overview: counts, activity since now - 1 h and now - 24 h, the completion funnel, captures per hour.</summary>
+    /// <param name="characterIds">The catalogue.</param>
+    /// <param name="wizardId">The last character; "all but the wizard" counts the others of the catalogue.</param>
+    Task<StoreOverview> GetOverviewAsync(IReadOnlyCollection<int> characterIds, int wizardId, DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>
+    /// Players whose account number is <paramref name="text"/>, or whose contest entry's name, e-mail or phone
+    /// contains it; the newest accounts when the text is empty. Newest first, at most <paramref name="limit"/>.
+    /// </summary>
+    Task<IReadOnlyList<PlayerSummary>> FindPlayersAsync(string text, int limit, CancellationToken ct = default);
+
+    Task<PlayerDetail?> GetPlayerAsync(long userId, CancellationToken ct = default);
+
+    /// <summary>Stores a console sign-in and drops the expired ones.</summary>
+    Task AddConsoleSessionAsync(ConsoleSession session, CancellationToken ct = default);
+
+    Task<ConsoleSession?> FindConsoleSessionAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default);
+
+    Task EndConsoleSessionAsync(string tokenHash, CancellationToken ct = default);
+
+    Task AddAuditAsync(AuditRecord record, CancellationToken ct = default);
+
+    /// <summary>The newest lines of the audit log, newest first.</summary>
+    Task<IReadOnlyList<AuditRecord>> GetAuditAsync(int limit, CancellationToken ct = default);
 }

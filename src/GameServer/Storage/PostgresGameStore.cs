@@ -11,7 +11,7 @@ namespace Uwolnij.GameServer.Storage;
 /// </summary>
 public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposable
 {
-    public const int SchemaVersion = 3;
+    public const int SchemaVersion = 4;
 
     // Held while the schema is checked, so instances starting together migrate once.
     private const long MigrationLockKey = 0x75776f6c6e696a;
@@ -68,6 +68,28 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
             // An account's newest tokens come straight from (user_id, id), whatever the statistics say.
             "CREATE INDEX access_tokens_user_order ON access_tokens (user_id, id)",
             "DROP INDEX access_tokens_user",
+        ],
+        [
+            // The organisers' console: its sign-ins and what was done through them.
+            """
+            CREATE TABLE console_sessions (
+                token_hash TEXT PRIMARY KEY,
+                label TEXT NOT NULL,
+                client TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE console_audit (
+                id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                at BIGINT NOT NULL,
+                session TEXT NOT NULL,
+                client TEXT NOT NULL,
+                action TEXT NOT NULL,
+                detail TEXT NOT NULL
+            )
+            """,
         ],
     ];
 
@@ -405,6 +427,83 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
                 }
             }
         }
+    }
+
+    public async Task<StoreOverview> GetOverviewAsync(IReadOnlyCollection<int> characterIds, int wizardId, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var db = await _source.OpenConnectionAsync(ct);
+        await using var tx = await db.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
+        Task<long> Count(string sql, object? args = null) =>
+            db.ExecuteScalarAsync<long>(new CommandDefinition(sql, args, tx, cancellationToken: ct));
+        var players = await Count(CountUsers);
+        var lastHour = await Count(CountActiveSince, new { sinceMs = (now - TimeSpan.FromHours(1)).ToUnixTimeMilliseconds() });
+        var lastDay = await Count(CountActiveSince, new { sinceMs = (now - TimeSpan.FromDays(1)).ToUnixTimeMilliseconds() });
+        var perCharacter = await db.QueryAsync<CountRow>(new CommandDefinition(CapturesPerCharacter, transaction: tx, cancellationToken: ct));
+        var withFirst = await Count(CountPlayersWithCaptures);
+        var withAllButWizard = await Count(CountPlayersWithAll(characterIds.Where(id => id != wizardId).Distinct().ToList()));
+        var withWizard = await Count(CountHolders, new { characterId = wizardId });
+        var entries = await Count(CountEntries);
+        var perHour = await db.QueryAsync<HourRow>(new CommandDefinition(CapturesPerHour, transaction: tx, cancellationToken: ct));
+        await tx.CommitAsync(ct);
+        return ToOverview(players, lastHour, lastDay, perCharacter, withFirst, withAllButWizard, withWizard, entries, perHour);
+    }
+
+    public async Task<IReadOnlyList<PlayerSummary>> FindPlayersAsync(string text, int limit, CancellationToken ct = default)
+    {
+        await using var db = await _source.OpenConnectionAsync(ct);
+        return ToPlayers(await db.QueryAsync<PlayerRow>(new CommandDefinition(FindPlayers, FindPlayersArgs(text, limit), cancellationToken: ct)));
+    }
+
+    public async Task<PlayerDetail?> GetPlayerAsync(long userId, CancellationToken ct = default)
+    {
+        await using var db = await _source.OpenConnectionAsync(ct);
+        await using var tx = await db.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
+        var user = await db.QuerySingleOrDefaultAsync<PlayerRow>(new CommandDefinition(FindUser, new { userId }, tx, cancellationToken: ct));
+        if (user is null)
+            return null;
+        var captures = await db.QueryAsync<ReceiptRow>(new CommandDefinition(CapturesWithReceipt, new { userId }, tx, cancellationToken: ct));
+        var entry = await db.QuerySingleOrDefaultAsync<EntryRow>(new CommandDefinition(ContestEntryOf, new { userId }, tx, cancellationToken: ct));
+        await tx.CommitAsync(ct);
+        return ToPlayer(user, captures, entry);
+    }
+
+    public async Task AddConsoleSessionAsync(ConsoleSession session, CancellationToken ct = default)
+    {
+        await using var db = await _source.OpenConnectionAsync(ct);
+        await using var tx = await db.BeginTransactionAsync(ct);
+        var createdMs = session.CreatedAt.ToUnixTimeMilliseconds();
+        await db.ExecuteAsync(new CommandDefinition(DropExpiredConsoleSessions, new { nowMs = createdMs }, tx, cancellationToken: ct));
+        await db.ExecuteAsync(new CommandDefinition(InsertConsoleSession,
+            new { session.TokenHash, session.Label, session.Client, createdMs, expiresMs = session.ExpiresAt.ToUnixTimeMilliseconds() },
+            tx, cancellationToken: ct));
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<ConsoleSession?> FindConsoleSessionAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var db = await _source.OpenConnectionAsync(ct);
+        var row = await db.QuerySingleOrDefaultAsync<SessionRow>(new CommandDefinition(
+            FindConsoleSession, new { tokenHash, nowMs = now.ToUnixTimeMilliseconds() }, cancellationToken: ct));
+        return row is null ? null : ToSession(row);
+    }
+
+    public async Task EndConsoleSessionAsync(string tokenHash, CancellationToken ct = default)
+    {
+        await using var db = await _source.OpenConnectionAsync(ct);
+        await db.ExecuteAsync(new CommandDefinition(DeleteConsoleSession, new { tokenHash }, cancellationToken: ct));
+    }
+
+    public async Task AddAuditAsync(AuditRecord record, CancellationToken ct = default)
+    {
+        await using var db = await _source.OpenConnectionAsync(ct);
+        await db.ExecuteAsync(new CommandDefinition(InsertAudit,
+            new { atMs = record.At.ToUnixTimeMilliseconds(), record.Session, record.Client, record.Action, record.Detail }, cancellationToken: ct));
+    }
+
+    public async Task<IReadOnlyList<AuditRecord>> GetAuditAsync(int limit, CancellationToken ct = default)
+    {
+        await using var db = await _source.OpenConnectionAsync(ct);
+        return ToAudit(await db.QueryAsync<AuditRow>(new CommandDefinition(Audit, new { limit }, cancellationToken: ct)));
     }
 
     public async ValueTask DisposeAsync()

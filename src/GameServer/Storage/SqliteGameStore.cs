@@ -10,7 +10,7 @@ namespace Uwolnij.GameServer.Storage;
 /// </summary>
 public sealed class SqliteGameStore : IGameStore, IDisposable
 {
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
     public const int DefaultBusyTimeoutMs = 1000;
 
     /// <summary>Statements that take schema version N-1 to N; version 1 is the first released one.</summary>
@@ -61,6 +61,28 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
             // Expired tokens are purged across accounts; the organisers count captures per character.
             "CREATE INDEX IF NOT EXISTS access_tokens_expiry ON access_tokens (expires_at)",
             "CREATE INDEX IF NOT EXISTS captures_character ON captures (character_id)",
+        ],
+        [
+            // The organisers' console: its sign-ins and what was done through them.
+            """
+            CREATE TABLE IF NOT EXISTS console_sessions (
+                token_hash TEXT PRIMARY KEY,
+                label TEXT NOT NULL,
+                client TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE IF NOT EXISTS console_audit (
+                id INTEGER PRIMARY KEY,
+                at BIGINT NOT NULL,
+                session TEXT NOT NULL,
+                client TEXT NOT NULL,
+                action TEXT NOT NULL,
+                detail TEXT NOT NULL
+            )
+            """,
         ],
     ];
 
@@ -242,6 +264,72 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         if (erased)
             UserErased?.Invoke(userId);
         return erased;
+    }
+
+    public async Task<StoreOverview> GetOverviewAsync(IReadOnlyCollection<int> characterIds, int wizardId, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        await using var tx = await db.BeginTransactionAsync(ct);
+        Task<long> Count(string sql, object? args = null) =>
+            db.ExecuteScalarAsync<long>(new CommandDefinition(sql, args, tx, cancellationToken: ct));
+        var players = await Count(CountUsers);
+        var lastHour = await Count(CountActiveSince, new { sinceMs = (now - TimeSpan.FromHours(1)).ToUnixTimeMilliseconds() });
+        var lastDay = await Count(CountActiveSince, new { sinceMs = (now - TimeSpan.FromDays(1)).ToUnixTimeMilliseconds() });
+        var perCharacter = await db.QueryAsync<CountRow>(new CommandDefinition(CapturesPerCharacter, transaction: tx, cancellationToken: ct));
+        var withFirst = await Count(CountPlayersWithCaptures);
+        var withAllButWizard = await Count(CountPlayersWithAll(characterIds.Where(id => id != wizardId).Distinct().ToList()));
+        var withWizard = await Count(CountHolders, new { characterId = wizardId });
+        var entries = await Count(CountEntries);
+        var perHour = await db.QueryAsync<HourRow>(new CommandDefinition(CapturesPerHour, transaction: tx, cancellationToken: ct));
+        return ToOverview(players, lastHour, lastDay, perCharacter, withFirst, withAllButWizard, withWizard, entries, perHour);
+    }
+
+    public async Task<IReadOnlyList<PlayerSummary>> FindPlayersAsync(string text, int limit, CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        return ToPlayers(await db.QueryAsync<PlayerRow>(new CommandDefinition(FindPlayers, FindPlayersArgs(text, limit), cancellationToken: ct)));
+    }
+
+    public async Task<PlayerDetail?> GetPlayerAsync(long userId, CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        await using var tx = await db.BeginTransactionAsync(ct);
+        var user = await db.QuerySingleOrDefaultAsync<PlayerRow>(new CommandDefinition(FindUser, new { userId }, tx, cancellationToken: ct));
+        if (user is null)
+            return null;
+        var captures = await db.QueryAsync<ReceiptRow>(new CommandDefinition(CapturesWithReceipt, new { userId }, tx, cancellationToken: ct));
+        var entry = await db.QuerySingleOrDefaultAsync<EntryRow>(new CommandDefinition(ContestEntryOf, new { userId }, tx, cancellationToken: ct));
+        return ToPlayer(user, captures, entry);
+    }
+
+    public Task AddConsoleSessionAsync(ConsoleSession session, CancellationToken ct = default) =>
+        Writer.RunAsync(w =>
+        {
+            var createdMs = session.CreatedAt.ToUnixTimeMilliseconds();
+            w.Execute(DropExpiredConsoleSessions, ("nowMs", createdMs));
+            return w.Execute(InsertConsoleSession, ("TokenHash", session.TokenHash), ("Label", session.Label), ("Client", session.Client),
+                ("createdMs", createdMs), ("expiresMs", session.ExpiresAt.ToUnixTimeMilliseconds()));
+        });
+
+    public async Task<ConsoleSession?> FindConsoleSessionAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        var row = await db.QuerySingleOrDefaultAsync<SessionRow>(new CommandDefinition(
+            FindConsoleSession, new { tokenHash, nowMs = now.ToUnixTimeMilliseconds() }, cancellationToken: ct));
+        return row is null ? null : ToSession(row);
+    }
+
+    public Task EndConsoleSessionAsync(string tokenHash, CancellationToken ct = default) =>
+        Writer.RunAsync(w => w.Execute(DeleteConsoleSession, ("tokenHash", tokenHash)));
+
+    public Task AddAuditAsync(AuditRecord record, CancellationToken ct = default) =>
+        Writer.RunAsync(w => w.Execute(InsertAudit, ("atMs", record.At.ToUnixTimeMilliseconds()), ("Session", record.Session),
+            ("Client", record.Client), ("Action", record.Action), ("Detail", record.Detail)));
+
+    public async Task<IReadOnlyList<AuditRecord>> GetAuditAsync(int limit, CancellationToken ct = default)
+    {
+        await using var db = await OpenAsync(ct);
+        return ToAudit(await db.QueryAsync<AuditRow>(new CommandDefinition(Audit, new { limit }, cancellationToken: ct)));
     }
 
     /// <summary>Finishes queued writes and lets go of the pooled connections, so the file can be moved or deleted.</summary>

@@ -148,6 +148,30 @@ internal sealed class MonitoredStore(IGameStore inner, StoreHealth health) : IGa
     public Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default) =>
         Watch(() => inner.DeleteUserAsync(userId, ct));
 
+    public Task<StoreOverview> GetOverviewAsync(IReadOnlyCollection<int> characterIds, int wizardId, DateTimeOffset now, CancellationToken ct = default) =>
+        Watch(() => inner.GetOverviewAsync(characterIds, wizardId, now, ct));
+
+    public Task<IReadOnlyList<PlayerSummary>> FindPlayersAsync(string text, int limit, CancellationToken ct = default) =>
+        Watch(() => inner.FindPlayersAsync(text, limit, ct));
+
+    public Task<PlayerDetail?> GetPlayerAsync(long userId, CancellationToken ct = default) =>
+        Watch(() => inner.GetPlayerAsync(userId, ct));
+
+    public Task AddConsoleSessionAsync(ConsoleSession session, CancellationToken ct = default) =>
+        Watch(() => Done(inner.AddConsoleSessionAsync(session, ct)));
+
+    public Task<ConsoleSession?> FindConsoleSessionAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
+        Watch(() => inner.FindConsoleSessionAsync(tokenHash, now, ct));
+
+    public Task EndConsoleSessionAsync(string tokenHash, CancellationToken ct = default) =>
+        Watch(() => Done(inner.EndConsoleSessionAsync(tokenHash, ct)));
+
+    public Task AddAuditAsync(AuditRecord record, CancellationToken ct = default) =>
+        Watch(() => Done(inner.AddAuditAsync(record, ct)));
+
+    public Task<IReadOnlyList<AuditRecord>> GetAuditAsync(int limit, CancellationToken ct = default) =>
+        Watch(() => inner.GetAuditAsync(limit, ct));
+
     private static async Task<bool> Done(Task call)
     {
         await call;

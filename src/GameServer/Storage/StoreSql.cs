@@ -62,15 +62,18 @@ internal static class StoreSql
     public const string IsContestEntrant =
         "SELECT (SELECT COUNT(*) FROM contest_entries e WHERE e.user_id = u.id) FROM users u WHERE u.id = @userId";
 
-    public const string ContestEntries =
+    private const string EntryColumns =
         """
         SELECT e.user_id AS UserId, e.first_name AS FirstName, e.last_name AS LastName, e.phone AS Phone, e.email AS Email,
                e.paragon AS Paragon, e.created_at AS CreatedAt,
                (SELECT MIN(c.captured_at) FROM captures c WHERE c.user_id = e.user_id) AS FirstCapture,
                (SELECT MAX(c.captured_at) FROM captures c WHERE c.user_id = e.user_id) AS LastCapture
         FROM contest_entries e
-        ORDER BY e.created_at, e.user_id
         """;
+
+    public const string ContestEntries = EntryColumns + " ORDER BY e.created_at, e.user_id";
+
+    public const string ContestEntryOf = EntryColumns + " WHERE e.user_id = @userId";
 
     public const string CountUsers = "SELECT COUNT(*) FROM users";
 
@@ -91,6 +94,107 @@ internal static class StoreSql
                """;
 
     public const string DeleteUser = "DELETE FROM users WHERE id = @userId";
+
+    /// <summary>Players with anything stored since @sinceMs: registered, signed in, captured or entered.</summary>
+    public const string CountActiveSince =
+        """
+        SELECT COUNT(DISTINCT uid) FROM (
+            SELECT id AS uid FROM users WHERE created_at >= @sinceMs
+            UNION ALL SELECT user_id FROM access_tokens WHERE created_at >= @sinceMs
+            UNION ALL SELECT user_id FROM captures WHERE received_at >= @sinceMs
+            UNION ALL SELECT user_id FROM contest_entries WHERE created_at >= @sinceMs
+        ) AS active
+        """;
+
+    public const string CountPlayersWithCaptures = "SELECT COUNT(DISTINCT user_id) FROM captures";
+
+    public const string CountHolders = "SELECT COUNT(*) FROM captures WHERE character_id = @characterId";
+
+    public const string CapturesPerHour =
+        "SELECT received_at / 3600000 AS Hour, COUNT(*) AS Count FROM captures GROUP BY received_at / 3600000 ORDER BY 1";
+
+    public const string FindPlayers =
+        """
+        SELECT u.id AS Id, u.created_at AS CreatedAt,
+               (SELECT COUNT(*) FROM captures c WHERE c.user_id = u.id) AS Captures,
+               e.first_name AS FirstName, e.last_name AS LastName
+        FROM users u LEFT JOIN contest_entries e ON e.user_id = u.id
+        WHERE @all = 1 OR u.id = @id
+           OR LOWER(e.first_name || ' ' || e.last_name) LIKE @pattern ESCAPE '\' OR (e.first_name || ' ' || e.last_name) LIKE @typed ESCAPE '\'
+           OR LOWER(e.email) LIKE @pattern ESCAPE '\'
+           OR REPLACE(REPLACE(e.phone, ' ', ''), '-', '') LIKE @digits
+        ORDER BY u.id DESC
+        LIMIT @limit
+        """;
+
+    public const string FindUser = "SELECT id AS Id, created_at AS CreatedAt FROM users WHERE id = @userId";
+
+    public const string CapturesWithReceipt =
+        "SELECT character_id AS CharacterId, captured_at AS CapturedAt, received_at AS ReceivedAt FROM captures WHERE user_id = @userId ORDER BY id";
+
+    public const string InsertConsoleSession =
+        "INSERT INTO console_sessions (token_hash, label, client, created_at, expires_at) VALUES (@TokenHash, @Label, @Client, @createdMs, @expiresMs)";
+
+    public const string DropExpiredConsoleSessions = "DELETE FROM console_sessions WHERE expires_at <= @nowMs";
+
+    public const string FindConsoleSession =
+        """
+        SELECT token_hash AS TokenHash, label AS Label, client AS Client, created_at AS CreatedAt, expires_at AS ExpiresAt
+        FROM console_sessions WHERE token_hash = @tokenHash AND expires_at > @nowMs
+        """;
+
+    public const string DeleteConsoleSession = "DELETE FROM console_sessions WHERE token_hash = @tokenHash";
+
+    public const string InsertAudit =
+        "INSERT INTO console_audit (at, session, client, action, detail) VALUES (@atMs, @Session, @Client, @Action, @Detail)";
+
+    public const string Audit =
+        "SELECT at AS At, session AS Session, client AS Client, action AS Action, detail AS Detail FROM console_audit ORDER BY id DESC LIMIT @limit";
+
+    /// <summary>The arguments of <see cref="FindPlayers"/> for a search text.</summary>
+    public static object FindPlayersArgs(string text, int limit)
+    {
+        text = text.Trim();
+        long? id = long.TryParse(text, System.Globalization.NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+        var digits = new string(text.Where(char.IsAsciiDigit).ToArray());
+        return new
+        {
+            all = text.Length == 0 ? 1 : 0,
+            id,
+            // An account number is looked up as a number, not as a piece of an e-mail address.
+            pattern = id is null ? "%" + EscapeLike(text.ToLowerInvariant()) + "%" : null,
+            typed = id is null ? "%" + EscapeLike(text) + "%" : null,
+            // A phone is found by four digits or more, written with or without spaces and hyphens.
+            digits = digits.Length >= 4 && digits.Length * 2 >= text.Length ? "%" + digits + "%" : null,
+            limit,
+        };
+    }
+
+    private static string EscapeLike(string text) =>
+        text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal);
+
+    public static StoreOverview ToOverview(
+        long players, long lastHour, long lastDay, IEnumerable<CountRow> perCharacter, long withFirst, long withAllButWizard,
+        long withWizard, long entries, IEnumerable<HourRow> perHour) =>
+        new(players, lastHour, lastDay, perCharacter.ToDictionary(r => checked((int)r.CharacterId), r => r.Count), withFirst,
+            withAllButWizard, withWizard, entries,
+            perHour.Select(h => new HourCount(DateTimeOffset.FromUnixTimeMilliseconds(h.Hour * 3_600_000), h.Count)).ToList());
+
+    public static IReadOnlyList<PlayerSummary> ToPlayers(IEnumerable<PlayerRow> rows) =>
+        rows.Select(r => new PlayerSummary(r.Id, DateTimeOffset.FromUnixTimeMilliseconds(r.CreatedAt), r.Captures,
+            r.FirstName is null ? null : $"{r.FirstName} {r.LastName}")).ToList();
+
+    public static PlayerDetail ToPlayer(PlayerRow user, IEnumerable<ReceiptRow> captures, EntryRow? entry) =>
+        new(user.Id, DateTimeOffset.FromUnixTimeMilliseconds(user.CreatedAt),
+            captures.Select(c => new PlayerCapture(checked((int)c.CharacterId), ParseCaptureText(c.CapturedAt),
+                DateTimeOffset.FromUnixTimeMilliseconds(c.ReceivedAt))).ToList(),
+            entry is null ? null : ToEntries([entry])[0]);
+
+    public static ConsoleSession ToSession(SessionRow r) =>
+        new(r.TokenHash, r.Label, r.Client, DateTimeOffset.FromUnixTimeMilliseconds(r.CreatedAt), DateTimeOffset.FromUnixTimeMilliseconds(r.ExpiresAt));
+
+    public static IReadOnlyList<AuditRecord> ToAudit(IEnumerable<AuditRow> rows) =>
+        rows.Select(r => new AuditRecord(DateTimeOffset.FromUnixTimeMilliseconds(r.At), r.Session, r.Client, r.Action, r.Detail)).ToList();
 
     public static string CaptureText(DateTime time) => time.ToString(CaptureTimeFormat, CultureInfo.InvariantCulture);
 
@@ -138,6 +242,46 @@ internal static class StoreSql
     {
         public long CharacterId { get; init; }
         public long Count { get; init; }
+    }
+
+    internal sealed class HourRow
+    {
+        public long Hour { get; init; }
+        public long Count { get; init; }
+    }
+
+    internal sealed class PlayerRow
+    {
+        public long Id { get; init; }
+        public long CreatedAt { get; init; }
+        public long Captures { get; init; }
+        public string? FirstName { get; init; }
+        public string? LastName { get; init; }
+    }
+
+    internal sealed class ReceiptRow
+    {
+        public long CharacterId { get; init; }
+        public string CapturedAt { get; init; } = "";
+        public long ReceivedAt { get; init; }
+    }
+
+    internal sealed class SessionRow
+    {
+        public string TokenHash { get; init; } = "";
+        public string Label { get; init; } = "";
+        public string Client { get; init; } = "";
+        public long CreatedAt { get; init; }
+        public long ExpiresAt { get; init; }
+    }
+
+    internal sealed class AuditRow
+    {
+        public long At { get; init; }
+        public string Session { get; init; } = "";
+        public string Client { get; init; } = "";
+        public string Action { get; init; } = "";
+        public string Detail { get; init; } = "";
     }
 
     internal sealed class EntryRow
