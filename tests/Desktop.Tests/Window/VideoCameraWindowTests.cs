@@ -46,6 +46,7 @@ public sealed class VideoCameraWindowTests(XDisplay display) : WindowTestFolder(
         File.WriteAllText(script, $"""
             2 panel Aparat: brak — przyznaj
             3 panel Lokalizacja: brak — przyznaj
+            60 screenshot {Shot("before")}
             200 screenshot {Shot("in-view-1")}
             250 screenshot {Shot("in-view-2")}
             460 screenshot {Shot("gone")}
@@ -66,11 +67,15 @@ public sealed class VideoCameraWindowTests(XDisplay display) : WindowTestFolder(
             double drawn = Overlaid(shot, frame, box);
             Assert.True(drawn > 0.12, $"{name}: only {drawn:P0} of the poster's box is covered by AR content");
         }
+        // What covers the box with no poster in view (the wand, drifting wisps) is the floor.
+        double floor;
+        using (var early = Cv2.ImRead(Path.Combine(clip, "frame0030.png")))
+            floor = Overlaid(PngImage.Load(Shot("before")), early, box);
         var gone = PngImage.Load(Shot("gone"));
         using (var last = Cv2.ImRead(Path.Combine(clip, "frame0239.png")))
         {
             double drawn = Overlaid(gone, last, box);
-            Assert.True(drawn < 0.03, $"after the poster left, {drawn:P0} of where it stood is still covered");
+            Assert.True(drawn < floor + 0.03, $"after the poster left, {drawn:P0} of where it stood is still covered ({floor:P0} before it came into view)");
         }
     }
 
