@@ -9,28 +9,14 @@ namespace Uwolnij.Desktop.Tests.Window;
 /// poster is lost.
 /// </summary>
 [Collection(DisplayCollection.Name)]
-public sealed class PanelScrollWindowTests(XDisplay display) : IDisposable
+public sealed class PanelScrollWindowTests(XDisplay display) : WindowTestFolder(display, "panel", "panel-", 1280, 720), IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("uwolnij-panel-").FullName;
-    readonly ViewportLayout _layout = new(1280, 720);
-
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("UWOLNIJ_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(_dir, "*.png")) File.Copy(png, Path.Combine(keep, "panel-" + Path.GetFileName(png)), overwrite: true);
-        }
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
-
-    string Shot(string name) => Path.Combine(_dir, name + ".png");
+    public void Dispose() => RemoveFolder();
 
     [Fact]
     public void Scrolling_to_the_lens_cover_and_pressing_it_loses_every_target()
     {
-        var script = Path.Combine(_dir, "input.txt");
+        var script = Path.Combine(Dir, "input.txt");
         File.WriteAllText(script, $"""
             5 panel 1 Syrenka
             30 screenshot {Shot("seen")}
@@ -39,13 +25,13 @@ public sealed class PanelScrollWindowTests(XDisplay display) : IDisposable
             41 quit
             """);
         var run = DesktopProgram.Run(["--scene", ArPreviewScene.Name, "--size", "1280x720", "--script", script,
-            "--data-dir", Path.Combine(_dir, "data"), "--frames", "200"], display.Name, _dir);
+            "--data-dir", Path.Combine(Dir, "data"), "--frames", "200"], Display.Name, Dir);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("script:", run.Stderr);
 
         var seen = PngImage.Load(Shot("seen"));
         var covered = PngImage.Load(Shot("covered"));
-        var panel = _layout.Panel;
+        var panel = Layout.Panel;
         // Before: Syrenka's poster is framed in the feed; the only pressed-looking (accent) button
         // in the panel is the outline's "bez wcięcia" near the top, "Aparat" lies below the edge.
         Assert.True(Magenta(seen) > 100, "the poster is not tracked before the cover");
@@ -56,7 +42,7 @@ public sealed class PanelScrollWindowTests(XDisplay display) : IDisposable
         (top, bottom) = AccentRows(covered, panel);
         Assert.True(top > panel.Height / 2, $"accent rows {top}–{bottom} after the press");
         Assert.True(Magenta(covered) < 100, "a poster is still framed with the lens covered");
-        var v = _layout.Viewport;
+        var v = Layout.Viewport;
         int dark = 0, n = 0;
         for (int y = (int)(v.Y + v.Height * 0.2f); y < v.Bottom - 4; y += 3)
             for (int x = (int)v.X + 2; x < v.Right - 2; x += 3, n++)
@@ -70,7 +56,7 @@ public sealed class PanelScrollWindowTests(XDisplay display) : IDisposable
     /// <summary>Pixels of the tracked frame's magenta in the viewport.</summary>
     int Magenta(PngImage img)
     {
-        var v = _layout.Viewport;
+        var v = Layout.Viewport;
         int count = 0;
         for (int y = (int)v.Y; y < v.Bottom; y++)
             for (int x = (int)v.X; x < v.Right; x++)

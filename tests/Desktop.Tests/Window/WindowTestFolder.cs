@@ -9,15 +9,16 @@ namespace Uwolnij.Desktop.Tests.Window;
 
 /// <summary>
 /// What a window test runs the program in: its own temporary folder (data, scripts, screenshots)
-/// and the 1280x960 window's viewport layout. UWOLNIJ_SHOTS=DIR keeps the screenshots for a look.
+/// and the window's viewport layout (1280x960 unless given). UWOLNIJ_SHOTS=DIR keeps the screenshots
+/// for a look.
 /// </summary>
-public abstract class WindowTestFolder(XDisplay display, string name, string shotPrefix = "")
+public abstract class WindowTestFolder(XDisplay display, string name, string shotPrefix = "", int width = 1280, int height = 960)
 {
     protected const string AccountPassword = "uwolnij26";
 
     protected XDisplay Display { get; } = display;
     protected string Dir { get; } = Directory.CreateTempSubdirectory($"uwolnij-{name}-").FullName;
-    protected ViewportLayout Layout { get; } = new(1280, 960);
+    protected ViewportLayout Layout { get; } = new(width, height);
 
     protected string Data => Path.Combine(Dir, "data");
     protected string Shot(string shot) => Path.Combine(Dir, shot + ".png");
