@@ -388,7 +388,8 @@ public sealed class DesktopApp : IDisposable
         _stats?.Mark(FrameStats.Phase.Present);
     }
 
-    void WriteScreenshot(string path)
+    /// <summary>Writes the window's picture as a PNG file, making its folder.</summary>
+    internal static void WriteScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);

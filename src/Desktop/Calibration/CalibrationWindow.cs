@@ -190,7 +190,7 @@ public sealed class CalibrationWindow : IDisposable
         if (screenshots.Count > 0)
         {
             RL.Rlgl.DrawRenderBatchActive();
-            foreach (var path in screenshots) WriteScreenshot(path);
+            foreach (var path in screenshots) DesktopApp.WriteScreenshot(path);
         }
         RL.Raylib.EndDrawing();
     }
@@ -356,19 +356,6 @@ public sealed class CalibrationWindow : IDisposable
             else line = attempt;
         }
         if (line.Length > 0) yield return line;
-    }
-
-    static void WriteScreenshot(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var img = RL.Raylib.LoadImageFromScreen();
-        try
-        {
-            if (!RL.Raylib.ExportImage(img, full)) Console.Error.WriteLine($"uwolnij: could not write the screenshot '{full}'.");
-        }
-        finally { RL.Raylib.UnloadImage(img); }
     }
 
     public void Dispose() { }
