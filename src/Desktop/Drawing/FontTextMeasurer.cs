@@ -33,6 +33,26 @@ public sealed class FontTextMeasurer(FontSet fonts) : ITextMeasurer
         return new Vector2(widest * fontSize / FontSet.BaseSize, lines * LineHeightFactor * fontSize);
     }
 
+    byte[] _utf8 = new byte[256];
+
+    /// <summary>Width of one line measured in place (fitting tries many prefixes): not kept, and no string is made.</summary>
+    public float MeasureWidth(ReadOnlySpan<char> line, float fontSize, bool bold)
+    {
+        if (line.IndexOf('\n') >= 0) return Measure(line.ToString(), fontSize, bold).X;
+        line = line.TrimEnd('\r');
+        if (line.Length == 0) return 0;
+        int bytes = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (_utf8.Length < bytes) _utf8 = new byte[Math.Max(bytes, _utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(line, _utf8);
+        _utf8[n] = 0;
+        float w;
+        unsafe
+        {
+            fixed (byte* p = _utf8) w = RL.Raylib.MeasureTextEx(fonts.Get(bold), (sbyte*)p, FontSet.BaseSize, 0f).X;
+        }
+        return w * fontSize / FontSet.BaseSize;
+    }
+
     /// <summary>Width of one line at the base size.</summary>
     float LineWidth(string line, bool bold)
     {

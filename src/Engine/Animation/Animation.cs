@@ -68,29 +68,54 @@ public sealed class AnimationClip
     }
 
     /// <summary>Runs the events whose play time lies in [from, to) (to included when <paramref name="includeEnd"/>).</summary>
-    internal void FireEvents(SceneObject target, float from, float to, WrapMode mode, bool includeEnd, Action<Action> invoke)
+    internal void FireEvents(SceneObject target, float from, float to, WrapMode mode, bool includeEnd, Animation invoke, string stateName)
     {
         if (Events.Count == 0 || to < from) return;
         float l = Length;
-        foreach (var e in Events.OrderBy(e => e.Time))
+        var events = InTimeOrder();
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (mode is WrapMode.Loop or WrapMode.PingPong && l > 0)
             {
                 float period = mode == WrapMode.Loop ? l : 2 * l;
                 int k0 = (int)MathF.Floor(from / period), k1 = (int)MathF.Floor(to / period);
                 for (int k = k0; k <= k1; k++)
                 {
-                    Check(k * period + e.Time);
-                    if (mode == WrapMode.PingPong && e.Time > 0 && e.Time < l) Check(k * period + 2 * l - e.Time);
+                    if (Passed(k * period + e.Time, from, to, includeEnd)) Fire(e, target, invoke, stateName);
+                    if (mode == WrapMode.PingPong && e.Time > 0 && e.Time < l && Passed(k * period + 2 * l - e.Time, from, to, includeEnd)) Fire(e, target, invoke, stateName);
                 }
             }
-            else Check(e.Time);
-
-            void Check(float at)
-            {
-                if (at >= from && (at < to || (includeEnd && at <= to))) invoke(() => e.Action(target));
-            }
+            else if (Passed(e.Time, from, to, includeEnd)) Fire(e, target, invoke, stateName);
         }
+    }
+
+    static bool Passed(float at, float from, float to, bool includeEnd) => at >= from && (at < to || (includeEnd && at <= to));
+
+    static void Fire(AnimationEvent e, SceneObject target, Animation owner, string stateName) =>
+        owner.Runtime.Lifecycle.Call(owner, _ => e.Action(target), $"Animation event of '{stateName}'");
+
+    sealed record Ordered(AnimationEvent[] From, AnimationEvent[] ByTime);
+    Ordered? _ordered;
+
+    /// <summary>The events by time, equal times in the order added; the list itself when it is in order already.</summary>
+    IReadOnlyList<AnimationEvent> InTimeOrder()
+    {
+        var events = Events;
+        bool sorted = true;
+        for (int i = 1; i < events.Count && sorted; i++) sorted = events[i - 1].Time <= events[i].Time;
+        if (sorted) return events;
+        // Sorted once and kept (never changed, so shared clips can use it), until the list changes.
+        if (_ordered is { } o && o.From.Length == events.Count)
+        {
+            bool same = true;
+            for (int i = 0; i < events.Count && same; i++) same = ReferenceEquals(o.From[i], events[i]);
+            if (same) return o.ByTime;
+        }
+        var from = events.ToArray();
+        var made = new Ordered(from, from.OrderBy(e => e.Time).ToArray());
+        _ordered = made;
+        return made.ByTime;
     }
 
     public override string ToString() => $"AnimationClip '{Name}'";
@@ -267,10 +292,9 @@ public sealed class Animation : Component
 
     void Fire(AnimationState s, float from, float to, bool includeEnd)
     {
-        // Most clips have no events: no closure for them every frame.
+        // Most clips have no events; a closure is made only for an event that fires.
         if (s.Clip.Events.Count == 0) return;
-        s.Clip.FireEvents(SceneObject, from, to, s.WrapMode, includeEnd,
-            a => Runtime.Lifecycle.Call(this, _ => a(), $"Animation event of '{s.Name}'"));
+        s.Clip.FireEvents(SceneObject, from, to, s.WrapMode, includeEnd, this, s.Name);
     }
 
     void SampleAt(AnimationState s, float time)

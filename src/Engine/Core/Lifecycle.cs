@@ -218,7 +218,7 @@ public sealed class Lifecycle
         bool wasLive = obj.IsLive;
         // From here on the subtree is no longer live: components added or shown by OnDisable or
         // OnDestroy get no callbacks, and tasks cannot start on it.
-        foreach (var o in obj.SelfAndDescendants()) { o.Dying = true; o.DestroyRequested = true; }
+        MarkDying(obj);
         if (wasLive) DeactivateTree(obj);
         _runtime.Tasks.StopAllOn(obj);
         // Children first; the loop also takes children attached by the callbacks.
@@ -236,6 +236,14 @@ public sealed class Lifecycle
         obj.Transform.DetachForDestroy();
         obj.MarkGone();
         _runtime.Physics.Forget(obj);
+    }
+
+    static void MarkDying(SceneObject o)
+    {
+        o.Dying = true;
+        o.DestroyRequested = true;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkDying(children[i].SceneObject);
     }
 
     void DestroyChildren(SceneObject obj)

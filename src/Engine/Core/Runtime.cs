@@ -260,10 +260,26 @@ public sealed class Runtime
                     if (o.Exists && (includeInactive || o.ActiveInHierarchy)) yield return o;
     }
 
-    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    /// <summary>The first component of type T in <see cref="AllObjects"/> order; a plain depth-first walk that allocates nothing.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class =>
+        FindIn<T>(PersistentScene, includeInactive) ?? (ActiveScene is { } active ? FindIn<T>(active, includeInactive) : null);
+
+    static T? FindIn<T>(Scene scene, bool includeInactive) where T : class
     {
-        foreach (var o in AllObjects(includeInactive))
-            if (o.GetComponent<T>() is { } c) return c;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (Find<T>(roots[i], includeInactive) is { } c) return c;
+        return null;
+    }
+
+    static T? Find<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        // Below an inactive object nothing is active in the hierarchy.
+        if (!includeInactive && !o.ActiveInHierarchy) return null;
+        if (o.Exists && o.GetComponent<T>() is { } c) return c;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (Find<T>(children[i].SceneObject, includeInactive) is { } found) return found;
         return null;
     }
 

@@ -20,9 +20,7 @@ public static class Templates
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var clone = CopyTree(template, map);
-        var cloneComponents = new List<Component>();
-        foreach (var o in clone.SelfAndDescendants()) cloneComponents.AddRange(o.Components);
-        foreach (var c in cloneComponents) Remap(c, map);
+        RemapTree(clone, map);
 
         // Attach to the scene only now, so callbacks see fully wired fields and the final pose.
         SetRuntime(clone, runtime);
@@ -71,9 +69,19 @@ public static class Templates
         return copy;
     }
 
+    static void RemapTree(SceneObject o, Dictionary<object, object> map)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++) Remap(components[i], map);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) RemapTree(children[i].SceneObject, map);
+    }
+
     static void SetRuntime(SceneObject o, Runtime runtime)
     {
-        foreach (var x in o.SelfAndDescendants()) x.Runtime = runtime;
+        o.Runtime = runtime;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) SetRuntime(children[i].SceneObject, runtime);
     }
 
     static void Remap(Component c, Dictionary<object, object> map)

@@ -8,6 +8,9 @@ public interface ITextMeasurer
 {
     /// <summary>Width of the widest line and height of all lines of <paramref name="text"/> ('\n' separates lines).</summary>
     Vector2 Measure(string text, float fontSize, bool bold);
+
+    /// <summary>Width of one line of text (no '\n'); a measurer may do it without making a string.</summary>
+    float MeasureWidth(ReadOnlySpan<char> line, float fontSize, bool bold) => Measure(line.ToString(), fontSize, bold).X;
 }
 
 /// <summary>A font-free estimate: 0.55 × size per character, 1.2 × size per line.</summary>
@@ -27,6 +30,14 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
             if (current > widest) widest = current;
         }
         return new Vector2(widest * CharWidth * fontSize, lines * LineHeight * fontSize);
+    }
+
+    public float MeasureWidth(ReadOnlySpan<char> line, float fontSize, bool bold)
+    {
+        int count = 0;
+        foreach (var ch in line)
+            if (!char.IsLowSurrogate(ch) && ch != '\r') count++;
+        return count * CharWidth * fontSize;
     }
 }
 
@@ -217,7 +228,8 @@ public static class TextLayout
     {
         int length = end - start;
         if (length <= 0) return 0;
-        bool Fits(int n) => m.Measure(text.Substring(start, n), fontSize, bold).X <= limit;
+        // Prefixes are measured in place: fitting a long text makes no strings.
+        bool Fits(int n) => m.MeasureWidth(text.AsSpan(start, n), fontSize, bold) <= limit;
         int good = 0, bad = -1;
         for (int probe = 1; ; probe = probe > length / 2 ? length : probe * 2)
         {

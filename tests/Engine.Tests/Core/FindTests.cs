@@ -93,4 +93,27 @@ public class FindTests
         for (int i = 0; i < 100; i++) deep.GetComponentInChildren<Probe>();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [InlineData(false, "leaf")]
+    [InlineData(true, "under")]
+    public void The_first_in_the_scene_is_found_in_order_without_allocating(bool includeInactive, string expected)
+    {
+        Start();
+        var deep = _host.Runtime.CreateObject("deep");
+        var leaf = deep;
+        for (int i = 0; i < 5; i++) leaf = new SceneObject("level" + i, leaf);
+        leaf.AddComponent<LeafProbe>().Tag = "leaf";
+        _under.AddComponent<LeafProbe>().Tag = "under";
+        Assert.Equal(expected, _host.Runtime.FindComponent<LeafProbe>(includeInactive)?.Tag);
+        Assert.Same(_host.Runtime.FindComponents<LeafProbe>(includeInactive).First(), _host.Runtime.FindComponent<LeafProbe>(includeInactive));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) _host.Runtime.FindComponent<LeafProbe>(includeInactive);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    sealed class LeafProbe : Component
+    {
+        public string Tag = "";
+    }
 }

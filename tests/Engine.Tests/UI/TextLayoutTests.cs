@@ -147,6 +147,35 @@ public class TextLayoutTests
         Assert.Equal(new[] { new string('x', 200) }, field.TextLabel.LayoutLines());
     }
 
+    [Theory]
+    [InlineData("Żółwi")]
+    [InlineData("koniec\r")]
+    [InlineData("")]
+    [InlineData("\ud83d\ude00 uśmiech")]
+    public void A_line_measured_in_place_is_as_wide_as_its_string(string line) =>
+        Assert.Equal(M.Measure(line, 40, false).X, M.MeasureWidth(line.AsSpan(), 40, false));
+
+    [Theory]
+    [InlineData(40)]
+    [InlineData(170)]
+    [InlineData(400)]
+    public void Shrinking_a_typed_line_to_fit_costs_no_more_than_its_text(int length)
+    {
+        InputField field = null!;
+        Ui.Start(c => field = UiFactory.CreateInputField(c, "f", "Imię"));
+        var label = field.TextLabel!;
+        label.AutoShrink = true;
+        label.MinFontSize = 22;
+        field.Text = new string('m', length - 1);
+        _ = label.DrawnFontSize;
+        field.Text = new string('m', length);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float size = label.DrawnFontSize;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(size, 22f, 40f);
+        Assert.Equal(0, bytes);
+    }
+
     sealed class CountingMeasurer : ITextMeasurer
     {
         public int Calls, Characters;
