@@ -10,7 +10,7 @@ using Microsoft.Extensions.Logging;
 using Uwolnij.ServerLoad;
 
 // Load against a game server in its own process, beside a bare Kestrel endpoint in another, on loopback.
-// Usage: dotnet run --project bench/ServerLoad -c Release -- [--server PATH/Uwolnij.GameServer.dll] [--seconds 5] [--players 3000] [--connections 64]
+// Usage: dotnet run --project bench/ServerLoad -c Release -- [--server PATH/Uwolnij.GameServer.dll] [--seconds 5] [--warmup 10] [--players 3000] [--connections 64]
 //        ... bare PORT   (the bare endpoint itself; started by the run above)
 if (args is ["bare", var barePort])
 {
@@ -81,11 +81,11 @@ try
         // first (JIT tiers), and CPU is counted over the measured run only.
         HttpRequestMessage Bare(int _) => Load.Authorized(HttpMethod.Get, new Uri(bareUri, "/bare"), token);
         HttpRequestMessage Mine(int _) => Load.Authorized(HttpMethod.Get, new Uri(serverUri, "/api/characters/user"), token);
-        await Load.Run(http, options, Bare, TimeSpan.FromSeconds(2));
+        await Load.Run(http, options, Bare, TimeSpan.FromSeconds(options.WarmUpSeconds));
         var bareCpu = bareProcess.Cpu();
         var bareGet = await Load.Run(http, options, Bare, TimeSpan.FromSeconds(options.Seconds), warmUp: TimeSpan.Zero);
         var bareUs = (bareProcess.Cpu() - bareCpu).TotalMicroseconds / bareGet.Total;
-        await Load.Run(http, options, Mine, TimeSpan.FromSeconds(2));
+        await Load.Run(http, options, Mine, TimeSpan.FromSeconds(options.WarmUpSeconds));
         var serverCpu = server?.Cpu();
         var storeCpu = cluster?.Cpu();
         var statements = connection is null ? 0 : await cluster!.StatementCount(connection);
@@ -164,7 +164,7 @@ namespace Uwolnij.ServerLoad
 {
     sealed record Summary(double GetRatio, double ServerUs, double StoreUs, double BareUs, double Captures, double Commits, double P99Ms);
 
-    sealed record Options(string ServerDll, int Seconds, int Players, int Connections, int ServerPort, int BarePort, Uri? Url, string[] Stores)
+    sealed record Options(string ServerDll, int Seconds, int Players, int Connections, int ServerPort, int BarePort, Uri? Url, string[] Stores, int WarmUpSeconds)
     {
         public static Options Parse(string[] args)
         {
@@ -187,7 +187,8 @@ namespace Uwolnij.ServerLoad
                     "sqlite" => ["sqlite"],
                     "postgres" => ["postgres"],
                     var other => throw new ArgumentException($"--store sqlite|postgres|both, not {other}"),
-                });
+                },
+                int.Parse(Arg("--warmup", "10"), CultureInfo.InvariantCulture));
         }
 
         static int FreePort()

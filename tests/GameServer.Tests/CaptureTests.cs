@@ -74,6 +74,34 @@ public sealed class CaptureTests(SharedServer shared) : IClassFixture<SharedServ
         Assert.Single((await Server.Get("/api/characters/user", token)).Data.GetProperty("characters").EnumerateArray());
     }
 
+    [Fact]
+    public async Task Every_answered_capture_is_in_the_next_list_even_while_the_list_is_read_meanwhile()
+    {
+        var token = await Server.NewPlayer();
+        using var stop = new CancellationTokenSource();
+        var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+                Assert.Equal(HttpStatusCode.OK, (await Server.Get("/api/characters/user", token)).Status);
+        })).ToArray();
+
+        try
+        {
+            for (var id = 1; id <= 7; id++)
+            {
+                Assert.Equal(HttpStatusCode.Created, (await Server.Capture(token, id, Time)).Status);
+                var held = (await Server.Get("/api/characters/user", token)).Data.GetProperty("characters").EnumerateArray()
+                    .Select(c => c.GetProperty("id").GetInt32());
+                Assert.Equal(Enumerable.Range(1, id), held);
+            }
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await Task.WhenAll(readers);
+        }
+    }
+
     [Theory]
     [InlineData("0")]
     [InlineData("8")]

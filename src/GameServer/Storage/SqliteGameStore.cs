@@ -99,6 +99,9 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
     private readonly string _connectionString;
     private readonly string _path;
     private readonly int _busyTimeoutMs;
+    // Every write of this process goes through the writer (one file, one server), so a player's
+    // captures stay valid until the next write for that player.
+    private readonly CaptureCache _captures = new();
     private SqliteWriter? _writer;
     private SqliteReaders? _readers;
 
@@ -218,17 +221,37 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
             return row.Read() ? new TokenOwner(row.GetInt64(0), row.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(2))) : null;
         }));
 
-    public Task<WriteOutcome> AddCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default) =>
+    public async Task<WriteOutcome> AddCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now, CancellationToken ct = default)
+    {
+        try
+        {
+            return await AddOneCaptureAsync(userId, capture, now);
+        }
+        finally
+        {
+            _captures.Invalidate(userId);
+        }
+    }
+
+    private Task<WriteOutcome> AddOneCaptureAsync(long userId, CaptureRecord capture, DateTimeOffset now) =>
         Writer.RunAsync(w => OutcomeOf(w, w.Execute(InsertCapture,
             ("userId", userId), ("characterId", capture.CharacterId), ("capturedAt", CaptureText(capture.CapturedAt)),
             ("nowMs", now.ToUnixTimeMilliseconds())), userId));
 
-    public Task<IReadOnlyList<CaptureRecord>?> GetCapturesAsync(long userId, CancellationToken ct = default) =>
-        Task.FromResult(Readers.Read(r =>
+    public Task<IReadOnlyList<CaptureRecord>?> GetCapturesAsync(long userId, CancellationToken ct = default)
+    {
+        if (_captures.TryGet(userId, out var known))
+            return Task.FromResult<IReadOnlyList<CaptureRecord>?>(known);
+        var seen = _captures.Version;
+        var read = Readers.Read(r =>
         {
             using var row = r.Query(Captures, ("userId", userId));
             return ReadCaptures(row);
-        }));
+        });
+        if (read is not null)
+            _captures.Keep(userId, read, seen);
+        return Task.FromResult(read);
+    }
 
     public Task<WriteOutcome> AddContestEntryAsync(long userId, ContestEntry entry, DateTimeOffset now, CancellationToken ct = default) =>
         Writer.RunAsync(w => OutcomeOf(w, w.Execute(InsertContestEntry,
@@ -260,7 +283,16 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
 
     public async Task<bool> DeleteUserAsync(long userId, CancellationToken ct = default)
     {
-        var erased = await Writer.RunAsync(w => w.Execute(DeleteUser, ("userId", userId)) == 1);
+        bool erased;
+        try
+        {
+            erased = await Writer.RunAsync(w => w.Execute(DeleteUser, ("userId", userId)) == 1);
+        }
+        finally
+        {
+            _captures.Invalidate(userId);
+        }
+
         if (erased)
             UserErased?.Invoke(userId);
         return erased;
