@@ -45,7 +45,7 @@ public sealed record TrackerOptions
     public int GridRows { get; init; } = 6;
     public int FastThreshold { get; init; } = 12;
     /// <summary>Pyramid levels of the frame's features (each 1.2 times smaller).</summary>
-    public int FrameLevels { get; init; } = 8;
+    public int FrameLevels { get; init; } = 5;
     /// <summary>Side of the square each ORB descriptor samples, pixels; smaller suits small, far posters.</summary>
     public int PatchSize { get; init; } = 31;
     /// <summary>Pyramid levels above the frame's own size (enlarged by 1.2 each), for posters far away.</summary>
@@ -73,7 +73,7 @@ public sealed record TrackerOptions
     /// <summary>At most this many targets, those with the most matches, go on to the geometric check per frame.</summary>
     public int MaxCandidates { get; init; } = 8;
     /// <summary>The agreeing matches must spread over at least this share of the sheet.</summary>
-    public double MinSpread { get; init; } = 0.04;
+    public double MinSpread { get; init; } = 0.1;
     /// <summary>Root-mean-square reprojection error of the pose over its matches, pixels.</summary>
     public double MaxReprojection { get; init; } = 3.0;
     /// <summary>Steepest view of the sheet accepted, degrees from its normal.</summary>
@@ -119,6 +119,7 @@ public sealed class TargetTracker : IDisposable
         public required Point2f[] ObjectPoints;   // metres, in the target's plane
         public required int First, Count;          // rows in the shared descriptor matrix
         public required float[] Look;              // the picture small and soft, for the appearance check
+        public required float[] Mirrored;          // the same, left to right
     }
 
     readonly List<Target> _targets = new();
@@ -147,7 +148,7 @@ public sealed class TargetTracker : IDisposable
             using var gray = ToGray(picture);
             var (points, desc) = Features(gray);
             if (desc.Rows == 0) { desc.Dispose(); continue; }
-            _targets.Add(new Target { Name = name, ObjectPoints = points, First = row, Count = desc.Rows, Look = Look(gray) });
+            _targets.Add(new Target { Name = name, ObjectPoints = points, First = row, Count = desc.Rows, Look = Look(gray), Mirrored = MirroredLook(Look(gray)) });
             int rows = desc.Rows;
             for (int i = 0; i < rows; i++) owners.Add(_targets.Count - 1);
             row += rows;
@@ -286,6 +287,14 @@ public sealed class TargetTracker : IDisposable
         return values;
     }
 
+    static float[] MirroredLook(float[] look)
+    {
+        var m = new float[look.Length];
+        for (int y = 0; y < LookH; y++)
+            for (int x = 0; x < LookW; x++) m[y * LookW + x] = look[y * LookW + LookW - 1 - x];
+        return m;
+    }
+
     static Mat ToGray(Mat m)
     {
         var g = new Mat();
@@ -381,8 +390,8 @@ public sealed class TargetTracker : IDisposable
             double cx = sx / n, cy = sy / n, half = 2.2 * radius;
             var box = new Rect((int)(cx - half), (int)(cy - half), (int)(2 * half), (int)(2 * half)) & new Rect(0, 0, gray.Cols, gray.Rows);
             if (box.Width < 32 || box.Height < 32) continue;
-            // Found posters' places need no second look.
-            if (found.Any(f => f.Corners.Length == 4 && box.Contains(new Point((int)f.Corners.Average(c => c.X), (int)f.Corners.Average(c => c.Y))))) continue;
+            // Matches on a found poster need no second look.
+            if (found.Any(f => f.Corners.Length == 4 && Cv2.PointPolygonTest(f.Corners, new Point2f((float)cx, (float)cy), false) >= 0)) continue;
             // Two regions over one place are one.
             int same = regions.FindIndex(r => (r.Box & box).Width * (r.Box & box).Height > 0.5 * box.Width * box.Height);
             if (same >= 0) { if (regions[same].Votes < bestVotes) regions[same] = (bestVotes, box); continue; }
@@ -413,10 +422,11 @@ public sealed class TargetTracker : IDisposable
                 var at = new Point2f((float)(box.X + (kps[q].Pt.X + 0.5) / scale - 0.5), (float)(box.Y + (kps[q].Pt.Y + 0.5) / scale - 0.5));
                 (mine[t] ??= new()).Add((target.ObjectPoints[best - target.First], at));
             }
+            // The picture with the most matches here, of those not found yet (a found one may reach into the region).
             int bestT = -1;
             for (int t = 0; t < _targets.Count; t++)
-                if (mine[t] is { } m && m.Count >= _options.MinInliers && (bestT < 0 || m.Count > mine[bestT]!.Count)) bestT = t;
-            if (bestT < 0 || doubted[bestT] || found.Any(f => f.Name == _targets[bestT].Name)) continue;
+                if (mine[t] is { } m && m.Count >= _options.MinInliers && !found.Any(f => f.Name == _targets[t].Name) && (bestT < 0 || m.Count > mine[bestT]!.Count)) bestT = t;
+            if (bestT < 0 || doubted[bestT]) continue;
             if (Solve(_targets[bestT], mine[bestT]!, camera, gray) is { } s) found.Add(s);
         }
     }
@@ -505,16 +515,15 @@ public sealed class TargetTracker : IDisposable
         var ideal = Undistort(raw, camera);
         var obj = pairs.Select(p => new Point2d(p.Obj.X, p.Obj.Y)).ToArray();
         var img = ideal.Select(p => new Point2d(p.X, p.Y)).ToArray();
-        using var mask = new Mat();
-        using var h = Cv2.FindHomography(InputArray.Create(obj), InputArray.Create(img), HomographyMethods.Ransac, _options.RansacPixels, mask, _options.RansacIterations, 0.995);
-        if (h.Empty()) return Refuse("no homography");
+        if (Homography.Ransac(obj, img, _options.RansacPixels, _options.RansacIterations) is not var (h, mask)) return Refuse("no homography");
+        using var owned = h;
         var inlierObj = new List<Point3f>();
         var inlierSheet = new List<Point2f>();
         var inlierImg = new List<Point2f>();
         var inlierRaw = new List<Point2f>();
         for (int i = 0; i < pairs.Count; i++)
         {
-            if (mask.At<byte>(i) == 0) continue;
+            if (!mask[i]) continue;
             inlierObj.Add(new Point3f(pairs[i].Obj.X, pairs[i].Obj.Y, 0));
             inlierSheet.Add(pairs[i].Obj);
             inlierImg.Add(ideal[i]);
@@ -582,6 +591,8 @@ public sealed class TargetTracker : IDisposable
             var seen = SeenThrough(gray, rvec, tvec, camera);
             double like = Likeness(target.Look, seen);
             if (like < _options.MinLikeness) return Refuse("looks different");
+            // A mirrored print (or the sheet seen through from behind) matches the picture's symmetric details.
+            if (Likeness(target.Mirrored, seen) > like) return Refuse("looks mirrored");
             // Posters share their frame and style: the rest must tell this one from the others.
             foreach (var other in _targets)
                 if (other != target && Likeness(other.Look, seen) > like - _options.LikenessMargin) return Refuse("looks like another");
