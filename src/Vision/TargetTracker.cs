@@ -102,6 +102,8 @@ public sealed record TrackerOptions
     /// <summary>A region is enlarged so that its longer side is about this many pixels (at most 3 times).</summary>
     public int CloserLookSize { get; init; } = 400;
     public int CloserLookFeatures { get; init; } = 700;
+    /// <summary>Agreeing matches a pose found by a closer look needs (a region holds more features than the frame gave it).</summary>
+    public int CloserLookInliers { get; init; } = 20;
     /// <summary>The first search runs on the frame shrunk by this factor (1: at its own size); closer looks use the whole frame.</summary>
     public double CoarseScale { get; init; } = 1;
 }
@@ -427,7 +429,11 @@ public sealed class TargetTracker : IDisposable
             for (int t = 0; t < _targets.Count; t++)
                 if (mine[t] is { } m && m.Count >= _options.MinInliers && !found.Any(f => f.Name == _targets[t].Name) && (bestT < 0 || m.Count > mine[bestT]!.Count)) bestT = t;
             if (bestT < 0 || doubted[bestT]) continue;
-            if (Solve(_targets[bestT], mine[bestT]!, camera, gray) is { } s) found.Add(s);
+            if (Solve(_targets[bestT], mine[bestT]!, camera, gray) is { } s)
+            {
+                if (s.Inliers >= _options.CloserLookInliers) found.Add(s);
+                else Refuse("few inliers, closer look");
+            }
         }
     }
 
