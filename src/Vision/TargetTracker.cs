@@ -30,6 +30,9 @@ public sealed record TargetSighting(string Name, Matrix4x4 Rotation, Vector3 Tra
     public Point2f[] SheetPoints { get; init; } = [];
     public Point2f[] FramePoints { get; init; } = [];
 
+    /// <summary>Found by a closer look at an enlarged region: its match count is not comparable to the frame's.</summary>
+    internal bool Closer { get; init; }
+
     /// <summary>Distance from the camera to the picture's centre, metres.</summary>
     public float Distance => Translation.Length();
 }
@@ -431,7 +434,7 @@ public sealed class TargetTracker : IDisposable
             if (bestT < 0 || doubted[bestT]) continue;
             if (Solve(_targets[bestT], mine[bestT]!, camera, gray) is { } s)
             {
-                if (s.Inliers >= _options.CloserLookInliers) found.Add(s);
+                if (s.Inliers >= _options.CloserLookInliers) found.Add(s with { Closer = true });
                 else Refuse("few inliers, closer look");
             }
         }
