@@ -150,7 +150,7 @@ if (args.Contains("--grid-only"))
     Report0("aim set, up to 3 m and 45°", rows.Where(x => x.InAim && x.Dist <= 3 && x.Angle <= 45));
     Report0("aim set, up to 4 m and 60°", rows.Where(x => x.InAim));
     Report0("two posters (each poster)", twoRows);
-    Console.WriteLine($"two both {100.0 * twoBoth / twoFrames:F1} %  search median {Median(rows.Select(x => x.Ms)):F2} ms; features {Ms(tracker.Timing[0]) / (rows.Count + twoFrames):F2} match {Ms(tracker.Timing[1]) / (rows.Count + twoFrames):F2} solve {Ms(tracker.Timing[2]) / (rows.Count + twoFrames):F2}");
+    Console.WriteLine($"two both {100.0 * twoBoth / twoFrames:F1} %  search median {Median(rows.Select(x => x.Ms)):F2} ms; features {Ms(tracker.Timing[0]) / (rows.Count + twoFrames):F2} match {Ms(tracker.Timing[1]) / (rows.Count + twoFrames):F2} solve {Ms(tracker.Timing[2]) / (rows.Count + twoFrames):F2} closer {Ms(tracker.Timing[3]) / (rows.Count + twoFrames):F2}");
     foreach (var line in wrong.Take(8)) Console.WriteLine("  " + line);
     Console.WriteLine("refused: " + string.Join(", ", tracker.Refusals.Select(x => $"{x.Key} {x.Value}")));
     return 0;
@@ -211,7 +211,7 @@ foreach (var line in wrong.Take(12)) Console.WriteLine("  " + line);
 Console.WriteLine("refused by the checks: " + string.Join(", ", tracker.Refusals.OrderByDescending(x => x.Value).Select(x => $"{x.Key} {x.Value}")));
 var allMs = rows.Select(x => x.Ms).Concat(twoRows.Select(x => x.Ms)).Concat(emptyMs).ToList();
 Console.WriteLine($"cold full search, 640 × 480, one core: median {Median(allMs):F2} ms, p95 {Percentile(allMs, 0.95):F2} ms (frames with a poster {Median(rows.Select(x => x.Ms)):F2} ms, empty {Median(emptyMs):F2} ms)");
-Console.WriteLine($"split per search: features {Ms(tracker.Timing[0]) / allMs.Count:F2} ms, match {Ms(tracker.Timing[1]) / allMs.Count:F2} ms, solve {Ms(tracker.Timing[2]) / allMs.Count:F2} ms");
+Console.WriteLine($"split per search: features {Ms(tracker.Timing[0]) / allMs.Count:F2} ms, match {Ms(tracker.Timing[1]) / allMs.Count:F2} ms, solve {Ms(tracker.Timing[2]) / allMs.Count:F2} ms, closer looks {Ms(tracker.Timing[3]) / allMs.Count:F2} ms");
 
 // ------------------------------------------------------------------ sequences through the follower
 // A still camera: the scene stays, only the sensor's noise changes; the pose must not hop when the periodic full search runs.

@@ -63,8 +63,9 @@ public sealed class FrameTracker : IDisposable
                 {
                     var kept = _followed[s.Name];
                     // Followed well: the followed points stay, unless the search, with clearly more
-                    // matches, puts the poster elsewhere (the followed points drifted).
-                    if (old.Inliers >= kept.Initial / 2 && (SamePlace(old.Corners, s.Corners) || s.Inliers < 1.5 * old.Inliers)) continue;
+                    // matches, puts the poster elsewhere (the followed points drifted). A closer look's
+                    // matches, from an enlarged region, are not more than the frame's.
+                    if (old.Inliers >= kept.Initial / 2 && (s.Closer || SamePlace(old.Corners, s.Corners) || s.Inliers < 1.5 * old.Inliers)) continue;
                     // A fresh match replaces followed points that thinned out, but a weaker one in the same place does not.
                     if (s.Inliers < old.Inliers / 2 && SamePlace(old.Corners, s.Corners)) continue;
                 }

@@ -30,6 +30,9 @@ public sealed record TargetSighting(string Name, Matrix4x4 Rotation, Vector3 Tra
     public Point2f[] SheetPoints { get; init; } = [];
     public Point2f[] FramePoints { get; init; } = [];
 
+    /// <summary>Found by a closer look at an enlarged region: its match count is not comparable to the frame's.</summary>
+    internal bool Closer { get; init; }
+
     /// <summary>Distance from the camera to the picture's centre, metres.</summary>
     public float Distance => Translation.Length();
 }
@@ -44,6 +47,8 @@ public sealed record TrackerOptions
     public int GridColumns { get; init; } = 8;
     public int GridRows { get; init; } = 6;
     public int FastThreshold { get; init; } = 12;
+    /// <summary>Pyramid levels of the frame's features (each 1.2 times smaller).</summary>
+    public int FrameLevels { get; init; } = 5;
     /// <summary>Side of the square each ORB descriptor samples, pixels; smaller suits small, far posters.</summary>
     public int PatchSize { get; init; } = 31;
     /// <summary>Pyramid levels above the frame's own size (enlarged by 1.2 each), for posters far away.</summary>
@@ -71,7 +76,7 @@ public sealed record TrackerOptions
     /// <summary>At most this many targets, those with the most matches, go on to the geometric check per frame.</summary>
     public int MaxCandidates { get; init; } = 8;
     /// <summary>The agreeing matches must spread over at least this share of the sheet.</summary>
-    public double MinSpread { get; init; } = 0.04;
+    public double MinSpread { get; init; } = 0.1;
     /// <summary>Root-mean-square reprojection error of the pose over its matches, pixels.</summary>
     public double MaxReprojection { get; init; } = 3.0;
     /// <summary>Steepest view of the sheet accepted, degrees from its normal.</summary>
@@ -90,6 +95,20 @@ public sealed record TrackerOptions
     public double LikenessMargin { get; init; } = 0;
     /// <summary>How far the pose's outline may lie from the homography's, as a share of the outline's diagonal.</summary>
     public double OutlineTolerance { get; init; } = 0.12;
+    /// <summary>
+    /// Regions where a poster may hang, but too small in the frame to be found, are searched
+    /// again enlarged: at most this many regions a frame (0: none).
+    /// </summary>
+    public int CloserLooks { get; init; } = 3;
+    /// <summary>Matches of one picture within this many pixels of each other that mark a region for a closer look.</summary>
+    public int CloserLookMatches { get; init; } = 4;
+    /// <summary>A region is enlarged so that its longer side is about this many pixels (at most 3 times).</summary>
+    public int CloserLookSize { get; init; } = 400;
+    public int CloserLookFeatures { get; init; } = 700;
+    /// <summary>Agreeing matches a pose found by a closer look needs (a region holds more features than the frame gave it).</summary>
+    public int CloserLookInliers { get; init; } = 20;
+    /// <summary>The first search runs on the frame shrunk by this factor (1: at its own size); closer looks use the whole frame.</summary>
+    public double CoarseScale { get; init; } = 1;
 }
 
 /// <summary>
@@ -105,12 +124,14 @@ public sealed class TargetTracker : IDisposable
         public required Point2f[] ObjectPoints;   // metres, in the target's plane
         public required int First, Count;          // rows in the shared descriptor matrix
         public required float[] Look;              // the picture small and soft, for the appearance check
+        public required float[] Mirrored;          // the same, left to right
     }
 
     readonly List<Target> _targets = new();
     readonly int[] _owner;                      // descriptor row → target index
     readonly Mat _descriptors;
     readonly ORB _frameOrb;
+    readonly ORB _cropOrb;
     readonly BinaryIndex _index;
     readonly TrackerOptions _options;
     readonly double _width, _height;
@@ -122,7 +143,8 @@ public sealed class TargetTracker : IDisposable
         _options = options ?? new TrackerOptions();
         _width = printedWidth;
         _height = printedHeight;
-        _frameOrb = ORB.Create(_options.FrameCandidates, 1.2f, 8 + _options.FrameUpscaledLevels, Math.Max(_options.PatchSize / 2 + 4, 19 * _options.PatchSize / 31), _options.FrameUpscaledLevels, 2, ORBScoreType.Harris, _options.PatchSize, _options.FastThreshold);
+        _frameOrb = ORB.Create(_options.FrameCandidates, 1.2f, _options.FrameLevels + _options.FrameUpscaledLevels, Math.Max(_options.PatchSize / 2 + 4, 19 * _options.PatchSize / 31), _options.FrameUpscaledLevels, 2, ORBScoreType.Harris, _options.PatchSize, _options.FastThreshold);
+        _cropOrb = ORB.Create(_options.CloserLookFeatures, 1.2f, 4, 31, 0, 2, ORBScoreType.Harris, 31, _options.FastThreshold);
         var owners = new List<int>();
         var blocks = new List<Mat>();
         int row = 0;
@@ -131,7 +153,7 @@ public sealed class TargetTracker : IDisposable
             using var gray = ToGray(picture);
             var (points, desc) = Features(gray);
             if (desc.Rows == 0) { desc.Dispose(); continue; }
-            _targets.Add(new Target { Name = name, ObjectPoints = points, First = row, Count = desc.Rows, Look = Look(gray) });
+            _targets.Add(new Target { Name = name, ObjectPoints = points, First = row, Count = desc.Rows, Look = Look(gray), Mirrored = MirroredLook(Look(gray)) });
             int rows = desc.Rows;
             for (int i = 0; i < rows; i++) owners.Add(_targets.Count - 1);
             row += rows;
@@ -157,14 +179,17 @@ public sealed class TargetTracker : IDisposable
     /// <summary>How often each check has refused a candidate pose so far, by the check's name.</summary>
     public Dictionary<string, int> Refusals { get; } = new(StringComparer.Ordinal);
 
+    string? _lastRefusal;
+
     TargetSighting? Refuse(string why)
     {
+        _lastRefusal = why;
         Refusals[why] = Refusals.GetValueOrDefault(why) + 1;
         return null;
     }
 
     /// <summary>Stopwatch ticks spent so far finding features, matching them and solving poses.</summary>
-    public long[] Timing { get; } = new long[3];
+    public long[] Timing { get; } = new long[4];
 
     public IReadOnlyList<string> Names => _targets.Select(t => t.Name).ToList();
 
@@ -267,6 +292,14 @@ public sealed class TargetTracker : IDisposable
         return values;
     }
 
+    static float[] MirroredLook(float[] look)
+    {
+        var m = new float[look.Length];
+        for (int y = 0; y < LookH; y++)
+            for (int x = 0; x < LookW; x++) m[y * LookW + x] = look[y * LookW + LookW - 1 - x];
+        return m;
+    }
+
     static Mat ToGray(Mat m)
     {
         var g = new Mat();
@@ -288,7 +321,17 @@ public sealed class TargetTracker : IDisposable
         using var gray = frame.Channels() == 1 ? frame.Clone() : ToGray(frame);
         using var desc = new Mat();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var kps = FrameFeatures(gray, desc);
+        KeyPoint[] kps;
+        double coarse = _options.CoarseScale;
+        if (coarse < 1)
+        {
+            using var small = new Mat();
+            Cv2.Resize(gray, small, new Size((int)Math.Round(gray.Cols * coarse), (int)Math.Round(gray.Rows * coarse)), 0, 0, InterpolationFlags.Area);
+            kps = FrameFeatures(small, desc);
+            for (int i = 0; i < kps.Length; i++)
+                kps[i].Pt = new Point2f((float)((kps[i].Pt.X + 0.5) / coarse - 0.5), (float)((kps[i].Pt.Y + 0.5) / coarse - 0.5));
+        }
+        else kps = FrameFeatures(gray, desc);
         if (desc.Rows < _options.MinInliers) return found;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         var matches = _index.Match(BinaryIndex.Pack(desc), AllowedRows(near));
@@ -309,10 +352,92 @@ public sealed class TargetTracker : IDisposable
         // The targets with the most matches first; chance matches spread thinly over the others.
         var order = Enumerable.Range(0, _targets.Count).Where(t => perTarget[t] is { } p && p.Count >= _options.MinInliers)
             .OrderByDescending(t => perTarget[t].Count).Take(_options.MaxCandidates);
+        var doubted = new bool[_targets.Count];
         foreach (int t in order)
+        {
+            _lastRefusal = null;
             if (Solve(_targets[t], perTarget[t], camera, gray) is { } s) found.Add(s);
-        Timing[2] += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
+            // A pose found and refused by its checks is not looked at again.
+            else doubted[t] = _lastRefusal is not ("few inliers" or "bunched" or "no homography" or "ambiguous" or "reprojection");
+        }
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Timing[2] += t4 - t3;
+        if (_options.CloserLooks > 0) CloserLooks(gray, camera, near, perTarget, doubted, found);
+        Timing[3] += System.Diagnostics.Stopwatch.GetTimestamp() - t4;
         return found;
+    }
+
+    /// <summary>
+    /// A far poster gives the frame's features few corners; where the matches of a picture not found
+    /// gather, the frame is cut out, enlarged, and its own features matched there.
+    /// </summary>
+    void CloserLooks(Mat gray, CameraIntrinsics camera, IReadOnlyCollection<string>? near, List<(Point2f Obj, Point2f Img)>?[] perTarget, bool[] doubted, List<TargetSighting> found)
+    {
+        var regions = new List<(int Votes, Rect Box)>();
+        double radius = 0.12 * gray.Rows;
+        for (int t = 0; t < _targets.Count; t++)
+        {
+            if (perTarget[t] is not { } pairs || pairs.Count < _options.CloserLookMatches) continue;
+            if (doubted[t] || found.Any(f => f.Name == _targets[t].Name)) continue;
+            // The densest spot of this picture's matches.
+            int bestVotes = 0; Point2f centre = default;
+            foreach (var (_, p) in pairs)
+            {
+                int votes = 0;
+                foreach (var (_, q) in pairs) if (Sq(p.X - q.X) + Sq(p.Y - q.Y) <= radius * radius) votes++;
+                if (votes > bestVotes) { bestVotes = votes; centre = p; }
+            }
+            if (bestVotes < _options.CloserLookMatches) continue;
+            // Around it, the spread of the matches near it, with room for the rest of the poster.
+            double sx = 0, sy = 0; int n = 0;
+            foreach (var (_, q) in pairs)
+                if (Sq(centre.X - q.X) + Sq(centre.Y - q.Y) <= Sq(2 * radius)) { sx += q.X; sy += q.Y; n++; }
+            double cx = sx / n, cy = sy / n, half = 2.2 * radius;
+            var box = new Rect((int)(cx - half), (int)(cy - half), (int)(2 * half), (int)(2 * half)) & new Rect(0, 0, gray.Cols, gray.Rows);
+            if (box.Width < 32 || box.Height < 32) continue;
+            // Matches on a found poster need no second look.
+            if (found.Any(f => f.Corners.Length == 4 && Cv2.PointPolygonTest(f.Corners, new Point2f((float)cx, (float)cy), false) >= 0)) continue;
+            // Two regions over one place are one.
+            int same = regions.FindIndex(r => (r.Box & box).Width * (r.Box & box).Height > 0.5 * box.Width * box.Height);
+            if (same >= 0) { if (regions[same].Votes < bestVotes) regions[same] = (bestVotes, box); continue; }
+            regions.Add((bestVotes, box));
+        }
+        var allowed = AllowedRows(near);
+        foreach (var (_, box) in regions.OrderByDescending(r => r.Votes).Take(_options.CloserLooks))
+        {
+            double scale = Math.Min(3.0, _options.CloserLookSize / (double)Math.Max(box.Width, box.Height));
+            if (scale < 1.3) continue;
+            using var crop = new Mat(gray, box);
+            using var big = new Mat();
+            Cv2.Resize(crop, big, new Size((int)Math.Round(box.Width * scale), (int)Math.Round(box.Height * scale)), 0, 0, InterpolationFlags.Cubic);
+            using var desc = new Mat();
+            var kps = _cropOrb.Detect(big);
+            if (kps.Length < _options.MinInliers) continue;
+            _cropOrb.Compute(big, ref kps, desc);
+            if (desc.Rows < _options.MinInliers) continue;
+            var matches = _index.Match(BinaryIndex.Pack(desc), allowed);
+            var mine = new List<(Point2f Obj, Point2f Img)>?[_targets.Count];
+            for (int q = 0; q < matches.Length; q++)
+            {
+                var (best, bestD, _, secondD) = matches[q];
+                if (best < 0 || bestD > _options.MaxDistance) continue;
+                if (secondD >= 0 && bestD > _options.RatioTest * secondD) continue;
+                int t = _owner[best];
+                var target = _targets[t];
+                var at = new Point2f((float)(box.X + (kps[q].Pt.X + 0.5) / scale - 0.5), (float)(box.Y + (kps[q].Pt.Y + 0.5) / scale - 0.5));
+                (mine[t] ??= new()).Add((target.ObjectPoints[best - target.First], at));
+            }
+            // The picture with the most matches here, of those not found yet (a found one may reach into the region).
+            int bestT = -1;
+            for (int t = 0; t < _targets.Count; t++)
+                if (mine[t] is { } m && m.Count >= _options.MinInliers && !found.Any(f => f.Name == _targets[t].Name) && (bestT < 0 || m.Count > mine[bestT]!.Count)) bestT = t;
+            if (bestT < 0 || doubted[bestT]) continue;
+            if (Solve(_targets[bestT], mine[bestT]!, camera, gray) is { } s)
+            {
+                if (s.Inliers >= _options.CloserLookInliers) found.Add(s with { Closer = true });
+                else Refuse("few inliers, closer look");
+            }
+        }
     }
 
     /// <summary>
@@ -399,16 +524,15 @@ public sealed class TargetTracker : IDisposable
         var ideal = Undistort(raw, camera);
         var obj = pairs.Select(p => new Point2d(p.Obj.X, p.Obj.Y)).ToArray();
         var img = ideal.Select(p => new Point2d(p.X, p.Y)).ToArray();
-        using var mask = new Mat();
-        using var h = Cv2.FindHomography(InputArray.Create(obj), InputArray.Create(img), HomographyMethods.Ransac, _options.RansacPixels, mask, _options.RansacIterations, 0.995);
-        if (h.Empty()) return Refuse("no homography");
+        if (Homography.Ransac(obj, img, _options.RansacPixels, _options.RansacIterations) is not var (h, mask)) return Refuse("no homography");
+        using var owned = h;
         var inlierObj = new List<Point3f>();
         var inlierSheet = new List<Point2f>();
         var inlierImg = new List<Point2f>();
         var inlierRaw = new List<Point2f>();
         for (int i = 0; i < pairs.Count; i++)
         {
-            if (mask.At<byte>(i) == 0) continue;
+            if (!mask[i]) continue;
             inlierObj.Add(new Point3f(pairs[i].Obj.X, pairs[i].Obj.Y, 0));
             inlierSheet.Add(pairs[i].Obj);
             inlierImg.Add(ideal[i]);
@@ -476,6 +600,8 @@ public sealed class TargetTracker : IDisposable
             var seen = SeenThrough(gray, rvec, tvec, camera);
             double like = Likeness(target.Look, seen);
             if (like < _options.MinLikeness) return Refuse("looks different");
+            // A mirrored print (or the sheet seen through from behind) matches the picture's symmetric details.
+            if (Likeness(target.Mirrored, seen) > like) return Refuse("looks mirrored");
             // Posters share their frame and style: the rest must tell this one from the others.
             foreach (var other in _targets)
                 if (other != target && Likeness(other.Look, seen) > like - _options.LikenessMargin) return Refuse("looks like another");
@@ -701,6 +827,7 @@ public sealed class TargetTracker : IDisposable
     {
 
         _frameOrb.Dispose();
+        _cropOrb.Dispose();
         _descriptors.Dispose();
     }
 }

@@ -73,6 +73,34 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
     }
 
     [Fact]
+    public void Far_posters_are_found_by_a_closer_look_with_sound_poses()
+    {
+        using var firstOnly = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { CloserLooks = 0 });
+        var walls = new[] { WallKind.Brick, WallKind.Hedge, WallKind.Plaster, WallKind.Tiles };
+        int withLooks = 0, without = 0, frames = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            string name = targets.Pictures[i % targets.Pictures.Count].Name;
+            double distance = 2.5 + 0.5 * (i % 3), yaw = (i % 4 - 1.5) * 20;
+            var shot = Shot(name, distance, yaw, 0, walls[i % walls.Length], Faults(i % 2 == 0 ? "plain" : "dark"), seed: 900 + i);
+            using var frame = Render(shot);
+            var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
+            Assert.All(seen, s => Assert.Equal(name, s.Name));
+            foreach (var s in seen)
+            {
+                var (r, t) = ParkScene.PoseOf(shot, shot.Pictures[0]);
+                double pos = Vector3.Distance(s.Translation, t) / t.Length(), rot = Angle(s.Rotation, r);
+                Assert.True(pos <= 0.05 && rot <= 20, $"{name} at {distance} m: position off by {pos:P1}, rotation by {rot:F1}°");
+            }
+            frames++;
+            withLooks += seen.Count;
+            without += firstOnly.Detect(frame, TargetPictures.Camera).Count;
+        }
+        // Today 8 of 12 with the closer looks, 4 without.
+        Assert.True(withLooks >= 7 && withLooks >= without + 3, $"found {withLooks} of {frames} with closer looks, {without} without");
+    }
+
+    [Fact]
     public void Look_alike_pictures_and_empty_park_frames_give_nothing()
     {
         var picture = targets.Picture("postac4");

@@ -64,6 +64,15 @@ public sealed class TrackingWorker : IDisposable
         _thread.Start();
     }
 
+    IReadOnlyCollection<string>? _near;
+
+    /// <summary>The posters standing near the player, when known: the tracker's full search looks for these alone.</summary>
+    public IReadOnlyCollection<string>? Near
+    {
+        get => Volatile.Read(ref _near);
+        set => Volatile.Write(ref _near, value);
+    }
+
     /// <summary>Width over height of the feed that the screen shows; read by the worker for each picture.</summary>
     public float FeedAspect { get; set; } = 9f / 16f;
 
@@ -164,6 +173,7 @@ public sealed class TrackingWorker : IDisposable
         if (s < 1) Cv2.Resize(frame, small, new Size((int)Math.Round(frame.Cols * s), (int)Math.Round(frame.Rows * s)), 0, 0, InterpolationFlags.Area);
         else frame.CopyTo(small);
         var k = _lens.For(frame.Cols, frame.Rows, small.Cols, small.Rows);
+        follow.Near = Near;
         var seen = follow.Track(small, k);
         long now = Stopwatch.GetTimestamp();
         if (_lastDone != 0)

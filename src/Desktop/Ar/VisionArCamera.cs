@@ -21,6 +21,9 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
     /// <summary>The vertical field of view assumed for a webcam and for recordings, unless <c>--camera-fov</c> says otherwise.</summary>
     public const float DefaultDeviceFov = 45f, DefaultVideoFov = 60f;
 
+    /// <summary>Posters standing this close to the player (metres, along the ground) are the ones the tracker looks for.</summary>
+    public const float NearRadius = 50f;
+
     readonly Runtime _runtime;
     readonly SimulatedArCamera _sim;
     readonly PictureSource? _source;
@@ -145,6 +148,7 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
         _frame = frame;
         var screen = _runtime.Screen;
         _worker.FeedAspect = screen.Height > 0 ? screen.Width / (float)screen.Height : 9f / 16f;
+        _worker.Near = PlayerPosition() is { } player ? NearPosters(_sim.World, player) : null;
         if (_source is null) FeedSimulation(frame);
         else if (_source.FramesPerSecond is { } fps)
         {
@@ -161,6 +165,47 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
         for (int i = 0; i < _changes.Count; i++) TrackingChanged?.Invoke(_changes[i].Target, _changes[i].Found);
         _changes.Clear();
     }
+
+    string[]? _near;
+
+    /// <summary>
+    /// The targets of the posters within <see cref="NearRadius"/> of <paramref name="player"/>, or null
+    /// (look for every target) when none stands near; the same array while the set stays the same.
+    /// </summary>
+    /// <summary>The posters the tracker looks for now (null: all of them).</summary>
+    public IReadOnlyCollection<string>? Near => _worker.Near;
+
+    /// <summary>Where the player stands in the park: the simulated camera's place, or for a real camera the location's fix; null when not known.</summary>
+    Vector3? PlayerPosition()
+    {
+        if (_source is null) return _sim.CameraPose.Position;
+        if (_runtime.Services.Find<ILocationService>()?.LastFix is { } fix && (fix.Latitude != 0 || fix.Longitude != 0))
+            return _sim.World.ToWorld(fix.Latitude, fix.Longitude);
+        return null;
+    }
+
+    IReadOnlyCollection<string>? NearPosters(ArWorld world, Vector3 player)
+    {
+        var posters = world.Posters;
+        int count = 0;
+        bool same = true;
+        for (int i = 0; i < posters.Count; i++)
+        {
+            if (!IsNear(posters[i], player)) continue;
+            if (_near is null || count >= _near.Length || _near[count] != posters[i].Target) same = false;
+            count++;
+        }
+        if (count == 0) return _near = null;
+        if (same && _near is not null && _near.Length == count) return _near;
+        var near = new string[count];
+        count = 0;
+        for (int i = 0; i < posters.Count; i++)
+            if (IsNear(posters[i], player)) near[count++] = posters[i].Target;
+        return _near = near;
+    }
+
+    static bool IsNear(Poster p, Vector3 player) =>
+        Vector2.DistanceSquared(new Vector2(p.Centre.X, p.Centre.Z), new Vector2(player.X, player.Z)) <= NearRadius * NearRadius;
 
     /// <summary>Hands the simulated feed as last drawn to the tracker when it is free, tagged with the pose it was drawn from.</summary>
     void FeedSimulation(long frame)
