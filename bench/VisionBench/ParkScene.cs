@@ -456,7 +456,7 @@ public sealed class ParkScene : IDisposable
             { 0, -1 / PixelsPerMetre, WallTop },
             { 0, 0, 1 },
         };
-        return Mul(Mul(k.Matrix, PlaneToCamera(r, t)), a);
+        return Matrix3.Mul(Matrix3.Mul(k.Matrix, PlaneToCamera(r, t)), a);
     }
 
     static double[,] PlaneToCamera(Matrix4x4 r, Vector3 t) => new double[,]
@@ -479,7 +479,7 @@ public sealed class ParkScene : IDisposable
             { 0, -p.Height / level.Rows, p.Height / 2 },
             { 0, 0, 1 },
         };
-        using var hm = Mat.FromArray(Mul(Mul(k.Matrix, PlaneToCamera(r, t)), a));
+        using var hm = Mat.FromArray(Matrix3.Mul(Matrix3.Mul(k.Matrix, PlaneToCamera(r, t)), a));
         Cv2.WarpPerspective(level, canvas, hm, canvas.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
         var corners = Cv2.PerspectiveTransform(new[] { new Point2f(0, 0), new Point2f(level.Cols, 0), new Point2f(level.Cols, level.Rows), new Point2f(0, level.Rows) }, hm);
         Cv2.FillConvexPoly(posters, corners.Select(c => new Point(Math.Clamp(c.X, -1e5f, 1e5f), Math.Clamp(c.Y, -1e5f, 1e5f))).ToArray(), Scalar.All(255));
@@ -724,16 +724,6 @@ public sealed class ParkScene : IDisposable
             if (v.Item2 > 200 && v.Item0 < 50) return code;
         }
         throw new InvalidOperationException("no Bayer code matches the mosaic");
-    }
-
-    static double[,] Mul(double[,] x, double[,] y)
-    {
-        var z = new double[3, 3];
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-                for (int n = 0; n < 3; n++)
-                    z[i, j] += x[i, n] * y[n, j];
-        return z;
     }
 
     public void Dispose()

@@ -88,16 +88,6 @@ public static class SyntheticView
             { r.M12, r.M22, t.Y },
             { r.M13, r.M23, t.Z },
         };
-        return Mul(Mul(k.Matrix, m), a);
-    }
-
-    static double[,] Mul(double[,] x, double[,] y)
-    {
-        var z = new double[3, 3];
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-                for (int n = 0; n < 3; n++)
-                    z[i, j] += x[i, n] * y[n, j];
-        return z;
+        return Matrix3.Mul(Matrix3.Mul(k.Matrix, m), a);
     }
 }

@@ -714,7 +714,7 @@ public sealed class TargetTracker : IDisposable
         };
         var m = new double[,] { { r[0, 0], r[0, 1], tvec[0] }, { r[1, 0], r[1, 1], tvec[1] }, { r[2, 0], r[2, 1], tvec[2] } };
         var k = camera.Matrix;
-        var h = Mul(Mul(k, m), a);
+        var h = Matrix3.Mul(Matrix3.Mul(k, m), a);
         // Sample from a level of the frame's pyramid near the look's size, so that no detail aliases.
         double heightPx = Math.Abs(camera.Fy * _height / Math.Max(0.01, tvec[2]));
         Mat? smaller = null;
@@ -766,16 +766,6 @@ public sealed class TargetTracker : IDisposable
         scores.Reverse();
         int keep = Math.Max(3, (int)Math.Ceiling(scores.Count * 0.6));
         return scores.Take(keep).Average();
-    }
-
-    static double[,] Mul(double[,] x, double[,] y)
-    {
-        var z = new double[3, 3];
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-                for (int n = 0; n < 3; n++)
-                    z[i, j] += x[i, n] * y[n, j];
-        return z;
     }
 
     /// <summary>Element (row, column) of a System.Numerics matrix read as a column-vector transform.</summary>
