@@ -165,6 +165,7 @@ public sealed class DevicePanel
     const float Pad = 16f, TitleSize = 26f, HeadingSize = 15f, Gap = 8f, CardPad = 10f;
     const float Heading = HeadingSize + 6f;
     const string TitleText = "Urządzenie";
+    const float VersionSize = 14f;
     static readonly string VersionText = $"wersja {GameVersion.Number}";
 
     /// <summary>Width of the scroll bar, its gap to the edge, and the pixels one notch of the wheel scrolls.</summary>
@@ -254,6 +255,21 @@ public sealed class DevicePanel
             _rects.Add(new WindowRect(panel.X + Pad + CardPad, y + CardPad, w - 2 * CardPad, h));
             y += h + 2 * CardPad + Gap;
         }
+    }
+
+    /// <summary>
+    /// Where the title and the version beside it are drawn (scrolled): in a narrow panel the title
+    /// is drawn smaller so that the two never overlap. The title's height is its font size.
+    /// </summary>
+    public (WindowRect Title, WindowRect Version) TitleRects(PanelPainter p, WindowRect panel)
+    {
+        float y = panel.Y + Pad - _scroll;
+        var v = p.Measure(VersionText, VersionSize);
+        float vx = panel.X + panel.Width - Pad - v.X;
+        float size = p.FitSize(TitleText, TitleSize, Math.Max(0f, vx - Gap - (panel.X + Pad)), bold: true);
+        float ty = y + (TitleSize - size) / 2f;
+        var t = p.Measure(TitleText, size, bold: true);
+        return (new WindowRect(panel.X + Pad, ty, t.X, size), new WindowRect(vx, y + TitleSize - 16f, v.X, v.Y));
     }
 
     /// <summary>The scroll bar's track and thumb, in window pixels, as last laid out.</summary>
@@ -377,10 +393,12 @@ public sealed class DevicePanel
         }
         RL.Raylib.DrawRectangle((int)panel.X, (int)panel.Y, (int)panel.Width, (int)panel.Height, PanelPainter.Background);
         RL.Raylib.DrawLine((int)panel.X, (int)panel.Y, (int)panel.X, (int)panel.Bottom, new RL.Color(50, 54, 66, 255));
-        float titleY = panel.Y + Pad - _scroll;
-        if (titleY + TitleSize > panel.Y) p.Label(TitleText, panel.X + Pad, titleY, TitleSize, bold: true);
-        if (titleY + TitleSize > panel.Y)
-            p.Label(VersionText, panel.X + panel.Width - Pad - p.Measure(VersionText, 14f).X, titleY + TitleSize - 16f, 14f, PanelPainter.Muted);
+        var (title, version) = TitleRects(p, panel);
+        if (title.Bottom > panel.Y)
+        {
+            p.Label(TitleText, title.X, title.Y, title.Height, bold: true);
+            p.Label(VersionText, version.X, version.Y, VersionSize, PanelPainter.Muted);
+        }
         for (int i = 0; i < _sections.Count; i++)
         {
             var r = _rects[i];

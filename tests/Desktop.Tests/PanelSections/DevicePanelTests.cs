@@ -97,6 +97,11 @@ public sealed class DevicePanelTests : IDisposable
                 Assert.True(painter.Clipped == 0, $"{w}×{h}: {painter.Clipped} texts do not fit, the last \"{painter.LastClipped}\"");
                 if (h < 960) Assert.True(panel.Device.Scrolls, $"{w}×{h} does not scroll");
 
+                // The title and the version beside it stay apart and inside the panel.
+                var (title, version) = panel.Device.TitleRects(painter, rect);
+                Assert.True(title.Right <= version.X, $"{w}×{h}: the title {title} runs into the version {version}");
+                Assert.True(title.X >= rect.X && version.Right <= rect.Right, $"{w}×{h}: title {title} or version {version} outside the panel {rect}");
+
                 // Every button scrolls fully into the window.
                 var labels = panel.Device.ButtonLabels.ToList();
                 Assert.Contains(ArCameraPanelSection.CoverLabel, labels);
