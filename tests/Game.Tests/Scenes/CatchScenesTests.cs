@@ -31,19 +31,7 @@ public sealed class CatchScenesTests(TestServer server) : IDisposable
     /// <summary>Starts the game past the intro to the menu, then opens <paramref name="scene"/> through the loading scene.</summary>
     void Open(string scene, Action? beforeLoad = null)
     {
-        _game.Store.SetInt(PersistedKeys.IntroPlayed, 1);
-        _permissions.Granted.Add(GPS.Permission);
-        Runtime.Services.Add<ILocationService>(_location);
-        Runtime.Services.Add<IRuntimePermissions>(_permissions);
-        Runtime.Services.Add<ICompass>(new FakeCompass());
-        _location.At(52.2148, 21.0340);
-        _game.StartGame();
-        // A cold server may answer the first request after the loading watchdog: retry then.
-        _game.Until(() =>
-        {
-            if (_game.ErrorWindowShown) _game.TapOn(_game.ButtonLabelled("Ponów").SceneObject);
-            return _game.SceneName == MainScene.Name;
-        }, "the menu opens", 30);
+        _game.StartToMenu(_location, _permissions);
         beforeLoad?.Invoke();
         LoadingScreen.Open(Runtime, scene);
         WaitFor(scene);

@@ -64,18 +64,7 @@ public sealed class SafeAreaLayoutTests(TestServer server) : IDisposable
 
     void ReachMenu()
     {
-        _game.Store.SetInt(PersistedKeys.IntroPlayed, 1);
-        _permissions.Granted.Add(GPS.Permission);
-        Runtime.Services.Add<ILocationService>(_location);
-        Runtime.Services.Add<IRuntimePermissions>(_permissions);
-        Runtime.Services.Add<ICompass>(new FakeCompass());
-        _location.At(52.2148, 21.0340);
-        _game.StartGame();
-        _game.Until(() =>
-        {
-            if (_game.ErrorWindowShown) _game.TapOn(_game.ButtonLabelled("Ponów").SceneObject);
-            return _game.SceneName == MainScene.Name;
-        }, "the menu opens", 30);
+        _game.StartToMenu(_location, _permissions);
     }
 
     /// <summary>What is shown now on a screen canvas: buttons, labels, input fields and the radar.</summary>

@@ -2,6 +2,9 @@ using System.Numerics;
 using Uwolnij.Desktop.Services;
 using Uwolnij.Engine;
 using Uwolnij.Game.Platform;
+using Uwolnij.Game.Location;
+using Uwolnij.Game.Scenes;
+using Uwolnij.Game.Tests.Location;
 using Uwolnij.TestKit;
 
 namespace Uwolnij.Game.Tests.Support;
@@ -151,6 +154,26 @@ public sealed class TestGame : IDisposable
     /// <summary>Steps frames while waiting in real time for the server.</summary>
     public void Until(Func<bool> condition, string what, double seconds = 15) =>
         Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds), what);
+
+    /// <summary>
+    /// Starts the game past the intro, location allowed, the player at the park's centre, and waits
+    /// for the menu (a cold server may answer the first request after the loading watchdog: retry then).
+    /// </summary>
+    public void StartToMenu(FakeLocationService location, FakePermissions permissions)
+    {
+        Store.SetInt(PersistedKeys.IntroPlayed, 1);
+        permissions.Granted.Add(GPS.Permission);
+        Runtime.Services.Add<ILocationService>(location);
+        Runtime.Services.Add<IRuntimePermissions>(permissions);
+        Runtime.Services.Add<ICompass>(new FakeCompass());
+        location.At(52.2148, 21.0340);
+        StartGame();
+        Until(() =>
+        {
+            if (ErrorWindowShown) TapOn(ButtonLabelled("Ponów").SceneObject);
+            return SceneName == MainScene.Name;
+        }, "the menu opens", 30);
+    }
 
     /// <summary>Taps the centre of an object's rectangle, as a finger would.</summary>
     public void TapOn(SceneObject obj)
