@@ -30,6 +30,9 @@ public sealed record TargetSighting(string Name, Matrix4x4 Rotation, Vector3 Tra
     public Point2f[] SheetPoints { get; init; } = [];
     public Point2f[] FramePoints { get; init; } = [];
 
+    /// <summary>How much the frame seen through the pose looks like the picture (correlation, −1..1; 0 when not checked).</summary>
+    public double Likeness { get; init; }
+
     /// <summary>Found by a closer look at an enlarged region: its match count is not comparable to the frame's.</summary>
     internal bool Closer { get; init; }
 
@@ -62,6 +65,13 @@ public sealed record TrackerOptions
     /// <summary>Views this small or smaller are also learnt softened by this blur (σ, pixels), as a far poster is seen.</summary>
     public int SoftViewsUpTo { get; init; } = 0;
     public double SoftBlur { get; init; } = 0.9;
+    /// <summary>Views this small or smaller are also learnt smeared by a hand's motion and out of focus, as a blurred frame shows them.</summary>
+    public int BlurViewsUpTo { get; init; } = 0;
+    /// <summary>Length of the motion streak those views are learnt under, pixels, and in how many directions (over 180°).</summary>
+    public double BlurStreak { get; init; } = 6;
+    public int BlurDirections { get; init; } = 4;
+    /// <summary>Radius of the defocus disc they are also learnt under, pixels (0: none).</summary>
+    public double BlurDisc { get; init; } = 0;
     public float RatioTest { get; init; } = 0.85f;
     /// <summary>Matches further apart than this many bits (of 256) are dropped.</summary>
     public int MaxDistance { get; init; } = 80;
@@ -107,6 +117,8 @@ public sealed record TrackerOptions
     public int CloserLookFeatures { get; init; } = 700;
     /// <summary>Agreeing matches a pose found by a closer look needs (a region holds more features than the frame gave it).</summary>
     public int CloserLookInliers { get; init; } = 20;
+    /// <summary>With a poster found, the rest of the frame is searched again without it (for a second poster beside it).</summary>
+    public bool SearchRest { get; init; } = false;
     /// <summary>The first search runs on the frame shrunk by this factor (1: at its own size); closer looks use the whole frame.</summary>
     public double CoarseScale { get; init; } = 1;
 }
@@ -116,7 +128,7 @@ public sealed record TrackerOptions
 /// a RANSAC homography, then the pose from the picture's printed size. Stateless per frame; see
 /// <see cref="TrackingFilter"/> for found/lost hysteresis and smoothing.
 /// </summary>
-public sealed class TargetTracker : IDisposable
+public sealed partial class TargetTracker : IDisposable
 {
     sealed class Target
     {
@@ -135,6 +147,7 @@ public sealed class TargetTracker : IDisposable
     readonly BinaryIndex _index;
     readonly TrackerOptions _options;
     readonly double _width, _height;
+    List<Mat>? _blurKernels;
 
     /// <param name="pictures">Each target's name and picture (any channel count).</param>
     /// <param name="printedWidth">Printed width in metres; the height follows each picture's aspect.</param>
@@ -163,6 +176,8 @@ public sealed class TargetTracker : IDisposable
         _descriptors = new Mat();
         if (blocks.Count > 0) Cv2.VConcat(blocks.ToArray(), _descriptors);
         foreach (var b in blocks) b.Dispose();
+        foreach (var k in _blurKernels ?? []) k.Dispose();
+        _blurKernels = null;
         // Locality-sensitive hashing finds the near binary descriptors without comparing all of them.
         // A point of a picture is learnt in many views; those copies count as one for the ratio test.
         var groups = new int[_owner.Length];
@@ -225,6 +240,13 @@ public sealed class TargetTracker : IDisposable
             Cv2.WarpPerspective(white, mask, hm, new Size(vw, vh), InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
         Cv2.Erode(mask, mask, null, iterations: 2);
         Learn(warped, mask, hm, orb, gray, points, descs);
+        if (height <= _options.BlurViewsUpTo)
+            foreach (var kernel in _blurKernels ??= BlurViews.Kernels(_options.BlurStreak, _options.BlurDirections, _options.BlurDisc))
+            {
+                using var smeared = new Mat();
+                Cv2.Filter2D(warped, smeared, -1, kernel, borderType: BorderTypes.Replicate);
+                Learn(smeared, mask, hm, orb, gray, points, descs);
+            }
         if (height <= _options.SoftViewsUpTo)
         {
             Cv2.GaussianBlur(warped, warped, new Size(0, 0), _options.SoftBlur);
@@ -362,6 +384,11 @@ public sealed class TargetTracker : IDisposable
         }
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[2] += t4 - t3;
+        if (_options.SearchRest && found.Count > 0)
+        {
+            var rest = SearchRest(gray, camera, near, doubted, found);
+            for (int t = 0; t < rest.Length; t++) perTarget[t] = rest[t] ?? perTarget[t];
+        }
         if (_options.CloserLooks > 0) CloserLooks(gray, camera, near, perTarget, doubted, found);
         Timing[3] += System.Diagnostics.Stopwatch.GetTimestamp() - t4;
         return found;
@@ -444,9 +471,9 @@ public sealed class TargetTracker : IDisposable
     /// ORB features over the whole frame, but at most a fair share from each cell of a grid: the
     /// strongest corners of each cell first, then the strongest of the rest up to the budget.
     /// </summary>
-    KeyPoint[] FrameFeatures(Mat gray, Mat desc)
+    KeyPoint[] FrameFeatures(Mat gray, Mat desc, Mat? mask = null)
     {
-        var all = _frameOrb.Detect(gray);
+        var all = _frameOrb.Detect(gray, mask);
         int cols = _options.GridColumns, rows = _options.GridRows, budget = _options.FrameFeatures;
         KeyPoint[] kept;
         if (all.Length <= budget) kept = all;
@@ -595,11 +622,13 @@ public sealed class TargetTracker : IDisposable
 
         // The frame seen through the pose must look like the picture: a wrong pose, or another
         // picture that happens to share some of its details, does not.
+        double likeness = 0;
         if (_options.MinLikeness > -1)
         {
             var seen = SeenThrough(gray, rvec, tvec, camera);
             double like = Likeness(target.Look, seen);
             if (like < _options.MinLikeness) return Refuse("looks different");
+            likeness = like;
             // A mirrored print (or the sheet seen through from behind) matches the picture's symmetric details.
             if (Likeness(target.Mirrored, seen) > like) return Refuse("looks mirrored");
             // Posters share their frame and style: the rest must tell this one from the others.
@@ -632,6 +661,7 @@ public sealed class TargetTracker : IDisposable
         {
             SheetPoints = inlierSheet.ToArray(),
             FramePoints = inlierRaw.ToArray(),
+            Likeness = likeness,
         };
     }
 
