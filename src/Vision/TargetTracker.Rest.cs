@@ -31,10 +31,9 @@ public sealed partial class TargetTracker
                 Cv2.FillConvexPoly(mask, f.Corners.Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray(), Scalar.All(0));
         // A little beyond the outline: corners on the poster's edge describe the found picture too.
         Cv2.Erode(mask, mask, null, iterations: 4);
-        using var desc = new Mat();
-        var kps = FrameFeatures(gray, desc, mask);
-        if (desc.Rows < _options.MinInliers) return perTarget;
-        var matches = _index.Match(BinaryIndex.Pack(desc), allowed);
+        var kps = FrameFeatures(gray, out var desc, mask);
+        if (kps.Length < _options.MinInliers) return perTarget;
+        var matches = _index.Match(desc, allowed);
         for (int q = 0; q < matches.Length; q++)
         {
             var (best, bestD, _, secondD) = matches[q];

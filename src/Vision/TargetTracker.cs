@@ -341,22 +341,22 @@ public sealed partial class TargetTracker : IDisposable
         var found = new List<TargetSighting>();
         if (_targets.Count == 0) return found;
         using var gray = frame.Channels() == 1 ? frame.Clone() : ToGray(frame);
-        using var desc = new Mat();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         KeyPoint[] kps;
+        ulong[] desc;
         double coarse = _options.CoarseScale;
         if (coarse < 1)
         {
             using var small = new Mat();
             Cv2.Resize(gray, small, new Size((int)Math.Round(gray.Cols * coarse), (int)Math.Round(gray.Rows * coarse)), 0, 0, InterpolationFlags.Area);
-            kps = FrameFeatures(small, desc);
+            kps = FrameFeatures(small, out desc);
             for (int i = 0; i < kps.Length; i++)
                 kps[i].Pt = new Point2f((float)((kps[i].Pt.X + 0.5) / coarse - 0.5), (float)((kps[i].Pt.Y + 0.5) / coarse - 0.5));
         }
-        else kps = FrameFeatures(gray, desc);
-        if (desc.Rows < _options.MinInliers) return found;
+        else kps = FrameFeatures(gray, out desc);
+        if (kps.Length < _options.MinInliers) return found;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var matches = _index.Match(BinaryIndex.Pack(desc), AllowedRows(near));
+        var matches = _index.Match(desc, AllowedRows(near));
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[0] += t1 - t0; Timing[1] += t2 - t1;
         var perTarget = new List<(Point2f Obj, Point2f Img)>[_targets.Count];
@@ -470,39 +470,23 @@ public sealed partial class TargetTracker : IDisposable
     /// <summary>
     /// ORB features over the whole frame, but at most a fair share from each cell of a grid: the
     /// strongest corners of each cell first, then the strongest of the rest up to the budget.
+    /// Their descriptors come packed for the index.
     /// </summary>
-    KeyPoint[] FrameFeatures(Mat gray, Mat desc, Mat? mask = null)
+    KeyPoint[] FrameFeatures(Mat gray, out ulong[] packed, Mat? mask = null)
     {
-        var all = _frameOrb.Detect(gray, mask);
-        int cols = _options.GridColumns, rows = _options.GridRows, budget = _options.FrameFeatures;
-        KeyPoint[] kept;
-        if (all.Length <= budget) kept = all;
-        else
+        // One pass finds and describes all the corners: cheaper than building the pyramid twice.
+        using var desc = new Mat();
+        _frameOrb.DetectAndCompute(gray, mask, out var all, desc);
+        var words = BinaryIndex.Pack(desc);
+        var pick = FeatureGrid.Pick(all, gray.Cols, gray.Rows, _options.GridColumns, _options.GridRows, _options.FrameFeatures);
+        if (pick.Length == all.Length) { packed = words; return all; }
+        var kept = new KeyPoint[pick.Length];
+        packed = new ulong[pick.Length * 4];
+        for (int j = 0; j < pick.Length; j++)
         {
-            int w = gray.Cols, h = gray.Rows;
-            int share = Math.Max(1, budget / (cols * rows));
-            var count = new int[cols * rows];
-            var take = new bool[all.Length];
-            var byStrength = Enumerable.Range(0, all.Length).OrderByDescending(i => all[i].Response).ToArray();
-            int n = 0;
-            foreach (int i in byStrength)
-            {
-                int cx = Math.Clamp((int)(all[i].Pt.X * cols / w), 0, cols - 1), cy = Math.Clamp((int)(all[i].Pt.Y * rows / h), 0, rows - 1);
-                if (count[cy * cols + cx] >= share) continue;
-                count[cy * cols + cx]++;
-                take[i] = true;
-                n++;
-            }
-            foreach (int i in byStrength)
-            {
-                if (n >= budget) break;
-                if (take[i]) continue;
-                take[i] = true;
-                n++;
-            }
-            kept = all.Where((_, i) => take[i]).ToArray();
+            kept[j] = all[pick[j]];
+            Array.Copy(words, pick[j] * 4, packed, j * 4, 4);
         }
-        _frameOrb.Compute(gray, ref kept, desc);
         return kept;
     }
 
