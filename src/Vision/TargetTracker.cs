@@ -101,6 +101,9 @@ public sealed record TrackerOptions
     public double MaxAmbiguity { get; init; } = 19;
     /// <summary>Least likeness (correlation, −1..1) of the frame seen through the pose with the picture.</summary>
     public double MinLikeness { get; init; } = 0.45;
+    /// <summary>A pose on fewer agreeing matches than this needs at least <see cref="FewMatchesLikeness"/>.</summary>
+    public int FewMatches { get; init; } = 0;
+    public double FewMatchesLikeness { get; init; } = 0.86;
     /// <summary>By how much the picture must look more like itself than like any other target.</summary>
     public double LikenessMargin { get; init; } = 0;
     /// <summary>How far the pose's outline may lie from the homography's, as a share of the outline's diagonal.</summary>
@@ -476,7 +479,7 @@ public sealed partial class TargetTracker : IDisposable
     {
         // One pass finds and describes all the corners: cheaper than building the pyramid twice.
         using var desc = new Mat();
-        _frameOrb.DetectAndCompute(gray, mask, out var all, desc);
+        _frameOrb.DetectAndCompute(gray, mask is null ? null : (InputArray)mask, out var all, desc);
         var words = BinaryIndex.Pack(desc);
         var pick = FeatureGrid.Pick(all, gray.Cols, gray.Rows, _options.GridColumns, _options.GridRows, _options.FrameFeatures);
         if (pick.Length == all.Length) { packed = words; return all; }
@@ -613,6 +616,8 @@ public sealed partial class TargetTracker : IDisposable
             double like = Likeness(target.Look, seen);
             if (like < _options.MinLikeness) return Refuse("looks different");
             likeness = like;
+            // Few matches fit a wrong pose more easily: the appearance must then agree closely.
+            if (inlierObj.Count < _options.FewMatches && like < _options.FewMatchesLikeness) return Refuse("few matches, looks different");
             // A mirrored print (or the sheet seen through from behind) matches the picture's symmetric details.
             if (Likeness(target.Mirrored, seen) > like) return Refuse("looks mirrored");
             // Posters share their frame and style: the rest must tell this one from the others.
