@@ -66,10 +66,10 @@ public sealed record TrackerOptions
     public int SoftViewsUpTo { get; init; } = 0;
     public double SoftBlur { get; init; } = 0.9;
     /// <summary>Views this small or smaller are also learnt smeared by a hand's motion and out of focus, as a blurred frame shows them.</summary>
-    public int BlurViewsUpTo { get; init; } = 0;
+    public int BlurViewsUpTo { get; init; } = 150;
     /// <summary>Length of the motion streak those views are learnt under, pixels, and in how many directions (over 180°).</summary>
     public double BlurStreak { get; init; } = 6;
-    public int BlurDirections { get; init; } = 4;
+    public int BlurDirections { get; init; } = 3;
     /// <summary>Radius of the defocus disc they are also learnt under, pixels (0: none).</summary>
     public double BlurDisc { get; init; } = 0;
     public float RatioTest { get; init; } = 0.85f;
@@ -98,11 +98,11 @@ public sealed record TrackerOptions
     /// </summary>
     public double MirrorChi { get; init; } = 9;
     /// <summary>Two such poses up to twice this many degrees apart are reported as the pose halfway; further apart, not at all.</summary>
-    public double MaxAmbiguity { get; init; } = 19;
+    public double MaxAmbiguity { get; init; } = 16;
     /// <summary>Least likeness (correlation, −1..1) of the frame seen through the pose with the picture.</summary>
     public double MinLikeness { get; init; } = 0.45;
     /// <summary>A pose on fewer agreeing matches than this needs at least <see cref="FewMatchesLikeness"/>.</summary>
-    public int FewMatches { get; init; } = 0;
+    public int FewMatches { get; init; } = 30;
     public double FewMatchesLikeness { get; init; } = 0.86;
     /// <summary>By how much the picture must look more like itself than like any other target.</summary>
     public double LikenessMargin { get; init; } = 0;
