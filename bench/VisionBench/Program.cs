@@ -30,7 +30,7 @@ var opts = new TrackerOptions();
 foreach (var prop in typeof(TrackerOptions).GetProperties())
     if (Environment.GetEnvironmentVariable("OPT_" + prop.Name) is { } v)
     {
-        object val = prop.PropertyType == typeof(int[]) ? (object)v.Split(',').Select(int.Parse).ToArray() : prop.PropertyType == typeof(int) ? (object)int.Parse(v) : prop.PropertyType == typeof(float) ? (object)float.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : (object)double.Parse(v, System.Globalization.CultureInfo.InvariantCulture);
+        object val = prop.PropertyType == typeof(bool) ? (object)bool.Parse(v) : prop.PropertyType == typeof(int[]) ? (object)v.Split(',').Select(int.Parse).ToArray() : prop.PropertyType == typeof(int) ? (object)int.Parse(v) : prop.PropertyType == typeof(float) ? (object)float.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : (object)double.Parse(v, System.Globalization.CultureInfo.InvariantCulture);
         opts = opts with { };
         prop.SetValue(opts, val);
         Console.WriteLine($"option {prop.Name} = {val}");
@@ -366,6 +366,7 @@ Row Score(string cname, bool inAim, double d, double a, ParkShot shot, IReadOnly
         var (r, t) = ParkScene.PoseOf(shot, p);
         double pe = Vector3.Distance(hit.Translation, t) / t.Length(), re = RotationError(hit.Rotation, r);
         row.PosErr.Add(pe); row.RotErr.Add(re);
+        if (Environment.GetEnvironmentVariable("FOUND_LOG") is { } log) File.AppendAllText(log, $"{cname}\t{d:F2}\t{a:F0}\t{hit.Inliers}\t{hit.Likeness:F3}\t{pe * 100:F2}\t{re:F1}\n");
         if (pe > 0.05 || re > 20)
         {
             row.Gross++;

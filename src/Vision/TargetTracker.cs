@@ -30,6 +30,9 @@ public sealed record TargetSighting(string Name, Matrix4x4 Rotation, Vector3 Tra
     public Point2f[] SheetPoints { get; init; } = [];
     public Point2f[] FramePoints { get; init; } = [];
 
+    /// <summary>How much the frame seen through the pose looks like the picture (correlation, −1..1; 0 when not checked).</summary>
+    public double Likeness { get; init; }
+
     /// <summary>Found by a closer look at an enlarged region: its match count is not comparable to the frame's.</summary>
     internal bool Closer { get; init; }
 
@@ -62,6 +65,13 @@ public sealed record TrackerOptions
     /// <summary>Views this small or smaller are also learnt softened by this blur (σ, pixels), as a far poster is seen.</summary>
     public int SoftViewsUpTo { get; init; } = 0;
     public double SoftBlur { get; init; } = 0.9;
+    /// <summary>Views this small or smaller are also learnt smeared by a hand's motion and out of focus, as a blurred frame shows them.</summary>
+    public int BlurViewsUpTo { get; init; } = 150;
+    /// <summary>Length of the motion streak those views are learnt under, pixels, and in how many directions (over 180°).</summary>
+    public double BlurStreak { get; init; } = 6;
+    public int BlurDirections { get; init; } = 3;
+    /// <summary>Radius of the defocus disc they are also learnt under, pixels (0: none).</summary>
+    public double BlurDisc { get; init; } = 0;
     public float RatioTest { get; init; } = 0.85f;
     /// <summary>Matches further apart than this many bits (of 256) are dropped.</summary>
     public int MaxDistance { get; init; } = 80;
@@ -88,9 +98,12 @@ public sealed record TrackerOptions
     /// </summary>
     public double MirrorChi { get; init; } = 9;
     /// <summary>Two such poses up to twice this many degrees apart are reported as the pose halfway; further apart, not at all.</summary>
-    public double MaxAmbiguity { get; init; } = 19;
+    public double MaxAmbiguity { get; init; } = 16;
     /// <summary>Least likeness (correlation, −1..1) of the frame seen through the pose with the picture.</summary>
     public double MinLikeness { get; init; } = 0.45;
+    /// <summary>A pose on fewer agreeing matches than this needs at least <see cref="FewMatchesLikeness"/>.</summary>
+    public int FewMatches { get; init; } = 30;
+    public double FewMatchesLikeness { get; init; } = 0.86;
     /// <summary>By how much the picture must look more like itself than like any other target.</summary>
     public double LikenessMargin { get; init; } = 0;
     /// <summary>How far the pose's outline may lie from the homography's, as a share of the outline's diagonal.</summary>
@@ -107,6 +120,8 @@ public sealed record TrackerOptions
     public int CloserLookFeatures { get; init; } = 700;
     /// <summary>Agreeing matches a pose found by a closer look needs (a region holds more features than the frame gave it).</summary>
     public int CloserLookInliers { get; init; } = 20;
+    /// <summary>With a poster found, the rest of the frame is searched again without it (for a second poster beside it).</summary>
+    public bool SearchRest { get; init; } = false;
     /// <summary>The first search runs on the frame shrunk by this factor (1: at its own size); closer looks use the whole frame.</summary>
     public double CoarseScale { get; init; } = 1;
 }
@@ -116,7 +131,7 @@ public sealed record TrackerOptions
 /// a RANSAC homography, then the pose from the picture's printed size. Stateless per frame; see
 /// <see cref="TrackingFilter"/> for found/lost hysteresis and smoothing.
 /// </summary>
-public sealed class TargetTracker : IDisposable
+public sealed partial class TargetTracker : IDisposable
 {
     sealed class Target
     {
@@ -135,6 +150,7 @@ public sealed class TargetTracker : IDisposable
     readonly BinaryIndex _index;
     readonly TrackerOptions _options;
     readonly double _width, _height;
+    List<Mat>? _blurKernels;
 
     /// <param name="pictures">Each target's name and picture (any channel count).</param>
     /// <param name="printedWidth">Printed width in metres; the height follows each picture's aspect.</param>
@@ -163,6 +179,8 @@ public sealed class TargetTracker : IDisposable
         _descriptors = new Mat();
         if (blocks.Count > 0) Cv2.VConcat(blocks.ToArray(), _descriptors);
         foreach (var b in blocks) b.Dispose();
+        foreach (var k in _blurKernels ?? []) k.Dispose();
+        _blurKernels = null;
         // Locality-sensitive hashing finds the near binary descriptors without comparing all of them.
         // A point of a picture is learnt in many views; those copies count as one for the ratio test.
         var groups = new int[_owner.Length];
@@ -225,6 +243,13 @@ public sealed class TargetTracker : IDisposable
             Cv2.WarpPerspective(white, mask, hm, new Size(vw, vh), InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
         Cv2.Erode(mask, mask, null, iterations: 2);
         Learn(warped, mask, hm, orb, gray, points, descs);
+        if (height <= _options.BlurViewsUpTo)
+            foreach (var kernel in _blurKernels ??= BlurViews.Kernels(_options.BlurStreak, _options.BlurDirections, _options.BlurDisc))
+            {
+                using var smeared = new Mat();
+                Cv2.Filter2D(warped, smeared, -1, kernel, borderType: BorderTypes.Replicate);
+                Learn(smeared, mask, hm, orb, gray, points, descs);
+            }
         if (height <= _options.SoftViewsUpTo)
         {
             Cv2.GaussianBlur(warped, warped, new Size(0, 0), _options.SoftBlur);
@@ -362,6 +387,11 @@ public sealed class TargetTracker : IDisposable
         }
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[2] += t4 - t3;
+        if (_options.SearchRest && found.Count > 0)
+        {
+            var rest = SearchRest(gray, camera, near, doubted, found);
+            for (int t = 0; t < rest.Length; t++) perTarget[t] = rest[t] ?? perTarget[t];
+        }
         if (_options.CloserLooks > 0) CloserLooks(gray, camera, near, perTarget, doubted, found);
         Timing[3] += System.Diagnostics.Stopwatch.GetTimestamp() - t4;
         return found;
@@ -443,11 +473,11 @@ public sealed class TargetTracker : IDisposable
     /// strongest corners of each cell first, then the strongest of the rest up to the budget.
     /// Their descriptors come packed for the index.
     /// </summary>
-    KeyPoint[] FrameFeatures(Mat gray, out ulong[] packed)
+    KeyPoint[] FrameFeatures(Mat gray, out ulong[] packed, Mat? mask = null)
     {
         // One pass finds and describes all the corners: cheaper than building the pyramid twice.
         using var desc = new Mat();
-        _frameOrb.DetectAndCompute(gray, null, out var all, desc);
+        _frameOrb.DetectAndCompute(gray, mask is null ? null : (InputArray)mask, out var all, desc);
         var words = BinaryIndex.Pack(desc);
         var pick = FeatureGrid.Pick(all, gray.Cols, gray.Rows, _options.GridColumns, _options.GridRows, _options.FrameFeatures);
         if (pick.Length == all.Length) { packed = words; return all; }
@@ -577,11 +607,15 @@ public sealed class TargetTracker : IDisposable
 
         // The frame seen through the pose must look like the picture: a wrong pose, or another
         // picture that happens to share some of its details, does not.
+        double likeness = 0;
         if (_options.MinLikeness > -1)
         {
             var seen = SeenThrough(gray, rvec, tvec, camera);
             double like = Likeness(target.Look, seen);
             if (like < _options.MinLikeness) return Refuse("looks different");
+            likeness = like;
+            // Few matches fit a wrong pose more easily: the appearance must then agree closely.
+            if (inlierObj.Count < _options.FewMatches && like < _options.FewMatchesLikeness) return Refuse("few matches, looks different");
             // A mirrored print (or the sheet seen through from behind) matches the picture's symmetric details.
             if (Likeness(target.Mirrored, seen) > like) return Refuse("looks mirrored");
             // Posters share their frame and style: the rest must tell this one from the others.
@@ -614,6 +648,7 @@ public sealed class TargetTracker : IDisposable
         {
             SheetPoints = inlierSheet.ToArray(),
             FramePoints = inlierRaw.ToArray(),
+            Likeness = likeness,
         };
     }
 

@@ -101,6 +101,35 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
     }
 
     [Fact]
+    public void Motion_blurred_posters_are_found_by_pictures_also_learnt_blurred()
+    {
+        using var sharpOnly = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { BlurViewsUpTo = 0 });
+        var walls = new[] { WallKind.Brick, WallKind.Hedge, WallKind.Plaster, WallKind.Tiles };
+        int blurred = 0, sharp = 0, frames = 0;
+        for (int i = 0; i < 16; i++)
+        {
+            string name = targets.Pictures[i % targets.Pictures.Count].Name;
+            double distance = 2 + 0.5 * (i % 3), yaw = (i % 4 - 1.5) * 15;
+            var faults = new CameraFaults { MotionBlur = 5 + i % 4, MotionAngle = 25 * i };
+            var shot = Shot(name, distance, yaw, 0, walls[i % walls.Length], faults, seed: 1300 + i);
+            using var frame = Render(shot);
+            var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
+            Assert.All(seen, s => Assert.Equal(name, s.Name));
+            foreach (var s in seen)
+            {
+                var (r, t) = ParkScene.PoseOf(shot, shot.Pictures[0]);
+                double pos = Vector3.Distance(s.Translation, t) / t.Length(), rot = Angle(s.Rotation, r);
+                Assert.True(pos <= 0.05 && rot <= 20, $"{name} at {distance} m: position off by {pos:P1}, rotation by {rot:F1}°");
+            }
+            frames++;
+            blurred += seen.Count;
+            sharp += sharpOnly.Detect(frame, TargetPictures.Camera).Count;
+        }
+        // Today 11 of 16 with the blurred views, 7 without.
+        Assert.True(blurred >= sharp + 2, $"found {blurred} of {frames} with blurred views learnt, {sharp} without");
+    }
+
+    [Fact]
     public void Look_alike_pictures_and_empty_park_frames_give_nothing()
     {
         var picture = targets.Picture("postac4");
