@@ -8,6 +8,7 @@ using Uwolnij.Vision.Scenes;
 // phone camera's faults (ParkScene), at known poses; empty frames and look-alike pictures for false
 // positives; two posters side by side; a still camera; a poster leaving and re-entering the view;
 // handheld walk-up clips through the frame-to-frame follower.
+OpenCvSetup.Apply();
 Cv2.SetNumThreads(1);
 string folder = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || (args[i - 1] != "--shots" && args[i - 1] != "--cache"))).FirstOrDefault() ?? Path.Combine(FindRepo(), "src/Game/assets/targets");
 bool quick = Environment.GetEnvironmentVariable("QUICK") is not null;

@@ -106,48 +106,80 @@ public sealed class BinaryIndex
     public void Match(ReadOnlySpan<ulong> queries, Span<(int Best, int BestDistance, int Second, int SecondDistance)> result, bool[]? allowed = null)
     {
         int n = queries.Length / Words;
+        if (n == 0) return;
         int tables = _bitsOfTable.Length;
-        Span<int> keys = stackalloc int[tables];
         ref int groups = ref _groups is null ? ref Unsafe.NullRef<int>() : ref MemoryMarshal.GetArrayDataReference(_groups);
         bool grouped = _groups is not null;
-        for (int q = 0; q < n; q++)
+        // One table at a time over all the queries, taken in the order of their keys, so that the
+        // table's buckets are read in one sweep rather than at random; each query still meets its
+        // candidates in the same order as when looked up alone.
+        var pool = System.Buffers.ArrayPool<int>.Shared;
+        int[] state = pool.Rent(4 * n), keys = pool.Rent(n), order = pool.Rent(n);
+        int coarseBits = Math.Min(_bits, 10), shift = _bits - coarseBits;
+        int[] bins = pool.Rent((1 << coarseBits) + 1);
+        try
         {
-            ulong d0 = queries[q * Words], d1 = queries[q * Words + 1], d2 = queries[q * Words + 2], d3 = queries[q * Words + 3];
-            for (int t = 0; t < tables; t++) keys[t] = Key(queries.Slice(q * Words, Words), _bitsOfTable[t]);
-            int best = -1, bestD = int.MaxValue, second = -1, secondD = int.MaxValue;
+            for (int q = 0; q < n; q++) { state[4 * q] = -1; state[4 * q + 1] = int.MaxValue; state[4 * q + 2] = -1; state[4 * q + 3] = int.MaxValue; }
             for (int t = 0; t < tables; t++)
             {
-                int key = keys[t];
+                var bitsOfTable = _bitsOfTable[t];
+                Array.Clear(bins, 0, (1 << coarseBits) + 1);
+                for (int q = 0; q < n; q++)
+                {
+                    keys[q] = Key(queries.Slice(q * Words, Words), bitsOfTable);
+                    bins[(keys[q] >> shift) + 1]++;
+                }
+                for (int b = 0; b < 1 << coarseBits; b++) bins[b + 1] += bins[b];
+                for (int q = 0; q < n; q++) order[bins[keys[q] >> shift]++] = q;
                 ref int offsets = ref MemoryMarshal.GetArrayDataReference(_offsets[t]);
                 ref int entries = ref MemoryMarshal.GetArrayDataReference(_entries[t]);
                 ref ulong rows = ref MemoryMarshal.GetArrayDataReference(_rows[t]);
                 for (int flip = -1; flip < _bits; flip++)
                 {
-                    int k = flip < 0 ? key : key ^ (1 << flip);
-                    for (int e = Unsafe.Add(ref offsets, k), end = Unsafe.Add(ref offsets, k + 1); e < end; e++)
+                    int mask = flip < 0 ? 0 : 1 << flip;
+                    for (int o = 0; o < n; o++)
                     {
-                        ref ulong row = ref Unsafe.Add(ref rows, e * Words);
-                        int dist = BitOperations.PopCount(d0 ^ row) + BitOperations.PopCount(d1 ^ Unsafe.Add(ref row, 1))
-                                 + BitOperations.PopCount(d2 ^ Unsafe.Add(ref row, 2)) + BitOperations.PopCount(d3 ^ Unsafe.Add(ref row, 3));
-                        // A row met again in another table changes nothing: ties keep the first.
-                        if (dist >= secondD) continue;
-                        int i = Unsafe.Add(ref entries, e);
-                        if (allowed is not null && !allowed[i]) continue;
-                        if (!grouped)
+                        int q = order[o];
+                        int k = keys[q] ^ mask;
+                        int e = Unsafe.Add(ref offsets, k), end = Unsafe.Add(ref offsets, k + 1);
+                        if (e == end) continue;
+                        ulong d0 = queries[q * Words], d1 = queries[q * Words + 1], d2 = queries[q * Words + 2], d3 = queries[q * Words + 3];
+                        ref int st = ref state[4 * q];
+                        int best = st, bestD = Unsafe.Add(ref st, 1), second = Unsafe.Add(ref st, 2), secondD = Unsafe.Add(ref st, 3);
+                        for (; e < end; e++)
                         {
-                            if (dist < bestD) { second = best; secondD = bestD; best = i; bestD = dist; }
-                            else if (i != best) { second = i; secondD = dist; }
+                            ref ulong row = ref Unsafe.Add(ref rows, e * Words);
+                            int dist = BitOperations.PopCount(d0 ^ row) + BitOperations.PopCount(d1 ^ Unsafe.Add(ref row, 1))
+                                     + BitOperations.PopCount(d2 ^ Unsafe.Add(ref row, 2)) + BitOperations.PopCount(d3 ^ Unsafe.Add(ref row, 3));
+                            // A row met again in another table changes nothing: ties keep the first.
+                            if (dist >= secondD) continue;
+                            int i = Unsafe.Add(ref entries, e);
+                            if (allowed is not null && !allowed[i]) continue;
+                            if (!grouped)
+                            {
+                                if (dist < bestD) { second = best; secondD = bestD; best = i; bestD = dist; }
+                                else if (i != best) { second = i; secondD = dist; }
+                            }
+                            else if (dist < bestD)
+                            {
+                                if (best >= 0 && Unsafe.Add(ref groups, best) != Unsafe.Add(ref groups, i)) { second = best; secondD = bestD; }
+                                best = i; bestD = dist;
+                            }
+                            else if (Unsafe.Add(ref groups, i) != Unsafe.Add(ref groups, best)) { second = i; secondD = dist; }
                         }
-                        else if (dist < bestD)
-                        {
-                            if (best >= 0 && Unsafe.Add(ref groups, best) != Unsafe.Add(ref groups, i)) { second = best; secondD = bestD; }
-                            best = i; bestD = dist;
-                        }
-                        else if (Unsafe.Add(ref groups, i) != Unsafe.Add(ref groups, best)) { second = i; secondD = dist; }
+                        st = best; Unsafe.Add(ref st, 1) = bestD; Unsafe.Add(ref st, 2) = second; Unsafe.Add(ref st, 3) = secondD;
                     }
                 }
             }
-            result[q] = (best, best < 0 ? -1 : bestD, second, second < 0 ? -1 : secondD);
+            for (int q = 0; q < n; q++)
+            {
+                int best = state[4 * q], second = state[4 * q + 2];
+                result[q] = (best, best < 0 ? -1 : state[4 * q + 1], second, second < 0 ? -1 : state[4 * q + 3]);
+            }
+        }
+        finally
+        {
+            pool.Return(state); pool.Return(keys); pool.Return(order); pool.Return(bins);
         }
     }
 }

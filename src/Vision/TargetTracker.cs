@@ -436,9 +436,7 @@ public sealed class TargetTracker : IDisposable
             using var big = new Mat();
             Cv2.Resize(crop, big, new Size((int)Math.Round(box.Width * scale), (int)Math.Round(box.Height * scale)), 0, 0, InterpolationFlags.Cubic);
             using var desc = new Mat();
-            var kps = _cropOrb.Detect(big);
-            if (kps.Length < _options.MinInliers) continue;
-            _cropOrb.Compute(big, ref kps, desc);
+            _cropOrb.DetectAndCompute(big, null, out var kps, desc);
             if (desc.Rows < _options.MinInliers) continue;
             var matches = _index.Match(BinaryIndex.Pack(desc), allowed);
             var mine = new List<(Point2f Obj, Point2f Img)>?[_targets.Count];

@@ -24,6 +24,9 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
     /// <summary>Posters standing this close to the player (metres, along the ground) are the ones the tracker looks for.</summary>
     public const float NearRadius = 50f;
 
+    // OpenCV's process-wide settings go before its first image operation (a webcam's or a recording's frame included).
+    static VisionArCamera() => OpenCvSetup.Apply();
+
     readonly Runtime _runtime;
     readonly SimulatedArCamera _sim;
     readonly PictureSource? _source;
