@@ -70,6 +70,8 @@ public sealed record TrackerOptions
     /// <summary>Length of the motion streak those views are learnt under, pixels, and in how many directions (over 180°).</summary>
     public double BlurStreak { get; init; } = 6;
     public int BlurDirections { get; init; } = 3;
+    /// <summary>Whether the slanted views are learnt blurred too, not only the straight ones.</summary>
+    public bool BlurSlanted { get; init; } = true;
     /// <summary>Radius of the defocus disc they are also learnt under, pixels (0: none).</summary>
     public double BlurDisc { get; init; } = 0;
     public float RatioTest { get; init; } = 0.85f;
@@ -243,7 +245,7 @@ public sealed class TargetTracker : IDisposable
             Cv2.WarpPerspective(white, mask, hm, new Size(vw, vh), InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
         Cv2.Erode(mask, mask, null, iterations: 2);
         Learn(warped, mask, hm, orb, gray, points, descs);
-        if (height <= _options.BlurViewsUpTo)
+        if (height <= _options.BlurViewsUpTo && (_options.BlurSlanted || (yaw == 0 && pitch == 0)))
             foreach (var kernel in _blurKernels ??= BlurViews.Kernels(_options.BlurStreak, _options.BlurDirections, _options.BlurDisc))
             {
                 using var smeared = new Mat();
