@@ -71,7 +71,7 @@ public sealed record TrackerOptions
     public double BlurStreak { get; init; } = 6;
     public int BlurDirections { get; init; } = 3;
     /// <summary>Whether the slanted views are learnt blurred too, not only the straight ones.</summary>
-    public bool BlurSlanted { get; init; } = true;
+    public bool BlurSlanted { get; init; } = false;
     /// <summary>Radius of the defocus disc they are also learnt under, pixels (0: none).</summary>
     public double BlurDisc { get; init; } = 0;
     public float RatioTest { get; init; } = 0.85f;
@@ -96,15 +96,16 @@ public sealed record TrackerOptions
     /// <summary>The pose is refused when its mirror about the line of sight fits within this factor of its error and is far from it.</summary>
     /// <summary>
     /// The mirror pose is as likely when its fit is worse by less than this χ² over the matches
-    /// (n·(e₂² − e₁²)/σ², σ the better fit's error): 9 is three standard deviations; 0 skips the check.
+    /// (n·(e₂² − e₁²)/σ², σ the better fit's error; 9 would be three standard deviations, but blur and
+    /// uneven light make the errors of neighbouring matches alike, so more is asked); 0 skips the check.
     /// </summary>
-    public double MirrorChi { get; init; } = 9;
+    public double MirrorChi { get; init; } = 12;
     /// <summary>Two such poses up to twice this many degrees apart are reported as the pose halfway; further apart, not at all.</summary>
     public double MaxAmbiguity { get; init; } = 16;
     /// <summary>Least likeness (correlation, −1..1) of the frame seen through the pose with the picture.</summary>
     public double MinLikeness { get; init; } = 0.45;
     /// <summary>A pose on fewer agreeing matches than this needs at least <see cref="FewMatchesLikeness"/>.</summary>
-    public int FewMatches { get; init; } = 40;
+    public int FewMatches { get; init; } = 45;
     public double FewMatchesLikeness { get; init; } = 0.92;
     /// <summary>… when the poster is smaller in the frame than this many pixels high (a near one is posed well on few matches).</summary>
     public double FewMatchesBelow { get; init; } = 250;
