@@ -35,8 +35,9 @@ static class Homography
             if (Degenerate(ns, pick) || Degenerate(nd, pick) || !SameTurn(ns, nd, pick)) continue;
             round++;
             if (!Fit(ns, nd, pick, h)) continue;
+            // Counting stops once this round can no longer beat the best.
             int count = 0;
-            for (int i = 0; i < n; i++) if (Error2(h, ns[i], nd[i]) <= thr2) count++;
+            for (int i = 0, left = n; i < n && count + left > bestCount; i++, left--) if (Error2(h, ns[i], nd[i]) <= thr2) count++;
             if (count <= bestCount) continue;
             bestCount = count;
             best = (double[])h.Clone();
