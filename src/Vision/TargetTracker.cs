@@ -82,7 +82,7 @@ public sealed record TrackerOptions
     public int RansacIterations { get; init; } = 200;
     /// <summary>Hash tables of the descriptor index and the bits of each table's key.</summary>
     public int LshTables { get; init; } = 6;
-    public int LshBits { get; init; } = 15;
+    public int LshBits { get; init; } = 16;
     /// <summary>At most this many targets, those with the most matches, go on to the geometric check per frame.</summary>
     public int MaxCandidates { get; init; } = 8;
     /// <summary>The agreeing matches must spread over at least this share of the sheet.</summary>
@@ -116,7 +116,7 @@ public sealed record TrackerOptions
     /// <summary>Matches of one picture within this many pixels of each other that mark a region for a closer look.</summary>
     public int CloserLookMatches { get; init; } = 4;
     /// <summary>A region is enlarged so that its longer side is about this many pixels (at most 3 times).</summary>
-    public int CloserLookSize { get; init; } = 400;
+    public int CloserLookSize { get; init; } = 340;
     public int CloserLookFeatures { get; init; } = 700;
     /// <summary>Agreeing matches a pose found by a closer look needs (a region holds more features than the frame gave it).</summary>
     public int CloserLookInliers { get; init; } = 20;
