@@ -66,10 +66,12 @@ public sealed record TrackerOptions
     public int SoftViewsUpTo { get; init; } = 0;
     public double SoftBlur { get; init; } = 0.9;
     /// <summary>Views this small or smaller are also learnt smeared by a hand's motion and out of focus, as a blurred frame shows them.</summary>
-    public int BlurViewsUpTo { get; init; } = 150;
+    public int BlurViewsUpTo { get; init; } = 260;
     /// <summary>Length of the motion streak those views are learnt under, pixels, and in how many directions (over 180°).</summary>
     public double BlurStreak { get; init; } = 6;
     public int BlurDirections { get; init; } = 3;
+    /// <summary>Whether the slanted views are learnt blurred too, not only the straight ones.</summary>
+    public bool BlurSlanted { get; init; } = false;
     /// <summary>Radius of the defocus disc they are also learnt under, pixels (0: none).</summary>
     public double BlurDisc { get; init; } = 0;
     public float RatioTest { get; init; } = 0.85f;
@@ -94,16 +96,19 @@ public sealed record TrackerOptions
     /// <summary>The pose is refused when its mirror about the line of sight fits within this factor of its error and is far from it.</summary>
     /// <summary>
     /// The mirror pose is as likely when its fit is worse by less than this χ² over the matches
-    /// (n·(e₂² − e₁²)/σ², σ the better fit's error): 9 is three standard deviations; 0 skips the check.
+    /// (n·(e₂² − e₁²)/σ², σ the better fit's error; 9 would be three standard deviations, but blur and
+    /// uneven light make the errors of neighbouring matches alike, so more is asked); 0 skips the check.
     /// </summary>
-    public double MirrorChi { get; init; } = 9;
+    public double MirrorChi { get; init; } = 12;
     /// <summary>Two such poses up to twice this many degrees apart are reported as the pose halfway; further apart, not at all.</summary>
     public double MaxAmbiguity { get; init; } = 16;
     /// <summary>Least likeness (correlation, −1..1) of the frame seen through the pose with the picture.</summary>
     public double MinLikeness { get; init; } = 0.45;
     /// <summary>A pose on fewer agreeing matches than this needs at least <see cref="FewMatchesLikeness"/>.</summary>
-    public int FewMatches { get; init; } = 30;
-    public double FewMatchesLikeness { get; init; } = 0.86;
+    public int FewMatches { get; init; } = 45;
+    public double FewMatchesLikeness { get; init; } = 0.92;
+    /// <summary>… when the poster is smaller in the frame than this many pixels high (a near one is posed well on few matches).</summary>
+    public double FewMatchesBelow { get; init; } = 250;
     /// <summary>By how much the picture must look more like itself than like any other target.</summary>
     public double LikenessMargin { get; init; } = 0;
     /// <summary>How far the pose's outline may lie from the homography's, as a share of the outline's diagonal.</summary>
@@ -119,11 +124,9 @@ public sealed record TrackerOptions
     public int CloserLookSize { get; init; } = 340;
     public int CloserLookFeatures { get; init; } = 700;
     /// <summary>Agreeing matches a pose found by a closer look needs (a region holds more features than the frame gave it).</summary>
-    public int CloserLookInliers { get; init; } = 20;
+    public int CloserLookInliers { get; init; } = 16;
     /// <summary>Threads that look at a frame's regions side by side (1 to 3; 1: the tracker's own thread alone).</summary>
     public int CloserLookWorkers { get; init; } = 1;
-    /// <summary>With a poster found, the rest of the frame is searched again without it (for a second poster beside it).</summary>
-    public bool SearchRest { get; init; } = false;
     /// <summary>The first search runs on the frame shrunk by this factor (1: at its own size); closer looks use the whole frame.</summary>
     public double CoarseScale { get; init; } = 1;
 }
@@ -245,7 +248,7 @@ public sealed partial class TargetTracker : IDisposable
             Cv2.WarpPerspective(white, mask, hm, new Size(vw, vh), InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
         Cv2.Erode(mask, mask, null, iterations: 2);
         Learn(warped, mask, hm, orb, gray, points, descs);
-        if (height <= _options.BlurViewsUpTo)
+        if (height <= _options.BlurViewsUpTo && (_options.BlurSlanted || (yaw == 0 && pitch == 0)))
             foreach (var kernel in _blurKernels ??= BlurViews.Kernels(_options.BlurStreak, _options.BlurDirections, _options.BlurDisc))
             {
                 using var smeared = new Mat();
@@ -389,11 +392,6 @@ public sealed partial class TargetTracker : IDisposable
         }
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[2] += t4 - t3;
-        if (_options.SearchRest && found.Count > 0)
-        {
-            var rest = SearchRest(gray, camera, near, doubted, found);
-            for (int t = 0; t < rest.Length; t++) perTarget[t] = rest[t] ?? perTarget[t];
-        }
         if (_options.CloserLooks > 0) CloserLooks(gray, camera, near, perTarget, doubted, found);
         Timing[3] += System.Diagnostics.Stopwatch.GetTimestamp() - t4;
         return found;
@@ -457,11 +455,11 @@ public sealed partial class TargetTracker : IDisposable
     /// strongest corners of each cell first, then the strongest of the rest up to the budget.
     /// Their descriptors come packed for the index.
     /// </summary>
-    KeyPoint[] FrameFeatures(Mat gray, out ulong[] packed, Mat? mask = null)
+    KeyPoint[] FrameFeatures(Mat gray, out ulong[] packed)
     {
         // One pass finds and describes all the corners: cheaper than building the pyramid twice.
         using var desc = new Mat();
-        _frameOrb.DetectAndCompute(gray, mask is null ? null : (InputArray)mask, out var all, desc);
+        _frameOrb.DetectAndCompute(gray, null, out var all, desc);
         var words = BinaryIndex.Pack(desc);
         var pick = FeatureGrid.Pick(all, gray.Cols, gray.Rows, _options.GridColumns, _options.GridRows, _options.FrameFeatures);
         if (pick.Length == all.Length) { packed = words; return all; }
@@ -599,7 +597,8 @@ public sealed partial class TargetTracker : IDisposable
             if (like < _options.MinLikeness) return Refuse("looks different");
             likeness = like;
             // Few matches fit a wrong pose more easily: the appearance must then agree closely.
-            if (inlierObj.Count < _options.FewMatches && like < _options.FewMatchesLikeness) return Refuse("few matches, looks different");
+            if (inlierObj.Count < _options.FewMatches && like < _options.FewMatchesLikeness && camera.Fy * _height < _options.FewMatchesBelow * tvec[2])
+                return Refuse("few matches, looks different");
             // A mirrored print (or the sheet seen through from behind) matches the picture's symmetric details.
             if (Likeness(target.Mirrored, seen) > like) return Refuse("looks mirrored");
             // Posters share their frame and style: the rest must tell this one from the others.
