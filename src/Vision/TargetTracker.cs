@@ -121,7 +121,7 @@ public sealed record TrackerOptions
     /// <summary>Matches of one picture within this many pixels of each other that mark a region for a closer look.</summary>
     public int CloserLookMatches { get; init; } = 4;
     /// <summary>A region is enlarged so that its longer side is about this many pixels (at most 3 times).</summary>
-    public int CloserLookSize { get; init; } = 340;
+    public int CloserLookSize { get; init; } = 400;
     public int CloserLookFeatures { get; init; } = 700;
     /// <summary>Agreeing matches a pose found by a closer look needs (a region holds more features than the frame gave it).</summary>
     public int CloserLookInliers { get; init; } = 16;
