@@ -52,7 +52,7 @@ public sealed partial class TargetTracker
         return mine;
     }
 
-    ORB CropOrb() => ORB.Create(_options.CloserLookFeatures, 1.2f, 4, 31, 0, 2, ORBScoreType.Harris, 31, _options.FastThreshold);
+    ORB CropOrb() => ORB.Create(_options.CloserLookFeatures, 1.2f, _options.CloserLookLevels, 31, 0, 2, ORBScoreType.Harris, 31, _options.FastThreshold);
 
     void DisposeWorkers()
     {

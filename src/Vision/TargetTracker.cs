@@ -123,6 +123,8 @@ public sealed record TrackerOptions
     /// <summary>A region is enlarged so that its longer side is about this many pixels (at most 3 times).</summary>
     public int CloserLookSize { get; init; } = 400;
     public int CloserLookFeatures { get; init; } = 700;
+    /// <summary>Pyramid levels of a closer look's features (each 1.2 times smaller).</summary>
+    public int CloserLookLevels { get; init; } = 4;
     /// <summary>Agreeing matches a pose found by a closer look needs (a region holds more features than the frame gave it).</summary>
     public int CloserLookInliers { get; init; } = 16;
     /// <summary>Threads that look at a frame's regions side by side (1 to 3; 1: the tracker's own thread alone).</summary>
