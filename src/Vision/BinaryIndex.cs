@@ -79,6 +79,7 @@ public sealed class BinaryIndex
         return words;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Key(ReadOnlySpan<ulong> d, int[] bits)
     {
         int key = 0;
@@ -103,6 +104,7 @@ public sealed class BinaryIndex
     }
 
     /// <inheritdoc cref="Match(ulong[], bool[])"/>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Match(ReadOnlySpan<ulong> queries, Span<(int Best, int BestDistance, int Second, int SecondDistance)> result, bool[]? allowed = null)
     {
         int n = queries.Length / Words;

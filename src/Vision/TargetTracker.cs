@@ -84,7 +84,7 @@ public sealed record TrackerOptions
     public int RansacIterations { get; init; } = 200;
     /// <summary>Hash tables of the descriptor index and the bits of each table's key.</summary>
     public int LshTables { get; init; } = 6;
-    public int LshBits { get; init; } = 15;
+    public int LshBits { get; init; } = 16;
     /// <summary>At most this many targets, those with the most matches, go on to the geometric check per frame.</summary>
     public int MaxCandidates { get; init; } = 8;
     /// <summary>The agreeing matches must spread over at least this share of the sheet.</summary>
@@ -125,8 +125,12 @@ public sealed record TrackerOptions
     /// <summary>A region is enlarged so that its longer side is about this many pixels (at most 3 times).</summary>
     public int CloserLookSize { get; init; } = 400;
     public int CloserLookFeatures { get; init; } = 700;
+    /// <summary>Pyramid levels of a closer look's features (each 1.2 times smaller).</summary>
+    public int CloserLookLevels { get; init; } = 4;
     /// <summary>Agreeing matches a pose found by a closer look needs (a region holds more features than the frame gave it).</summary>
     public int CloserLookInliers { get; init; } = 16;
+    /// <summary>Threads that look at a frame's regions side by side (1 to 3; 1: the tracker's own thread alone).</summary>
+    public int CloserLookWorkers { get; init; } = 1;
     /// <summary>The first search runs on the frame shrunk by this factor (1: at its own size); closer looks use the whole frame.</summary>
     public double CoarseScale { get; init; } = 1;
 }
@@ -136,7 +140,7 @@ public sealed record TrackerOptions
 /// a RANSAC homography, then the pose from the picture's printed size. Stateless per frame; see
 /// <see cref="TrackingFilter"/> for found/lost hysteresis and smoothing.
 /// </summary>
-public sealed class TargetTracker : IDisposable
+public sealed partial class TargetTracker : IDisposable
 {
     sealed class Target
     {
@@ -165,7 +169,7 @@ public sealed class TargetTracker : IDisposable
         _width = printedWidth;
         _height = printedHeight;
         _frameOrb = ORB.Create(_options.FrameCandidates, 1.2f, _options.FrameLevels + _options.FrameUpscaledLevels, Math.Max(_options.PatchSize / 2 + 4, 19 * _options.PatchSize / 31), _options.FrameUpscaledLevels, 2, ORBScoreType.Harris, _options.PatchSize, _options.FastThreshold);
-        _cropOrb = ORB.Create(_options.CloserLookFeatures, 1.2f, 4, 31, 0, 2, ORBScoreType.Harris, 31, _options.FastThreshold);
+        _cropOrb = CropOrb();
         var owners = new List<int>();
         var blocks = new List<Mat>();
         int row = 0;
@@ -433,28 +437,10 @@ public sealed class TargetTracker : IDisposable
             regions.Add((bestVotes, box));
         }
         var allowed = AllowedRows(near);
-        foreach (var (_, box) in regions.OrderByDescending(r => r.Votes).Take(_options.CloserLooks))
+        var boxes = regions.OrderByDescending(r => r.Votes).Take(_options.CloserLooks).Select(r => r.Box).ToArray();
+        foreach (var mine in LookCloser(gray, boxes, allowed))
         {
-            double scale = Math.Min(3.0, _options.CloserLookSize / (double)Math.Max(box.Width, box.Height));
-            if (scale < 1.3) continue;
-            using var crop = new Mat(gray, box);
-            using var big = new Mat();
-            Cv2.Resize(crop, big, new Size((int)Math.Round(box.Width * scale), (int)Math.Round(box.Height * scale)), 0, 0, InterpolationFlags.Cubic);
-            using var desc = new Mat();
-            _cropOrb.DetectAndCompute(big, null, out var kps, desc);
-            if (desc.Rows < _options.MinInliers) continue;
-            var matches = _index.Match(BinaryIndex.Pack(desc), allowed);
-            var mine = new List<(Point2f Obj, Point2f Img)>?[_targets.Count];
-            for (int q = 0; q < matches.Length; q++)
-            {
-                var (best, bestD, _, secondD) = matches[q];
-                if (best < 0 || bestD > _options.MaxDistance) continue;
-                if (secondD >= 0 && bestD > _options.RatioTest * secondD) continue;
-                int t = _owner[best];
-                var target = _targets[t];
-                var at = new Point2f((float)(box.X + (kps[q].Pt.X + 0.5) / scale - 0.5), (float)(box.Y + (kps[q].Pt.Y + 0.5) / scale - 0.5));
-                (mine[t] ??= new()).Add((target.ObjectPoints[best - target.First], at));
-            }
+            if (mine is null) continue;
             // The picture with the most matches here, of those not found yet (a found one may reach into the region).
             int bestT = -1;
             for (int t = 0; t < _targets.Count; t++)
@@ -836,6 +822,7 @@ public sealed class TargetTracker : IDisposable
 
         _frameOrb.Dispose();
         _cropOrb.Dispose();
+        DisposeWorkers();
         _descriptors.Dispose();
     }
 }
