@@ -111,6 +111,8 @@ public sealed record TrackerOptions
     public double FewMatchesLikeness { get; init; } = 0.92;
     /// <summary>… when the poster is smaller in the frame than this many pixels high (a near one is posed well on few matches).</summary>
     public double FewMatchesBelow { get; init; } = 250;
+    /// <summary>… and at any size on fewer matches than this.</summary>
+    public int FewestMatches { get; init; } = 20;
     /// <summary>By how much the picture must look more like itself than like any other target.</summary>
     public double LikenessMargin { get; init; } = 0;
     /// <summary>How far the pose's outline may lie from the homography's, as a share of the outline's diagonal.</summary>
@@ -601,7 +603,7 @@ public sealed partial class TargetTracker : IDisposable
             if (like < _options.MinLikeness) return Refuse("looks different");
             likeness = like;
             // Few matches fit a wrong pose more easily: the appearance must then agree closely.
-            if (inlierObj.Count < _options.FewMatches && like < _options.FewMatchesLikeness && camera.Fy * _height < _options.FewMatchesBelow * tvec[2])
+            if (inlierObj.Count < _options.FewMatches && like < _options.FewMatchesLikeness && (inlierObj.Count < _options.FewestMatches || camera.Fy * _height < _options.FewMatchesBelow * tvec[2]))
                 return Refuse("few matches, looks different");
             // A mirrored print (or the sheet seen through from behind) matches the picture's symmetric details.
             if (Likeness(target.Mirrored, seen) > like) return Refuse("looks mirrored");
