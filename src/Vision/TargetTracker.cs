@@ -100,6 +100,8 @@ public sealed record TrackerOptions
     /// uneven light make the errors of neighbouring matches alike, so more is asked); 0 skips the check.
     /// </summary>
     public double MirrorChi { get; init; } = 12;
+    /// <summary>Whether a pose followed from the frame before is held to the mirror test too (the last pose already settled its tilt).</summary>
+    public bool MirrorWhenFollowing { get; init; } = false;
     /// <summary>Two such poses up to twice this many degrees apart are reported as the pose halfway; further apart, not at all.</summary>
     public double MaxAmbiguity { get; init; } = 16;
     /// <summary>Least likeness (correlation, −1..1) of the frame seen through the pose with the picture.</summary>
@@ -581,7 +583,7 @@ public sealed partial class TargetTracker : IDisposable
         if (!(error <= _options.MaxReprojection)) return Refuse("reprojection");
         // A flat picture seen from afar fits two poses, tilted either way about the line of sight;
         // when the other fits about as well and differs much, the pose is not certain.
-        if (_options.MirrorChi > 0 && Mirror(inlierObj, inlierImg, rvec, tvec, km, error, _options.MirrorChi) is { } mirror)
+        if (_options.MirrorChi > 0 && (previous is null || _options.MirrorWhenFollowing) && Mirror(inlierObj, inlierImg, rvec, tvec, km, error, _options.MirrorChi) is { } mirror)
         {
             // Up to twice the worst accepted error apart, the pose halfway is within that error of the true one.
             if (mirror.Angle > 2 * _options.MaxAmbiguity) return Refuse("ambiguous");
