@@ -131,6 +131,13 @@ public sealed record TrackerOptions
     public int CloserLookLevels { get; init; } = 4;
     /// <summary>Agreeing matches a pose found by a closer look needs (a region holds more features than the frame gave it).</summary>
     public int CloserLookInliers { get; init; } = 16;
+    /// <summary>Posters found together whose faces differ by more than this many degrees are solved again as on one wall (0: never).</summary>
+    public double SameWallDegrees { get; init; } = 12;
+    /// <summary>… and take that pose when its fit is at most this many times worse.</summary>
+    public double SameWallFit { get; init; } = 1.15;
+    /// <summary>… or at most this many times worse when it looks more like the picture by this much.</summary>
+    public double SameWallFitLooking { get; init; } = 2;
+    public double SameWallLikeness { get; init; } = 0.02;
     /// <summary>A closer look that roughly places a poster smaller than this many pixels high looks again, cut close around it (0: never).</summary>
     public int TightLookBelow { get; init; } = 160;
     /// <summary>Matches agreeing on that rough place, at least.</summary>
@@ -403,6 +410,7 @@ public sealed partial class TargetTracker : IDisposable
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[2] += t4 - t3;
         if (_options.CloserLooks > 0) CloserLooks(gray, camera, near, perTarget, doubted, found);
+        if (_options.SameWallDegrees > 0 && found.Count > 1) SameWall(found, camera, gray);
         Timing[3] += System.Diagnostics.Stopwatch.GetTimestamp() - t4;
         return found;
     }
@@ -465,6 +473,50 @@ public sealed partial class TargetTracker : IDisposable
                 mine = LookCloser(gray, tight, allowed, _cropOrb);
             }
         }
+    }
+
+    /// <summary>
+    /// Posters seen together hang on one wall: when two poses' faces differ by more than
+    /// <see cref="TrackerOptions.SameWallDegrees"/>, each is solved again from the other's turn, and
+    /// the one that then lies on the other's wall with about the same fit (the tilt a far, flat picture
+    /// leaves open) takes that pose.
+    /// </summary>
+    void SameWall(List<TargetSighting> found, CameraIntrinsics camera, Mat gray)
+    {
+        var km = camera.Matrix;
+        for (int i = 0; i < found.Count; i++)
+            for (int j = 0; j < found.Count; j++)
+            {
+                if (i == j) continue;
+                var (s, o) = (found[i], found[j]);
+                if (FaceAngle(s, o) <= _options.SameWallDegrees) continue;
+                var target = _targets.First(t => t.Name == s.Name);
+                var pairs = s.SheetPoints.Zip(s.FramePoints, (a, b) => (a, b)).ToList();
+                if (Solve(target, pairs, camera, gray, s with { Rotation = o.Rotation }) is not { } r) continue;
+                if (FaceAngle(r, o) > _options.SameWallDegrees) continue;
+                var obj = s.SheetPoints.Select(p => new Point3f(p.X, p.Y, 0)).ToList();
+                var img = Undistort(s.FramePoints, camera).ToList();
+                // About the same fit, or a fit not much worse with a clearly closer likeness.
+                double worse = PoseError(r, obj, img, km) / Math.Max(1e-6, PoseError(s, obj, img, km));
+                if (worse > _options.SameWallFit && (worse > _options.SameWallFitLooking || r.Likeness < s.Likeness + _options.SameWallLikeness)) continue;
+                found[i] = r with { Closer = s.Closer };
+            }
+    }
+
+    static double FaceAngle(TargetSighting a, TargetSighting b)
+    {
+        var na = Vector3.TransformNormal(Vector3.UnitZ, a.Rotation);
+        var nb = Vector3.TransformNormal(Vector3.UnitZ, b.Rotation);
+        return Math.Acos(Math.Clamp(Vector3.Dot(na, nb), -1f, 1f)) * 180 / Math.PI;
+    }
+
+    static double PoseError(TargetSighting s, List<Point3f> obj, List<Point2f> img, double[,] km)
+    {
+        var rm = new double[3, 3];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++) rm[i, j] = ColumnForm(s.Rotation, i, j);
+        Cv2.Rodrigues(rm, out var rvec, out _);
+        return Reprojection(obj, img, rvec, [s.Translation.X, s.Translation.Y, s.Translation.Z], km);
     }
 
     /// <summary>
