@@ -130,6 +130,35 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
     }
 
     [Fact]
+    public void Far_posters_are_found_by_a_second_look_cut_close_around_them()
+    {
+        using var oneLook = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { TightLookBelow = 0 });
+        var walls = new[] { WallKind.Brick, WallKind.Hedge, WallKind.Plaster, WallKind.Tiles };
+        int twoLooks = 0, single = 0, frames = 0;
+        for (int i = 0; i < 16; i++)
+        {
+            string name = targets.Pictures[i % targets.Pictures.Count].Name;
+            double distance = 3.5 + 0.25 * (i % 3), yaw = (i % 4 - 1.5) * 14;
+            var faults = new CameraFaults { JpegQuality = 75 + i, ReadNoise = 0.006 };
+            var shot = Shot(name, distance, yaw, 0, walls[i % walls.Length], faults, seed: 1400 + i, dx: 0.3 * (i % 3 - 1));
+            using var frame = Render(shot);
+            var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
+            Assert.All(seen, s => Assert.Equal(name, s.Name));
+            foreach (var s in seen)
+            {
+                var (r, t) = ParkScene.PoseOf(shot, shot.Pictures[0]);
+                double pos = Vector3.Distance(s.Translation, t) / t.Length(), rot = Angle(s.Rotation, r);
+                Assert.True(pos <= 0.05 && rot <= 20, $"{name} at {distance} m: position off by {pos:P1}, rotation by {rot:F1}°");
+            }
+            frames++;
+            twoLooks += seen.Count;
+            single += oneLook.Detect(frame, TargetPictures.Camera).Count;
+        }
+        // Today 14 of 16 with the second look, 9 without.
+        Assert.True(twoLooks >= single + 3, $"found {twoLooks} of {frames} with the second look, {single} without");
+    }
+
+    [Fact]
     public void Look_alike_pictures_and_empty_park_frames_give_nothing()
     {
         var picture = targets.Picture("postac4");
