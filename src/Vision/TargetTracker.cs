@@ -142,6 +142,9 @@ public sealed record TrackerOptions
     public int TightLookBelow { get; init; } = 160;
     /// <summary>Matches agreeing on that rough place, at least.</summary>
     public int TightLookMatches { get; init; } = 6;
+    /// <summary>Agreeing matches and likeness a pose from that second look needs.</summary>
+    public int TightLookInliers { get; init; } = 20;
+    public double TightLookLikeness { get; init; } = 0.9;
     /// <summary>Threads that look at a frame's regions side by side (1 to 3; 1: the tracker's own thread alone).</summary>
     public int CloserLookWorkers { get; init; } = 1;
     /// <summary>The first search runs on the frame shrunk by this factor (1: at its own size); closer looks use the whole frame.</summary>
@@ -465,7 +468,8 @@ public sealed partial class TargetTracker : IDisposable
                 if (bestT >= 0 && doubted[bestT]) break;
                 if (bestT >= 0 && Solve(_targets[bestT], mine[bestT]!, camera, gray) is { } s)
                 {
-                    if (s.Inliers >= _options.CloserLookInliers) { found.Add(s with { Closer = true }); break; }
+                    bool sure = look == 0 ? s.Inliers >= _options.CloserLookInliers : s.Inliers >= _options.TightLookInliers && s.Likeness >= _options.TightLookLikeness;
+                    if (sure) { found.Add(s with { Closer = true }); break; }
                     Refuse("few inliers, closer look");
                 }
                 // A small poster roughly placed by a few matches is looked at again, cut close and enlarged more.
