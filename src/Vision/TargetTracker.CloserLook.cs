@@ -14,7 +14,7 @@ public sealed partial class TargetTracker
     List<(Point2f Obj, Point2f Img)>?[]?[] LookCloser(Mat gray, Rect[] boxes, bool[]? allowed)
     {
         var result = new List<(Point2f Obj, Point2f Img)>?[]?[boxes.Length];
-        int workers = Math.Clamp(_options.CloserLookWorkers, 1, 3);
+        int workers = _pool?.Threads ?? Math.Clamp(_options.CloserLookWorkers, 1, 3);
         if (workers == 1 || boxes.Length < 2)
         {
             for (int i = 0; i < boxes.Length; i++) result[i] = LookCloser(gray, boxes[i], allowed, _cropOrb);
@@ -22,8 +22,10 @@ public sealed partial class TargetTracker
         }
         // One ORB for each region: an ORB object is not for two threads at once.
         _workerOrbs ??= Enumerable.Range(0, _options.CloserLooks).Select(i => i == 0 ? _cropOrb : CropOrb()).ToArray();
-        Parallel.For(0, boxes.Length, new ParallelOptions { MaxDegreeOfParallelism = workers },
-            i => result[i] = LookCloser(gray, boxes[i], allowed, _workerOrbs[i]));
+        var orbs = _workerOrbs;
+        if (_pool is not null) _pool.Run(boxes.Length, i => result[i] = LookCloser(gray, boxes[i], allowed, orbs[i]));
+        else Parallel.For(0, boxes.Length, new ParallelOptions { MaxDegreeOfParallelism = workers },
+            i => result[i] = LookCloser(gray, boxes[i], allowed, orbs[i]));
         return result;
     }
 

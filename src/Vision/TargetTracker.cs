@@ -131,6 +131,12 @@ public sealed record TrackerOptions
     public int CloserLookInliers { get; init; } = 16;
     /// <summary>Threads that look at a frame's regions side by side (1 to 3; 1: the tracker's own thread alone).</summary>
     public int CloserLookWorkers { get; init; } = 1;
+    /// <summary>
+    /// Threads a search runs on, the tracker's own included (1 to 8): the frame's pyramid levels
+    /// are searched for corners side by side, the matching is split and the closer looks share them.
+    /// The finds are the same as on one thread.
+    /// </summary>
+    public int SearchWorkers { get; init; } = 1;
     /// <summary>The first search runs on the frame shrunk by this factor (1: at its own size); closer looks use the whole frame.</summary>
     public double CoarseScale { get; init; } = 1;
 }
@@ -170,6 +176,12 @@ public sealed partial class TargetTracker : IDisposable
         _height = printedHeight;
         _frameOrb = ORB.Create(_options.FrameCandidates, 1.2f, _options.FrameLevels + _options.FrameUpscaledLevels, Math.Max(_options.PatchSize / 2 + 4, 19 * _options.PatchSize / 31), _options.FrameUpscaledLevels, 2, ORBScoreType.Harris, _options.PatchSize, _options.FastThreshold);
         _cropOrb = CropOrb();
+        int workers = Math.Clamp(_options.SearchWorkers, 1, 8);
+        if (workers > 1)
+        {
+            _pool = new WorkerPool(workers - 1);
+            if (_options.FrameUpscaledLevels == 0) _levelOrbs = LevelOrbs();
+        }
         var owners = new List<int>();
         var blocks = new List<Mat>();
         int row = 0;
@@ -368,7 +380,7 @@ public sealed partial class TargetTracker : IDisposable
         else kps = FrameFeatures(gray, out desc);
         if (kps.Length < _options.MinInliers) return found;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var matches = _index.Match(desc, AllowedRows(near));
+        var matches = MatchAll(desc, AllowedRows(near));
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[0] += t1 - t0; Timing[1] += t2 - t1;
         var perTarget = new List<(Point2f Obj, Point2f Img)>[_targets.Count];
@@ -462,9 +474,15 @@ public sealed partial class TargetTracker : IDisposable
     KeyPoint[] FrameFeatures(Mat gray, out ulong[] packed)
     {
         // One pass finds and describes all the corners: cheaper than building the pyramid twice.
-        using var desc = new Mat();
-        _frameOrb.DetectAndCompute(gray, null, out var all, desc);
-        var words = BinaryIndex.Pack(desc);
+        KeyPoint[] all;
+        ulong[] words;
+        if (_levelOrbs is not null) all = LevelFeatures(gray, out words);
+        else
+        {
+            using var desc = new Mat();
+            _frameOrb.DetectAndCompute(gray, null, out all, desc);
+            words = BinaryIndex.Pack(desc);
+        }
         var pick = FeatureGrid.Pick(all, gray.Cols, gray.Rows, _options.GridColumns, _options.GridRows, _options.FrameFeatures);
         if (pick.Length == all.Length) { packed = words; return all; }
         var kept = new KeyPoint[pick.Length];
@@ -823,6 +841,8 @@ public sealed partial class TargetTracker : IDisposable
         _frameOrb.Dispose();
         _cropOrb.Dispose();
         DisposeWorkers();
+        foreach (var orb in _levelOrbs ?? []) orb.Dispose();
+        _pool?.Dispose();
         _descriptors.Dispose();
     }
 }
