@@ -13,6 +13,7 @@ public sealed partial class TargetTracker
     /// </summary>
     List<(Point2f Obj, Point2f Img)>?[]?[] LookCloser(Mat gray, Rect[] boxes, bool[]? allowed)
     {
+        if (_cropLevelOrbs is not null && boxes.Length > 0) return LookCloserSideBySide(gray, boxes, allowed);
         var result = new List<(Point2f Obj, Point2f Img)>?[]?[boxes.Length];
         int workers = _pool?.Threads ?? Math.Clamp(_options.CloserLookWorkers, 1, 3);
         if (workers == 1 || boxes.Length < 2)
@@ -40,6 +41,59 @@ public sealed partial class TargetTracker
         orb.DetectAndCompute(big, null, out var kps, desc);
         if (desc.Rows < _options.MinInliers) return null;
         var matches = _index.Match(BinaryIndex.Pack(desc), allowed);
+        return Gather(box, scale, kps, matches);
+    }
+
+    /// <summary>
+    /// The same on the pool: all the regions' pyramid levels side by side, then all their
+    /// features matched in one split call.
+    /// </summary>
+    List<(Point2f Obj, Point2f Img)>?[]?[] LookCloserSideBySide(Mat gray, Rect[] boxes, bool[]? allowed)
+    {
+        var result = new List<(Point2f Obj, Point2f Img)>?[]?[boxes.Length];
+        var bigs = new List<Mat>();
+        var which = new List<(int Box, double Scale)>();
+        try
+        {
+            for (int i = 0; i < boxes.Length; i++)
+            {
+                var box = boxes[i];
+                double scale = Math.Min(3.0, _options.CloserLookSize / (double)Math.Max(box.Width, box.Height));
+                if (scale < 1.3) continue;
+                using var crop = new Mat(gray, box);
+                var big = new Mat();
+                Cv2.Resize(crop, big, new Size((int)Math.Round(box.Width * scale), (int)Math.Round(box.Height * scale)), 0, 0, InterpolationFlags.Cubic);
+                bigs.Add(big);
+                which.Add((i, scale));
+            }
+            if (bigs.Count == 0) return result;
+            var features = PyramidFeatures(bigs.ToArray(), _cropLevelOrbs![..bigs.Count]);
+            int total = 0;
+            foreach (var f in features) if (f.Kps.Length >= _options.MinInliers) total += f.Kps.Length;
+            var queries = new ulong[total * 4];
+            int at = 0;
+            foreach (var f in features)
+                if (f.Kps.Length >= _options.MinInliers) { f.Packed.CopyTo(queries, at * 4); at += f.Kps.Length; }
+            var matches = MatchAll(queries, allowed);
+            at = 0;
+            for (int j = 0; j < features.Length; j++)
+            {
+                var (kps, _) = features[j];
+                if (kps.Length < _options.MinInliers) continue;
+                result[which[j].Box] = Gather(boxes[which[j].Box], which[j].Scale, kps, matches.AsSpan(at, kps.Length));
+                at += kps.Length;
+            }
+            return result;
+        }
+        finally
+        {
+            foreach (var b in bigs) b.Dispose();
+        }
+    }
+
+    /// <summary>Each picture's matches in a region, in frame pixels.</summary>
+    List<(Point2f Obj, Point2f Img)>?[] Gather(Rect box, double scale, KeyPoint[] kps, ReadOnlySpan<(int Best, int BestDistance, int Second, int SecondDistance)> matches)
+    {
         var mine = new List<(Point2f Obj, Point2f Img)>?[_targets.Count];
         for (int q = 0; q < matches.Length; q++)
         {

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using OpenCvSharp;
 
 namespace Uwolnij.Vision;
@@ -7,14 +6,14 @@ public sealed partial class TargetTracker
 {
     WorkerPool? _pool;
     ORB[]? _levelOrbs;
+    ORB[][]? _cropLevelOrbs;
 
     /// <summary>
-    /// One single-level ORB for each of the frame's pyramid levels, each with that level's share
-    /// of the candidates as a five-level ORB splits them, so the levels can be searched side by side.
+    /// One single-level ORB for each pyramid level, each with that level's share of the features
+    /// as a many-level ORB splits them, so that the levels can be searched side by side.
     /// </summary>
-    ORB[] LevelOrbs()
+    ORB[] LevelOrbs(int total, int levels, int edge, int patch)
     {
-        int levels = _options.FrameLevels, total = _options.FrameCandidates;
         float factor = 1f / 1.2f;
         float perScale = total * (1 - factor) / (1 - (float)Math.Pow(factor, levels));
         var share = new int[levels];
@@ -26,56 +25,87 @@ public sealed partial class TargetTracker
             perScale *= factor;
         }
         share[levels - 1] = Math.Max(total - sum, 0);
-        int edge = Math.Max(_options.PatchSize / 2 + 4, 19 * _options.PatchSize / 31);
-        return share.Select(n => ORB.Create(Math.Max(n, 1), 1.2f, 1, edge, 0, 2, ORBScoreType.Harris, _options.PatchSize, _options.FastThreshold)).ToArray();
+        return share.Select(n => ORB.Create(Math.Max(n, 1), 1.2f, 1, edge, 0, 2, ORBScoreType.Harris, patch, _options.FastThreshold)).ToArray();
     }
+
+    int FrameEdge => Math.Max(_options.PatchSize / 2 + 4, 19 * _options.PatchSize / 31);
 
     /// <summary>The frame's corners and packed descriptors, its pyramid levels searched on the pool; in the order a single ORB gives them.</summary>
     KeyPoint[] LevelFeatures(Mat gray, out ulong[] packed)
     {
-        var orbs = _levelOrbs!;
-        int levels = orbs.Length;
-        var images = new Mat[levels];
-        var scales = new float[levels];
-        var kps = new KeyPoint[levels][];
-        var descs = new Mat[levels];
+        var (kps, words) = PyramidFeatures([gray], [_levelOrbs!])[0];
+        packed = words;
+        return kps;
+    }
+
+    /// <summary>
+    /// For each image, what its ORB (given one level at a time) finds and describes: every level of
+    /// every image is one piece of work for the pool, the largest first.
+    /// </summary>
+    (KeyPoint[] Kps, ulong[] Packed)[] PyramidFeatures(Mat[] bases, ORB[][] orbs)
+    {
+        int images = bases.Length;
+        var levels = new Mat[images][];
+        var kps = new KeyPoint[images][][];
+        var descs = new Mat[images][];
+        var work = new List<(int Image, int Level, long Area)>();
         try
         {
-            // Each level shrunk from the one before, as ORB builds its pyramid.
-            images[0] = gray;
-            scales[0] = 1;
-            for (int l = 1; l < levels; l++)
+            for (int b = 0; b < images; b++)
             {
-                scales[l] = (float)Math.Pow(1.2f, l);
-                float inv = 1f / scales[l];
-                var size = new Size((int)Math.Round(gray.Cols * inv, MidpointRounding.ToEven), (int)Math.Round(gray.Rows * inv, MidpointRounding.ToEven));
-                images[l] = new Mat();
-                Cv2.Resize(images[l - 1], images[l], size, 0, 0, InterpolationFlags.LinearExact);
+                int n = orbs[b].Length;
+                levels[b] = new Mat[n];
+                kps[b] = new KeyPoint[n][];
+                descs[b] = new Mat[n];
+                // Each level shrunk from the one before, as ORB builds its pyramid.
+                levels[b][0] = bases[b];
+                for (int l = 1; l < n; l++)
+                {
+                    float inv = 1f / (float)Math.Pow(1.2f, l);
+                    var size = new Size((int)Math.Round(bases[b].Cols * inv, MidpointRounding.ToEven), (int)Math.Round(bases[b].Rows * inv, MidpointRounding.ToEven));
+                    levels[b][l] = new Mat();
+                    Cv2.Resize(levels[b][l - 1], levels[b][l], size, 0, 0, InterpolationFlags.LinearExact);
+                }
+                for (int l = 0; l < n; l++)
+                {
+                    descs[b][l] = new Mat();
+                    work.Add((b, l, (long)levels[b][l].Cols * levels[b][l].Rows));
+                }
             }
-            for (int l = 0; l < levels; l++) descs[l] = new Mat();
-            // The largest levels first, so the pool's threads end together.
-            _pool!.Run(levels, l =>
+            work.Sort((x, y) => y.Area.CompareTo(x.Area));
+            void Run(int i)
             {
-                orbs[l].DetectAndCompute(images[l], null, out var found, descs[l]);
-                kps[l] = found;
-            });
-            int n = kps.Sum(k => k.Length);
-            var all = new KeyPoint[n];
-            packed = new ulong[n * 4];
-            int at = 0;
-            for (int l = 0; l < levels; l++)
-            {
-                float s = scales[l];
-                foreach (var kp in kps[l])
-                    all[at++] = new KeyPoint(new Point2f(kp.Pt.X * s, kp.Pt.Y * s), _options.PatchSize * s, kp.Angle, kp.Response, l, kp.ClassId);
-                BinaryIndex.Pack(descs[l]).CopyTo(packed, (at - kps[l].Length) * 4);
+                var (b, l, _) = work[i];
+                orbs[b][l].DetectAndCompute(levels[b][l], null, out var found, descs[b][l]);
+                kps[b][l] = found;
             }
-            return all;
+            if (_pool is { } pool) pool.Run(work.Count, Run);
+            else for (int i = 0; i < work.Count; i++) Run(i);
+            var result = new (KeyPoint[], ulong[])[images];
+            for (int b = 0; b < images; b++)
+            {
+                int n = kps[b].Sum(k => k.Length);
+                var all = new KeyPoint[n];
+                var packed = new ulong[n * 4];
+                int at = 0;
+                for (int l = 0; l < kps[b].Length; l++)
+                {
+                    float s = (float)Math.Pow(1.2f, l);
+                    BinaryIndex.Pack(descs[b][l]).CopyTo(packed, at * 4);
+                    foreach (var kp in kps[b][l])
+                        all[at++] = new KeyPoint(new Point2f(kp.Pt.X * s, kp.Pt.Y * s), _options.PatchSize * s, kp.Angle, kp.Response, l, kp.ClassId);
+                }
+                result[b] = (all, packed);
+            }
+            return result;
         }
         finally
         {
-            for (int l = 1; l < levels; l++) images[l]?.Dispose();
-            foreach (var d in descs) d?.Dispose();
+            for (int b = 0; b < images; b++)
+            {
+                for (int l = 1; l < (levels[b]?.Length ?? 0); l++) levels[b][l]?.Dispose();
+                foreach (var d in descs[b] ?? []) d?.Dispose();
+            }
         }
     }
 

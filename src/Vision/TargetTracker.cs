@@ -180,7 +180,8 @@ public sealed partial class TargetTracker : IDisposable
         if (workers > 1)
         {
             _pool = new WorkerPool(workers - 1);
-            if (_options.FrameUpscaledLevels == 0) _levelOrbs = LevelOrbs();
+            if (_options.FrameUpscaledLevels == 0) _levelOrbs = LevelOrbs(_options.FrameCandidates, _options.FrameLevels, FrameEdge, _options.PatchSize);
+            _cropLevelOrbs = Enumerable.Range(0, Math.Max(1, _options.CloserLooks)).Select(_ => LevelOrbs(_options.CloserLookFeatures, _options.CloserLookLevels, 31, 31)).ToArray();
         }
         var owners = new List<int>();
         var blocks = new List<Mat>();
@@ -841,7 +842,7 @@ public sealed partial class TargetTracker : IDisposable
         _frameOrb.Dispose();
         _cropOrb.Dispose();
         DisposeWorkers();
-        foreach (var orb in _levelOrbs ?? []) orb.Dispose();
+        foreach (var orb in (_levelOrbs ?? []).Concat((_cropLevelOrbs ?? []).SelectMany(o => o))) orb.Dispose();
         _pool?.Dispose();
         _descriptors.Dispose();
     }
