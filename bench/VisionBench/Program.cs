@@ -100,6 +100,8 @@ int soloDiffer = 0;
 IReadOnlyList<TargetSighting> Detect(Mat frame, IEnumerable<string> near)
 {
     var nearSet = usePrior ? near.ToArray() : null;
+    // The game builds the index of the nearby posters when the set changes, not during a search.
+    if (nearSet is not null && opts.NearSetIndex) { tracker.PrepareNear(nearSet); solo?.PrepareNear(nearSet); }
     // Taken in turns first, so neither gets the other's warm caches every time.
     IReadOnlyList<TargetSighting>? alone = null;
     bool soloFirst = solo is not null && soloMs.Count % 2 == 1;

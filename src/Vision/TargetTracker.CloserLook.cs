@@ -11,7 +11,7 @@ public sealed partial class TargetTracker
     /// frame pixels (null where the region gives too few features). The regions are independent,
     /// so with <see cref="TrackerOptions.CloserLookWorkers"/> above one they are looked at side by side.
     /// </summary>
-    List<(Point2f Obj, Point2f Img)>?[]?[] LookCloser(Mat gray, Rect[] boxes, bool[]? allowed)
+    List<(Point2f Obj, Point2f Img)>?[]?[] LookCloser(Mat gray, Rect[] boxes, RowLookup allowed)
     {
         if (_cropLevelOrbs is not null && boxes.Length > 0) return LookCloserSideBySide(gray, boxes, allowed);
         var result = new List<(Point2f Obj, Point2f Img)>?[]?[boxes.Length];
@@ -30,7 +30,7 @@ public sealed partial class TargetTracker
         return result;
     }
 
-    List<(Point2f Obj, Point2f Img)>?[]? LookCloser(Mat gray, Rect box, bool[]? allowed, ORB orb)
+    List<(Point2f Obj, Point2f Img)>?[]? LookCloser(Mat gray, Rect box, RowLookup allowed, ORB orb)
     {
         double scale = Math.Min(3.0, _options.CloserLookSize / (double)Math.Max(box.Width, box.Height));
         if (scale < 1.3) return null;
@@ -40,7 +40,7 @@ public sealed partial class TargetTracker
         using var desc = new Mat();
         orb.DetectAndCompute(big, null, out var kps, desc);
         if (desc.Rows < _options.MinInliers) return null;
-        var matches = _index.Match(BinaryIndex.Pack(desc), allowed);
+        var matches = MatchOn(allowed, BinaryIndex.Pack(desc));
         return Gather(box, scale, kps, matches);
     }
 
@@ -48,7 +48,7 @@ public sealed partial class TargetTracker
     /// The same on the pool: all the regions' pyramid levels side by side, then all their
     /// features matched in one split call.
     /// </summary>
-    List<(Point2f Obj, Point2f Img)>?[]?[] LookCloserSideBySide(Mat gray, Rect[] boxes, bool[]? allowed)
+    List<(Point2f Obj, Point2f Img)>?[]?[] LookCloserSideBySide(Mat gray, Rect[] boxes, RowLookup allowed)
     {
         var result = new List<(Point2f Obj, Point2f Img)>?[]?[boxes.Length];
         var bigs = new List<Mat>();

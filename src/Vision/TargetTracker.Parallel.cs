@@ -110,15 +110,15 @@ public sealed partial class TargetTracker
     }
 
     /// <summary>The index's matches for all queries, split over the pool (the index is safe for several threads).</summary>
-    (int Best, int BestDistance, int Second, int SecondDistance)[] MatchAll(ulong[] queries, bool[]? allowed)
+    (int Best, int BestDistance, int Second, int SecondDistance)[] MatchAll(ulong[] queries, RowLookup lookup)
     {
-        if (_pool is null) return _index.Match(queries, allowed);
+        if (_pool is null) return MatchOn(lookup, queries);
         int n = queries.Length / 4, parts = _pool.Threads;
         var result = new (int, int, int, int)[n];
         _pool.Run(parts, p =>
         {
             int from = n * p / parts, to = n * (p + 1) / parts;
-            _index.Match(queries.AsSpan(from * 4, (to - from) * 4), result.AsSpan(from, to - from), allowed);
+            MatchOn(lookup, queries.AsSpan(from * 4, (to - from) * 4), result.AsSpan(from, to - from));
         });
         return result;
     }

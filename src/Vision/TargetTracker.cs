@@ -137,6 +137,11 @@ public sealed record TrackerOptions
     /// The finds are the same as on one thread.
     /// </summary>
     public int SearchWorkers { get; init; } = 1;
+    /// <summary>
+    /// Whether a search for the nearby targets uses an index of their descriptors alone, built
+    /// once in the background when the set changes (the whole index masked until it is ready).
+    /// </summary>
+    public bool NearSetIndex { get; init; } = true;
     /// <summary>The first search runs on the frame shrunk by this factor (1: at its own size); closer looks use the whole frame.</summary>
     public double CoarseScale { get; init; } = 1;
 }
@@ -213,7 +218,9 @@ public sealed partial class TargetTracker : IDisposable
                 var p = t.ObjectPoints[i];
                 groups[t.First + i] = cell <= 0 ? t.First + i : HashCode.Combine(ti, (int)Math.Floor(p.X / cell), (int)Math.Floor(p.Y / cell));
             }
-        _index = new BinaryIndex(_descriptors, _options.LshTables, _options.LshBits, groups: groups);
+        _groups = groups;
+        _packed = BinaryIndex.Pack(_descriptors);
+        _index = new BinaryIndex(_packed, _options.LshTables, _options.LshBits, groups: groups);
     }
 
     /// <summary>How often each check has refused a candidate pose so far, by the check's name.</summary>
@@ -381,7 +388,7 @@ public sealed partial class TargetTracker : IDisposable
         else kps = FrameFeatures(gray, out desc);
         if (kps.Length < _options.MinInliers) return found;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var matches = MatchAll(desc, AllowedRows(near));
+        var matches = MatchAll(desc, Lookup(near));
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[0] += t1 - t0; Timing[1] += t2 - t1;
         var perTarget = new List<(Point2f Obj, Point2f Img)>[_targets.Count];
@@ -449,7 +456,7 @@ public sealed partial class TargetTracker : IDisposable
             if (same >= 0) { if (regions[same].Votes < bestVotes) regions[same] = (bestVotes, box); continue; }
             regions.Add((bestVotes, box));
         }
-        var allowed = AllowedRows(near);
+        var allowed = Lookup(near);
         var boxes = regions.OrderByDescending(r => r.Votes).Take(_options.CloserLooks).Select(r => r.Box).ToArray();
         foreach (var mine in LookCloser(gray, boxes, allowed))
         {
