@@ -111,6 +111,8 @@ public sealed record TrackerOptions
     public double FewMatchesLikeness { get; init; } = 0.92;
     /// <summary>… when the poster is smaller in the frame than this many pixels high (a near one is posed well on few matches).</summary>
     public double FewMatchesBelow { get; init; } = 250;
+    /// <summary>… and at any size on fewer matches than this.</summary>
+    public int FewestMatches { get; init; } = 20;
     /// <summary>By how much the picture must look more like itself than like any other target.</summary>
     public double LikenessMargin { get; init; } = 0;
     /// <summary>How far the pose's outline may lie from the homography's, as a share of the outline's diagonal.</summary>
@@ -129,6 +131,10 @@ public sealed record TrackerOptions
     public int CloserLookLevels { get; init; } = 4;
     /// <summary>Agreeing matches a pose found by a closer look needs (a region holds more features than the frame gave it).</summary>
     public int CloserLookInliers { get; init; } = 16;
+    /// <summary>A closer look that roughly places a poster smaller than this many pixels high looks again, cut close around it (0: never).</summary>
+    public int TightLookBelow { get; init; } = 160;
+    /// <summary>Matches agreeing on that rough place, at least.</summary>
+    public int TightLookMatches { get; init; } = 6;
     /// <summary>Threads that look at a frame's regions side by side (1 to 3; 1: the tracker's own thread alone).</summary>
     public int CloserLookWorkers { get; init; } = 1;
     /// <summary>
@@ -458,20 +464,54 @@ public sealed partial class TargetTracker : IDisposable
         }
         var allowed = Lookup(near);
         var boxes = regions.OrderByDescending(r => r.Votes).Take(_options.CloserLooks).Select(r => r.Box).ToArray();
-        foreach (var mine in LookCloser(gray, boxes, allowed))
+        foreach (var first in LookCloser(gray, boxes, allowed))
         {
+            var mine = first;
             if (mine is null) continue;
-            // The picture with the most matches here, of those not found yet (a found one may reach into the region).
-            int bestT = -1;
-            for (int t = 0; t < _targets.Count; t++)
-                if (mine[t] is { } m && m.Count >= _options.MinInliers && !found.Any(f => f.Name == _targets[t].Name) && (bestT < 0 || m.Count > mine[bestT]!.Count)) bestT = t;
-            if (bestT < 0 || doubted[bestT]) continue;
-            if (Solve(_targets[bestT], mine[bestT]!, camera, gray) is { } s)
+            for (int look = 0; look < 2 && mine is not null; look++)
             {
-                if (s.Inliers >= _options.CloserLookInliers) found.Add(s with { Closer = true });
-                else Refuse("few inliers, closer look");
+                // The picture with the most matches here, of those not found yet (a found one may reach into the region).
+                int bestT = -1;
+                for (int t = 0; t < _targets.Count; t++)
+                    if (mine[t] is { } m && m.Count >= _options.MinInliers && !found.Any(f => f.Name == _targets[t].Name) && (bestT < 0 || m.Count > mine[bestT]!.Count)) bestT = t;
+                if (bestT >= 0 && doubted[bestT]) break;
+                if (bestT >= 0 && Solve(_targets[bestT], mine[bestT]!, camera, gray) is { } s)
+                {
+                    if (s.Inliers >= _options.CloserLookInliers) { found.Add(s with { Closer = true }); break; }
+                    Refuse("few inliers, closer look");
+                }
+                // A small poster roughly placed by a few matches is looked at again, cut close and enlarged more.
+                if (look > 0 || _options.TightLookBelow <= 0 || TightBox(mine, found, gray) is not { } tight) break;
+                mine = LookCloser(gray, tight, allowed, _cropOrb);
             }
         }
+    }
+
+    /// <summary>
+    /// Where the picture with the most matches in a closer look would lie by a homography of a few
+    /// of them, when that outline is a plausible sheet smaller than <see cref="TrackerOptions.TightLookBelow"/>
+    /// pixels high: its box with a margin, for a second, closer look.
+    /// </summary>
+    Rect? TightBox(List<(Point2f Obj, Point2f Img)>?[] mine, List<TargetSighting> found, Mat gray)
+    {
+        int bestT = -1;
+        for (int t = 0; t < _targets.Count; t++)
+            if (mine[t] is { } m && m.Count >= _options.TightLookMatches && !found.Any(f => f.Name == _targets[t].Name) && (bestT < 0 || m.Count > mine[bestT]!.Count)) bestT = t;
+        if (bestT < 0) return null;
+        var pairs = mine[bestT]!;
+        var obj = pairs.Select(p => new Point2d(p.Obj.X, p.Obj.Y)).ToArray();
+        var img = pairs.Select(p => new Point2d(p.Img.X, p.Img.Y)).ToArray();
+        if (Homography.Ransac(obj, img, _options.RansacPixels, _options.RansacIterations) is not var (h, mask)) return null;
+        using var owned = h;
+        if (mask.Count(x => x) < _options.TightLookMatches) return null;
+        double hw = _width / 2, hh = _height / 2;
+        var corners = Cv2.PerspectiveTransform(new[] { new Point2f((float)-hw, (float)hh), new Point2f((float)hw, (float)hh), new Point2f((float)hw, (float)-hh), new Point2f((float)-hw, (float)-hh) }, h);
+        if (!Plausible(corners, gray.Size())) return null;
+        var r = Cv2.BoundingRect(corners);
+        if (r.Height >= _options.TightLookBelow || r.Height < 16 || r.Width < 10) return null;
+        int mx = r.Width / 4 + 4, my = r.Height / 4 + 4;
+        var box = new Rect(r.X - mx, r.Y - my, r.Width + 2 * mx, r.Height + 2 * my) & new Rect(0, 0, gray.Cols, gray.Rows);
+        return box.Width < 32 || box.Height < 32 ? null : box;
     }
 
     /// <summary>
@@ -627,7 +667,7 @@ public sealed partial class TargetTracker : IDisposable
             if (like < _options.MinLikeness) return Refuse("looks different");
             likeness = like;
             // Few matches fit a wrong pose more easily: the appearance must then agree closely.
-            if (inlierObj.Count < _options.FewMatches && like < _options.FewMatchesLikeness && camera.Fy * _height < _options.FewMatchesBelow * tvec[2])
+            if (inlierObj.Count < _options.FewMatches && like < _options.FewMatchesLikeness && (inlierObj.Count < _options.FewestMatches || camera.Fy * _height < _options.FewMatchesBelow * tvec[2]))
                 return Refuse("few matches, looks different");
             // A mirrored print (or the sheet seen through from behind) matches the picture's symmetric details.
             if (Likeness(target.Mirrored, seen) > like) return Refuse("looks mirrored");
