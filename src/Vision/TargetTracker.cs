@@ -482,7 +482,7 @@ public sealed partial class TargetTracker : IDisposable
                 }
                 // A small poster roughly placed by a few matches is looked at again, cut close and enlarged more.
                 if (look > 0 || _options.TightLookBelow <= 0 || TightBox(mine, found, gray) is not { } tight) break;
-                mine = LookCloser(gray, tight, allowed, _cropOrb);
+                mine = LookCloser(gray, [tight], allowed)[0];
             }
         }
     }
