@@ -48,6 +48,9 @@ public sealed partial class TargetTracker
         var levels = new Mat[images][];
         var kps = new KeyPoint[images][][];
         var descs = new Mat[images][];
+        var built = new ManualResetEventSlim[images];
+        // Work: each image's own size first (it needs no pyramid), then the pyramids, then their
+        // levels, the largest first; a level waits for its pyramid, which is taken before it.
         var work = new List<(int Image, int Level, long Area)>();
         try
         {
@@ -57,25 +60,42 @@ public sealed partial class TargetTracker
                 levels[b] = new Mat[n];
                 kps[b] = new KeyPoint[n][];
                 descs[b] = new Mat[n];
-                // Each level shrunk from the one before, as ORB builds its pyramid.
                 levels[b][0] = bases[b];
-                for (int l = 1; l < n; l++)
-                {
-                    float inv = 1f / (float)Math.Pow(1.2f, l);
-                    var size = new Size((int)Math.Round(bases[b].Cols * inv, MidpointRounding.ToEven), (int)Math.Round(bases[b].Rows * inv, MidpointRounding.ToEven));
-                    levels[b][l] = new Mat();
-                    Cv2.Resize(levels[b][l - 1], levels[b][l], size, 0, 0, InterpolationFlags.LinearExact);
-                }
-                for (int l = 0; l < n; l++)
-                {
-                    descs[b][l] = new Mat();
-                    work.Add((b, l, (long)levels[b][l].Cols * levels[b][l].Rows));
-                }
+                built[b] = new ManualResetEventSlim(n == 1);
+                for (int l = 0; l < n; l++) descs[b][l] = new Mat();
+                work.Add((b, 0, (long)bases[b].Cols * bases[b].Rows));
             }
             work.Sort((x, y) => y.Area.CompareTo(x.Area));
+            var later = new List<(int Image, int Level, long Area)>();
+            for (int b = 0; b < images; b++)
+            {
+                if (orbs[b].Length > 1) work.Add((b, -1, 0));
+                for (int l = 1; l < orbs[b].Length; l++)
+                    later.Add((b, l, (long)(bases[b].Cols * bases[b].Rows / Math.Pow(1.44, l))));
+            }
+            later.Sort((x, y) => y.Area.CompareTo(x.Area));
+            work.AddRange(later);
             void Run(int i)
             {
                 var (b, l, _) = work[i];
+                if (l < 0)
+                {
+                    // Each level shrunk from the one before, as ORB builds its pyramid.
+                    try
+                    {
+                        for (int k = 1; k < levels[b].Length; k++)
+                        {
+                            float inv = 1f / (float)Math.Pow(1.2f, k);
+                            var size = new Size((int)Math.Round(bases[b].Cols * inv, MidpointRounding.ToEven), (int)Math.Round(bases[b].Rows * inv, MidpointRounding.ToEven));
+                            var level = new Mat();
+                            Cv2.Resize(levels[b][k - 1], level, size, 0, 0, InterpolationFlags.LinearExact);
+                            levels[b][k] = level;
+                        }
+                    }
+                    finally { built[b].Set(); }
+                    return;
+                }
+                if (l > 0) built[b].Wait();
                 orbs[b][l].DetectAndCompute(levels[b][l], null, out var found, descs[b][l]);
                 kps[b][l] = found;
             }
@@ -105,6 +125,7 @@ public sealed partial class TargetTracker
             {
                 for (int l = 1; l < (levels[b]?.Length ?? 0); l++) levels[b][l]?.Dispose();
                 foreach (var d in descs[b] ?? []) d?.Dispose();
+                built[b]?.Dispose();
             }
         }
     }
