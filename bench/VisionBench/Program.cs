@@ -35,8 +35,13 @@ foreach (var prop in typeof(TrackerOptions).GetProperties())
         prop.SetValue(opts, val);
         Console.WriteLine($"option {prop.Name} = {val}");
     }
+// The search on three threads, as the game runs it, unless OPT_SearchWorkers says otherwise;
+// a second tracker on one thread searches every frame too, for its time and to show the same finds.
+if (Environment.GetEnvironmentVariable("OPT_SearchWorkers") is null) opts = opts with { SearchWorkers = 3 };
 var build = Stopwatch.StartNew();
 using var tracker = new TargetTracker(pictures, PrintedW, PrintedH, opts);
+using var solo = opts.SearchWorkers > 1 && !args.Contains("--no-solo") ? new TargetTracker(pictures, PrintedW, PrintedH, opts with { SearchWorkers = 1 }) : null;
+Console.WriteLine($"search threads: {opts.SearchWorkers}{(solo is null ? "" : ", and one beside it")}");
 Console.WriteLine($"learning the pictures: {build.Elapsed.TotalSeconds:F1} s");
 using var park = new ParkScene(W, H, k);
 var names = pictures.Select(p => p.Name).ToArray();
@@ -89,13 +94,35 @@ int seed = 1;
 var pick = new Random(11);
 var renderClock = new Stopwatch();
 
+var soloMs = new List<double>();
+var soloClock = new Stopwatch();
+int soloDiffer = 0;
 IReadOnlyList<TargetSighting> Detect(Mat frame, IEnumerable<string> near)
 {
+    var nearSet = usePrior ? near.ToArray() : null;
+    // The game builds the index of the nearby posters when the set changes, not during a search.
+    if (nearSet is not null && opts.NearSetIndex) { tracker.PrepareNear(nearSet); solo?.PrepareNear(nearSet); }
+    // Taken in turns first, so neither gets the other's warm caches every time.
+    IReadOnlyList<TargetSighting>? alone = null;
+    bool soloFirst = solo is not null && soloMs.Count % 2 == 1;
+    if (soloFirst) alone = TimeSolo(frame, nearSet);
     sw.Restart();
-    var seen = usePrior ? tracker.Detect(frame, k, near.ToArray()) : tracker.Detect(frame, k);
+    var seen = tracker.Detect(frame, k, nearSet);
     sw.Stop();
+    if (solo is not null && !soloFirst) alone = TimeSolo(frame, nearSet);
+    if (alone is not null && !SameFinds(seen, alone)) soloDiffer++;
     return seen;
 }
+IReadOnlyList<TargetSighting> TimeSolo(Mat frame, string[]? nearSet)
+{
+    soloClock.Restart();
+    var r = solo!.Detect(frame, k, nearSet);
+    soloClock.Stop();
+    soloMs.Add(soloClock.Elapsed.TotalMilliseconds);
+    return r;
+}
+static bool SameFinds(IReadOnlyList<TargetSighting> a, IReadOnlyList<TargetSighting> b) =>
+    a.Count == b.Count && a.Zip(b).All(p => p.First.Name == p.Second.Name && p.First.Translation == p.Second.Translation && p.First.Inliers == p.Second.Inliers);
 string[] NearOf(params string[] inView)
 {
     // The game's prior: the posters standing near the player, here the ones in view and two others.
@@ -152,6 +179,8 @@ if (args.Contains("--grid-only"))
     Report0("aim set, up to 4 m and 60°", rows.Where(x => x.InAim));
     Report0("two posters (each poster)", twoRows);
     Console.WriteLine($"two both {100.0 * twoBoth / twoFrames:F1} %  search median {Median(rows.Select(x => x.Ms)):F2} ms; features {Ms(tracker.Timing[0]) / (rows.Count + twoFrames):F2} match {Ms(tracker.Timing[1]) / (rows.Count + twoFrames):F2} solve {Ms(tracker.Timing[2]) / (rows.Count + twoFrames):F2} closer {Ms(tracker.Timing[3]) / (rows.Count + twoFrames):F2}");
+    if (solo is not null)
+        Console.WriteLine($"one thread: search median {Median(soloMs):F2} ms (this run's: {Median(rows.Select(x => x.Ms).Concat(twoRows.Select(x => x.Ms))):F2}); features {Ms(solo.Timing[0]) / soloMs.Count:F2} match {Ms(solo.Timing[1]) / soloMs.Count:F2} solve {Ms(solo.Timing[2]) / soloMs.Count:F2} closer {Ms(solo.Timing[3]) / soloMs.Count:F2}; finds not the same: {soloDiffer} of {soloMs.Count}");
     foreach (var line in wrong.Take(8)) Console.WriteLine("  " + line);
     Console.WriteLine("refused: " + string.Join(", ", tracker.Refusals.Select(x => $"{x.Key} {x.Value}")));
     return 0;
@@ -211,7 +240,12 @@ Console.WriteLine($"wrong identities: {rows.Concat(twoRows).Sum(x => x.Wrong)} i
 foreach (var line in wrong.Take(12)) Console.WriteLine("  " + line);
 Console.WriteLine("refused by the checks: " + string.Join(", ", tracker.Refusals.OrderByDescending(x => x.Value).Select(x => $"{x.Key} {x.Value}")));
 var allMs = rows.Select(x => x.Ms).Concat(twoRows.Select(x => x.Ms)).Concat(emptyMs).ToList();
-Console.WriteLine($"cold full search, 640 × 480, one core: median {Median(allMs):F2} ms, p95 {Percentile(allMs, 0.95):F2} ms (frames with a poster {Median(rows.Select(x => x.Ms)):F2} ms, empty {Median(emptyMs):F2} ms)");
+Console.WriteLine($"cold full search, 640 × 480, {opts.SearchWorkers} thread(s): median {Median(allMs):F2} ms, p95 {Percentile(allMs, 0.95):F2} ms (frames with a poster {Median(rows.Select(x => x.Ms)):F2} ms, empty {Median(emptyMs):F2} ms)");
+if (solo is not null)
+{
+    Console.WriteLine($"the same on one thread: median {Median(soloMs):F2} ms, p95 {Percentile(soloMs, 0.95):F2} ms; finds not the same as on one thread: {soloDiffer} of {soloMs.Count} frames");
+    Console.WriteLine($"one thread's split per search: features {Ms(solo.Timing[0]) / soloMs.Count:F2} ms, match {Ms(solo.Timing[1]) / soloMs.Count:F2} ms, solve {Ms(solo.Timing[2]) / soloMs.Count:F2} ms, closer looks {Ms(solo.Timing[3]) / soloMs.Count:F2} ms");
+}
 Console.WriteLine($"split per search: features {Ms(tracker.Timing[0]) / allMs.Count:F2} ms, match {Ms(tracker.Timing[1]) / allMs.Count:F2} ms, solve {Ms(tracker.Timing[2]) / allMs.Count:F2} ms, closer looks {Ms(tracker.Timing[3]) / allMs.Count:F2} ms");
 
 // ------------------------------------------------------------------ sequences through the follower

@@ -29,11 +29,14 @@ public sealed class BinaryIndex
     /// twice does not fail the ratio test against itself.
     /// </param>
     public BinaryIndex(Mat descriptors, int tables = 8, int bits = 13, int seed = 12345, int[]? groups = null)
+        : this(Pack(descriptors), tables, bits, seed, groups) { }
+
+    /// <param name="data">The descriptors packed by <see cref="Pack"/>, four words a row.</param>
+    public BinaryIndex(ulong[] data, int tables = 8, int bits = 13, int seed = 12345, int[]? groups = null)
     {
         _groups = groups;
-        _count = descriptors.Rows;
+        _count = data.Length / Words;
         _bits = bits;
-        var data = Pack(descriptors);
         var rng = new Random(seed);
         _bitsOfTable = new int[tables][];
         _offsets = new int[tables][];

@@ -12,10 +12,19 @@ static class FeatureGrid
         if (n <= budget) return Enumerable.Range(0, n).ToArray();
         int share = Math.Max(1, budget / (cols * rows));
         // Strongest first; equal responses keep their order.
+        // Sorted as one key each: the response's bits made to order as the float does, turned so
+        // the strongest come first, then the index.
+        var keys = new long[n];
+        for (int i = 0; i < n; i++)
+        {
+            float r = all[i].Response;
+            int bits = r == 0 ? 0 : BitConverter.SingleToInt32Bits(r);
+            if (bits < 0) bits ^= int.MaxValue;
+            keys[i] = ((long)~bits << 32) | (uint)i;
+        }
+        Array.Sort(keys);
         var byStrength = new int[n];
-        var response = new float[n];
-        for (int i = 0; i < n; i++) { byStrength[i] = i; response[i] = all[i].Response; }
-        Array.Sort(byStrength, (a, b) => response[a] != response[b] ? response[b].CompareTo(response[a]) : a.CompareTo(b));
+        for (int i = 0; i < n; i++) byStrength[i] = (int)(uint)keys[i];
         var count = new int[cols * rows];
         var take = new bool[n];
         int kept = 0;

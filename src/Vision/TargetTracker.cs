@@ -147,6 +147,17 @@ public sealed record TrackerOptions
     public double TightLookLikeness { get; init; } = 0.9;
     /// <summary>Threads that look at a frame's regions side by side (1 to 3; 1: the tracker's own thread alone).</summary>
     public int CloserLookWorkers { get; init; } = 1;
+    /// <summary>
+    /// Threads a search runs on, the tracker's own included (1 to 8): the frame's pyramid levels
+    /// are searched for corners side by side, the matching is split and the closer looks share them.
+    /// The finds are the same as on one thread.
+    /// </summary>
+    public int SearchWorkers { get; init; } = 1;
+    /// <summary>
+    /// Whether a search for the nearby targets uses an index of their descriptors alone, built
+    /// once in the background when the set changes (the whole index masked until it is ready).
+    /// </summary>
+    public bool NearSetIndex { get; init; } = true;
     /// <summary>The first search runs on the frame shrunk by this factor (1: at its own size); closer looks use the whole frame.</summary>
     public double CoarseScale { get; init; } = 1;
 }
@@ -186,6 +197,13 @@ public sealed partial class TargetTracker : IDisposable
         _height = printedHeight;
         _frameOrb = ORB.Create(_options.FrameCandidates, 1.2f, _options.FrameLevels + _options.FrameUpscaledLevels, Math.Max(_options.PatchSize / 2 + 4, 19 * _options.PatchSize / 31), _options.FrameUpscaledLevels, 2, ORBScoreType.Harris, _options.PatchSize, _options.FastThreshold);
         _cropOrb = CropOrb();
+        int workers = Math.Clamp(_options.SearchWorkers, 1, 8);
+        if (workers > 1)
+        {
+            _pool = new WorkerPool(workers - 1);
+            if (_options.FrameUpscaledLevels == 0) _levelOrbs = LevelOrbs(_options.FrameCandidates, _options.FrameLevels, FrameEdge, _options.PatchSize);
+            _cropLevelOrbs = Enumerable.Range(0, Math.Max(1, _options.CloserLooks)).Select(_ => LevelOrbs(_options.CloserLookFeatures, _options.CloserLookLevels, 31, 31)).ToArray();
+        }
         var owners = new List<int>();
         var blocks = new List<Mat>();
         int row = 0;
@@ -216,7 +234,9 @@ public sealed partial class TargetTracker : IDisposable
                 var p = t.ObjectPoints[i];
                 groups[t.First + i] = cell <= 0 ? t.First + i : HashCode.Combine(ti, (int)Math.Floor(p.X / cell), (int)Math.Floor(p.Y / cell));
             }
-        _index = new BinaryIndex(_descriptors, _options.LshTables, _options.LshBits, groups: groups);
+        _groups = groups;
+        _packed = BinaryIndex.Pack(_descriptors);
+        _index = new BinaryIndex(_packed, _options.LshTables, _options.LshBits, groups: groups);
     }
 
     /// <summary>How often each check has refused a candidate pose so far, by the check's name.</summary>
@@ -384,7 +404,7 @@ public sealed partial class TargetTracker : IDisposable
         else kps = FrameFeatures(gray, out desc);
         if (kps.Length < _options.MinInliers) return found;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var matches = _index.Match(desc, AllowedRows(near));
+        var matches = MatchAll(desc, Lookup(near));
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[0] += t1 - t0; Timing[1] += t2 - t1;
         var perTarget = new List<(Point2f Obj, Point2f Img)>[_targets.Count];
@@ -453,7 +473,7 @@ public sealed partial class TargetTracker : IDisposable
             if (same >= 0) { if (regions[same].Votes < bestVotes) regions[same] = (bestVotes, box); continue; }
             regions.Add((bestVotes, box));
         }
-        var allowed = AllowedRows(near);
+        var allowed = Lookup(near);
         var boxes = regions.OrderByDescending(r => r.Votes).Take(_options.CloserLooks).Select(r => r.Box).ToArray();
         foreach (var first in LookCloser(gray, boxes, allowed))
         {
@@ -474,7 +494,7 @@ public sealed partial class TargetTracker : IDisposable
                 }
                 // A small poster roughly placed by a few matches is looked at again, cut close and enlarged more.
                 if (look > 0 || _options.TightLookBelow <= 0 || TightBox(mine, found, gray) is not { } tight) break;
-                mine = LookCloser(gray, tight, allowed, _cropOrb);
+                mine = LookCloser(gray, [tight], allowed)[0];
             }
         }
     }
@@ -558,9 +578,15 @@ public sealed partial class TargetTracker : IDisposable
     KeyPoint[] FrameFeatures(Mat gray, out ulong[] packed)
     {
         // One pass finds and describes all the corners: cheaper than building the pyramid twice.
-        using var desc = new Mat();
-        _frameOrb.DetectAndCompute(gray, null, out var all, desc);
-        var words = BinaryIndex.Pack(desc);
+        KeyPoint[] all;
+        ulong[] words;
+        if (_levelOrbs is not null) all = LevelFeatures(gray, out words);
+        else
+        {
+            using var desc = new Mat();
+            _frameOrb.DetectAndCompute(gray, null, out all, desc);
+            words = BinaryIndex.Pack(desc);
+        }
         var pick = FeatureGrid.Pick(all, gray.Cols, gray.Rows, _options.GridColumns, _options.GridRows, _options.FrameFeatures);
         if (pick.Length == all.Length) { packed = words; return all; }
         var kept = new KeyPoint[pick.Length];
@@ -919,6 +945,8 @@ public sealed partial class TargetTracker : IDisposable
         _frameOrb.Dispose();
         _cropOrb.Dispose();
         DisposeWorkers();
+        foreach (var orb in (_levelOrbs ?? []).Concat((_cropLevelOrbs ?? []).SelectMany(o => o))) orb.Dispose();
+        _pool?.Dispose();
         _descriptors.Dispose();
     }
 }

@@ -320,6 +320,44 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
         Assert.Empty(targets.Tracker.Detect(frame, TargetPictures.Camera, ["postac5", "postac6"]));
     }
 
+    [Fact]
+    public void A_search_on_three_threads_or_through_the_nearby_index_finds_exactly_what_one_thread_finds()
+    {
+        using var shared = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { SearchWorkers = 3 });
+        using var masked = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { NearSetIndex = false });
+        var walls = new[] { WallKind.Brick, WallKind.Hedge, WallKind.Plaster, WallKind.Tiles };
+        int found = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            string name = targets.Pictures[i % targets.Pictures.Count].Name;
+            // Near and far posters, so both the frame's features and the closer looks are compared.
+            double distance = 1 + 0.35 * i, yaw = (i % 4 - 1.5) * 20;
+            var shot = Shot(name, distance, yaw, 0, walls[i % walls.Length], Faults(i % 3 == 0 ? "blur" : "plain"), seed: 1700 + i);
+            using var frame = Render(shot);
+            var one = targets.Tracker.Detect(frame, TargetPictures.Camera);
+            AssertSame(one, shared.Detect(frame, TargetPictures.Camera), $"{name} at {distance} m on three threads");
+            // The nearby set: this poster and two others; the first search uses the masked whole
+            // index while the set's own is built, the second the set's own.
+            string[] near = [name, .. targets.Pictures.Select(p => p.Name).Where(n => n != name).Skip(i % 3).Take(2)];
+            var alone = masked.Detect(frame, TargetPictures.Camera, near);
+            shared.PrepareNear(near);
+            AssertSame(alone, shared.Detect(frame, TargetPictures.Camera, near), $"{name} at {distance} m through the nearby index");
+            found += one.Count;
+        }
+        Assert.True(found >= 6, $"found {found} of 10");
+
+        static void AssertSame(IReadOnlyList<TargetSighting> a, IReadOnlyList<TargetSighting> b, string what)
+        {
+            Assert.True(a.Count == b.Count, $"{what}: {a.Count} against {b.Count} found");
+            for (int j = 0; j < a.Count; j++)
+            {
+                Assert.Equal(a[j].Name, b[j].Name);
+                Assert.Equal(a[j].Inliers, b[j].Inliers);
+                Assert.Equal(a[j].Translation, b[j].Translation);
+            }
+        }
+    }
+
     static double Angle(Matrix4x4 a, Matrix4x4 b)
     {
         var qa = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(a));

@@ -90,7 +90,8 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
         foreach (var name in TargetNames())
             if (assets.Read(ArTargets.PicturePath(name)) is { } bytes)
                 pictures.Add((name, Cv2.ImDecode(bytes, ImreadModes.Color)));
-        try { return new TargetTracker(pictures, ArTargets.PrintedSize.X, ArTargets.PrintedSize.Y); }
+        // The search runs on the tracking thread and two more of the tracker's own.
+        try { return new TargetTracker(pictures, ArTargets.PrintedSize.X, ArTargets.PrintedSize.Y, new TrackerOptions { SearchWorkers = 3 }); }
         finally { foreach (var (_, m) in pictures) m.Dispose(); }
     }
 
