@@ -8,6 +8,7 @@ using Uwolnij.Vision.Scenes;
 // phone camera's faults (ParkScene), at known poses; empty frames and look-alike pictures for false
 // positives; two posters side by side; a still camera; a poster leaving and re-entering the view;
 // handheld walk-up clips through the frame-to-frame follower.
+OpenCvSetup.Apply();
 Cv2.SetNumThreads(1);
 string folder = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || (args[i - 1] != "--shots" && args[i - 1] != "--cache"))).FirstOrDefault() ?? Path.Combine(FindRepo(), "src/Game/assets/targets");
 bool quick = Environment.GetEnvironmentVariable("QUICK") is not null;
@@ -29,13 +30,18 @@ var opts = new TrackerOptions();
 foreach (var prop in typeof(TrackerOptions).GetProperties())
     if (Environment.GetEnvironmentVariable("OPT_" + prop.Name) is { } v)
     {
-        object val = prop.PropertyType == typeof(int[]) ? (object)v.Split(',').Select(int.Parse).ToArray() : prop.PropertyType == typeof(int) ? (object)int.Parse(v) : prop.PropertyType == typeof(float) ? (object)float.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : (object)double.Parse(v, System.Globalization.CultureInfo.InvariantCulture);
+        object val = prop.PropertyType == typeof(bool) ? (object)bool.Parse(v) : prop.PropertyType == typeof(int[]) ? (object)v.Split(',').Select(int.Parse).ToArray() : prop.PropertyType == typeof((double, double)[]) ? (object)v.Split(',').Select(x => x.Split(':')).Select(x => (double.Parse(x[0], System.Globalization.CultureInfo.InvariantCulture), double.Parse(x[1], System.Globalization.CultureInfo.InvariantCulture))).ToArray() : prop.PropertyType == typeof(int) ? (object)int.Parse(v) : prop.PropertyType == typeof(float) ? (object)float.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : (object)double.Parse(v, System.Globalization.CultureInfo.InvariantCulture);
         opts = opts with { };
         prop.SetValue(opts, val);
         Console.WriteLine($"option {prop.Name} = {val}");
     }
+// The search on three threads, as the game runs it, unless OPT_SearchWorkers says otherwise;
+// a second tracker on one thread searches every frame too, for its time and to show the same finds.
+if (Environment.GetEnvironmentVariable("OPT_SearchWorkers") is null) opts = opts with { SearchWorkers = 3 };
 var build = Stopwatch.StartNew();
 using var tracker = new TargetTracker(pictures, PrintedW, PrintedH, opts);
+using var solo = opts.SearchWorkers > 1 && !args.Contains("--no-solo") ? new TargetTracker(pictures, PrintedW, PrintedH, opts with { SearchWorkers = 1 }) : null;
+Console.WriteLine($"search threads: {opts.SearchWorkers}{(solo is null ? "" : ", and one beside it")}");
 Console.WriteLine($"learning the pictures: {build.Elapsed.TotalSeconds:F1} s");
 using var park = new ParkScene(W, H, k);
 var names = pictures.Select(p => p.Name).ToArray();
@@ -88,13 +94,35 @@ int seed = 1;
 var pick = new Random(11);
 var renderClock = new Stopwatch();
 
+var soloMs = new List<double>();
+var soloClock = new Stopwatch();
+int soloDiffer = 0;
 IReadOnlyList<TargetSighting> Detect(Mat frame, IEnumerable<string> near)
 {
+    var nearSet = usePrior ? near.ToArray() : null;
+    // The game builds the index of the nearby posters when the set changes, not during a search.
+    if (nearSet is not null && opts.NearSetIndex) { tracker.PrepareNear(nearSet); solo?.PrepareNear(nearSet); }
+    // Taken in turns first, so neither gets the other's warm caches every time.
+    IReadOnlyList<TargetSighting>? alone = null;
+    bool soloFirst = solo is not null && soloMs.Count % 2 == 1;
+    if (soloFirst) alone = TimeSolo(frame, nearSet);
     sw.Restart();
-    var seen = usePrior ? tracker.Detect(frame, k, near.ToArray()) : tracker.Detect(frame, k);
+    var seen = tracker.Detect(frame, k, nearSet);
     sw.Stop();
+    if (solo is not null && !soloFirst) alone = TimeSolo(frame, nearSet);
+    if (alone is not null && !SameFinds(seen, alone)) soloDiffer++;
     return seen;
 }
+IReadOnlyList<TargetSighting> TimeSolo(Mat frame, string[]? nearSet)
+{
+    soloClock.Restart();
+    var r = solo!.Detect(frame, k, nearSet);
+    soloClock.Stop();
+    soloMs.Add(soloClock.Elapsed.TotalMilliseconds);
+    return r;
+}
+static bool SameFinds(IReadOnlyList<TargetSighting> a, IReadOnlyList<TargetSighting> b) =>
+    a.Count == b.Count && a.Zip(b).All(p => p.First.Name == p.Second.Name && p.First.Translation == p.Second.Translation && p.First.Inliers == p.Second.Inliers);
 string[] NearOf(params string[] inView)
 {
     // The game's prior: the posters standing near the player, here the ones in view and two others.
@@ -151,6 +179,8 @@ if (args.Contains("--grid-only"))
     Report0("aim set, up to 4 m and 60°", rows.Where(x => x.InAim));
     Report0("two posters (each poster)", twoRows);
     Console.WriteLine($"two both {100.0 * twoBoth / twoFrames:F1} %  search median {Median(rows.Select(x => x.Ms)):F2} ms; features {Ms(tracker.Timing[0]) / (rows.Count + twoFrames):F2} match {Ms(tracker.Timing[1]) / (rows.Count + twoFrames):F2} solve {Ms(tracker.Timing[2]) / (rows.Count + twoFrames):F2} closer {Ms(tracker.Timing[3]) / (rows.Count + twoFrames):F2}");
+    if (solo is not null)
+        Console.WriteLine($"one thread: search median {Median(soloMs):F2} ms (this run's: {Median(rows.Select(x => x.Ms).Concat(twoRows.Select(x => x.Ms))):F2}); features {Ms(solo.Timing[0]) / soloMs.Count:F2} match {Ms(solo.Timing[1]) / soloMs.Count:F2} solve {Ms(solo.Timing[2]) / soloMs.Count:F2} closer {Ms(solo.Timing[3]) / soloMs.Count:F2}; finds not the same: {soloDiffer} of {soloMs.Count}");
     foreach (var line in wrong.Take(8)) Console.WriteLine("  " + line);
     Console.WriteLine("refused: " + string.Join(", ", tracker.Refusals.Select(x => $"{x.Key} {x.Value}")));
     return 0;
@@ -210,7 +240,12 @@ Console.WriteLine($"wrong identities: {rows.Concat(twoRows).Sum(x => x.Wrong)} i
 foreach (var line in wrong.Take(12)) Console.WriteLine("  " + line);
 Console.WriteLine("refused by the checks: " + string.Join(", ", tracker.Refusals.OrderByDescending(x => x.Value).Select(x => $"{x.Key} {x.Value}")));
 var allMs = rows.Select(x => x.Ms).Concat(twoRows.Select(x => x.Ms)).Concat(emptyMs).ToList();
-Console.WriteLine($"cold full search, 640 × 480, one core: median {Median(allMs):F2} ms, p95 {Percentile(allMs, 0.95):F2} ms (frames with a poster {Median(rows.Select(x => x.Ms)):F2} ms, empty {Median(emptyMs):F2} ms)");
+Console.WriteLine($"cold full search, 640 × 480, {opts.SearchWorkers} thread(s): median {Median(allMs):F2} ms, p95 {Percentile(allMs, 0.95):F2} ms (frames with a poster {Median(rows.Select(x => x.Ms)):F2} ms, empty {Median(emptyMs):F2} ms)");
+if (solo is not null)
+{
+    Console.WriteLine($"the same on one thread: median {Median(soloMs):F2} ms, p95 {Percentile(soloMs, 0.95):F2} ms; finds not the same as on one thread: {soloDiffer} of {soloMs.Count} frames");
+    Console.WriteLine($"one thread's split per search: features {Ms(solo.Timing[0]) / soloMs.Count:F2} ms, match {Ms(solo.Timing[1]) / soloMs.Count:F2} ms, solve {Ms(solo.Timing[2]) / soloMs.Count:F2} ms, closer looks {Ms(solo.Timing[3]) / soloMs.Count:F2} ms");
+}
 Console.WriteLine($"split per search: features {Ms(tracker.Timing[0]) / allMs.Count:F2} ms, match {Ms(tracker.Timing[1]) / allMs.Count:F2} ms, solve {Ms(tracker.Timing[2]) / allMs.Count:F2} ms, closer looks {Ms(tracker.Timing[3]) / allMs.Count:F2} ms");
 
 // ------------------------------------------------------------------ sequences through the follower
@@ -365,6 +400,7 @@ Row Score(string cname, bool inAim, double d, double a, ParkShot shot, IReadOnly
         var (r, t) = ParkScene.PoseOf(shot, p);
         double pe = Vector3.Distance(hit.Translation, t) / t.Length(), re = RotationError(hit.Rotation, r);
         row.PosErr.Add(pe); row.RotErr.Add(re);
+        if (Environment.GetEnvironmentVariable("FOUND_LOG") is { } log) File.AppendAllText(log, $"{cname}\t{d:F2}\t{a:F0}\t{hit.Inliers}\t{hit.Likeness:F3}\t{pe * 100:F2}\t{re:F1}\n");
         if (pe > 0.05 || re > 20)
         {
             row.Gross++;

@@ -38,15 +38,21 @@ public sealed class FrameTracker : IDisposable
         var seen = new Dictionary<string, TargetSighting>(StringComparer.Ordinal);
         bool search = _followed.Count == 0 || _previous is null || _frame % SearchEvery == 0;
 
-        if (_previous is not null)
+        if (_previous is not null && _followed.Count > 0)
         {
-            foreach (var (name, (sheet, points, initial, last)) in _followed.ToList())
+            // All the followed targets' points in one flow, so that each frame's pyramid is built once.
+            var followed = _followed.ToList();
+            var all = followed.SelectMany(f => f.Value.Frame).ToArray();
+            var moved = Array.Empty<Point2f>();
+            var status = Array.Empty<byte>();
+            if (all.Length > 0) Cv2.CalcOpticalFlowPyrLK(_previous, gray, all, ref moved, out status, out _, new Size(21, 21), 3);
+            int start = 0;
+            foreach (var (name, (sheet, points, initial, last)) in followed)
             {
-                var next = Array.Empty<Point2f>();
-                Cv2.CalcOpticalFlowPyrLK(_previous, gray, points, ref next, out var status, out _, new Size(21, 21), 3);
                 var pairs = new List<(Point2f, Point2f)>();
                 for (int i = 0; i < points.Length; i++)
-                    if (status[i] != 0 && float.IsFinite(next[i].X)) pairs.Add((sheet[i], next[i]));
+                    if (status[start + i] != 0 && float.IsFinite(moved[start + i].X)) pairs.Add((sheet[i], moved[start + i]));
+                start += points.Length;
                 var s = _detector.SolvePairs(name, pairs, camera, gray, last);
                 if (s is null) { _followed.Remove(name); search = true; continue; }
                 seen[name] = s;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using OpenCvSharp;
 
 namespace Uwolnij.Vision;
@@ -11,6 +12,7 @@ namespace Uwolnij.Vision;
 static class Homography
 {
     /// <summary>The homography taking <paramref name="src"/> to <paramref name="dst"/> and which pairs agree with it within <paramref name="threshold"/> (in dst units); null when none is found.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static (Mat H, bool[] Inliers)? Ransac(Point2d[] src, Point2d[] dst, double threshold, int maxRounds, double confidence = 0.995, int seed = 7)
     {
         int n = src.Length;
@@ -35,8 +37,9 @@ static class Homography
             if (Degenerate(ns, pick) || Degenerate(nd, pick) || !SameTurn(ns, nd, pick)) continue;
             round++;
             if (!Fit(ns, nd, pick, h)) continue;
+            // Counting stops once this round can no longer beat the best.
             int count = 0;
-            for (int i = 0; i < n; i++) if (Error2(h, ns[i], nd[i]) <= thr2) count++;
+            for (int i = 0, left = n; i < n && count + left > bestCount; i++, left--) if (Error2(h, ns[i], nd[i]) <= thr2) count++;
             if (count <= bestCount) continue;
             bestCount = count;
             best = (double[])h.Clone();
@@ -76,6 +79,7 @@ static class Homography
     }
 
     /// <summary>Whether three of the four picked points lie (nearly) in a line, or two coincide.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Degenerate(Point2d[] p, ReadOnlySpan<int> k)
     {
         for (int a = 0; a < 4; a++)
@@ -89,6 +93,7 @@ static class Homography
     }
 
     /// <summary>Whether the four points turn the same way in both sets (each triangle's orientation kept, or each flipped): no homography folds a sheet over.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool SameTurn(Point2d[] s, Point2d[] d, ReadOnlySpan<int> k)
     {
         int first = 0;
@@ -105,6 +110,7 @@ static class Homography
 
     static double Cross(Point2d a, Point2d b, Point2d c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double Error2(double[] h, Point2d s, Point2d d)
     {
         double w = h[6] * s.X + h[7] * s.Y + h[8];
@@ -114,6 +120,7 @@ static class Homography
     }
 
     /// <summary>The homography through four pairs (h₃₃ = 1) by Gaussian elimination; false when they fix none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Fit(Point2d[] s, Point2d[] d, ReadOnlySpan<int> k, double[] h)
     {
         Span<double> a = stackalloc double[8 * 9];

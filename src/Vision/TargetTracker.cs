@@ -30,6 +30,9 @@ public sealed record TargetSighting(string Name, Matrix4x4 Rotation, Vector3 Tra
     public Point2f[] SheetPoints { get; init; } = [];
     public Point2f[] FramePoints { get; init; } = [];
 
+    /// <summary>How much the frame seen through the pose looks like the picture (correlation, −1..1; 0 when not checked).</summary>
+    public double Likeness { get; init; }
+
     /// <summary>Found by a closer look at an enlarged region: its match count is not comparable to the frame's.</summary>
     internal bool Closer { get; init; }
 
@@ -62,6 +65,15 @@ public sealed record TrackerOptions
     /// <summary>Views this small or smaller are also learnt softened by this blur (σ, pixels), as a far poster is seen.</summary>
     public int SoftViewsUpTo { get; init; } = 0;
     public double SoftBlur { get; init; } = 0.9;
+    /// <summary>Views this small or smaller are also learnt smeared by a hand's motion and out of focus, as a blurred frame shows them.</summary>
+    public int BlurViewsUpTo { get; init; } = 260;
+    /// <summary>Length of the motion streak those views are learnt under, pixels, and in how many directions (over 180°).</summary>
+    public double BlurStreak { get; init; } = 6;
+    public int BlurDirections { get; init; } = 3;
+    /// <summary>Whether the slanted views are learnt blurred too, not only the straight ones.</summary>
+    public bool BlurSlanted { get; init; } = false;
+    /// <summary>Radius of the defocus disc they are also learnt under, pixels (0: none).</summary>
+    public double BlurDisc { get; init; } = 0;
     public float RatioTest { get; init; } = 0.85f;
     /// <summary>Matches further apart than this many bits (of 256) are dropped.</summary>
     public int MaxDistance { get; init; } = 80;
@@ -72,7 +84,7 @@ public sealed record TrackerOptions
     public int RansacIterations { get; init; } = 200;
     /// <summary>Hash tables of the descriptor index and the bits of each table's key.</summary>
     public int LshTables { get; init; } = 6;
-    public int LshBits { get; init; } = 15;
+    public int LshBits { get; init; } = 16;
     /// <summary>At most this many targets, those with the most matches, go on to the geometric check per frame.</summary>
     public int MaxCandidates { get; init; } = 8;
     /// <summary>The agreeing matches must spread over at least this share of the sheet.</summary>
@@ -84,13 +96,23 @@ public sealed record TrackerOptions
     /// <summary>The pose is refused when its mirror about the line of sight fits within this factor of its error and is far from it.</summary>
     /// <summary>
     /// The mirror pose is as likely when its fit is worse by less than this χ² over the matches
-    /// (n·(e₂² − e₁²)/σ², σ the better fit's error): 9 is three standard deviations; 0 skips the check.
+    /// (n·(e₂² − e₁²)/σ², σ the better fit's error; 9 would be three standard deviations, but blur and
+    /// uneven light make the errors of neighbouring matches alike, so more is asked); 0 skips the check.
     /// </summary>
-    public double MirrorChi { get; init; } = 9;
+    public double MirrorChi { get; init; } = 12;
+    /// <summary>Whether a pose followed from the frame before is held to the mirror test too (the last pose already settled its tilt).</summary>
+    public bool MirrorWhenFollowing { get; init; } = false;
     /// <summary>Two such poses up to twice this many degrees apart are reported as the pose halfway; further apart, not at all.</summary>
-    public double MaxAmbiguity { get; init; } = 19;
+    public double MaxAmbiguity { get; init; } = 16;
     /// <summary>Least likeness (correlation, −1..1) of the frame seen through the pose with the picture.</summary>
     public double MinLikeness { get; init; } = 0.45;
+    /// <summary>A pose on fewer agreeing matches than this needs at least <see cref="FewMatchesLikeness"/>.</summary>
+    public int FewMatches { get; init; } = 45;
+    public double FewMatchesLikeness { get; init; } = 0.92;
+    /// <summary>… when the poster is smaller in the frame than this many pixels high (a near one is posed well on few matches).</summary>
+    public double FewMatchesBelow { get; init; } = 250;
+    /// <summary>… and at any size on fewer matches than this.</summary>
+    public int FewestMatches { get; init; } = 20;
     /// <summary>By how much the picture must look more like itself than like any other target.</summary>
     public double LikenessMargin { get; init; } = 0;
     /// <summary>How far the pose's outline may lie from the homography's, as a share of the outline's diagonal.</summary>
@@ -105,8 +127,37 @@ public sealed record TrackerOptions
     /// <summary>A region is enlarged so that its longer side is about this many pixels (at most 3 times).</summary>
     public int CloserLookSize { get; init; } = 400;
     public int CloserLookFeatures { get; init; } = 700;
+    /// <summary>Pyramid levels of a closer look's features (each 1.2 times smaller).</summary>
+    public int CloserLookLevels { get; init; } = 4;
     /// <summary>Agreeing matches a pose found by a closer look needs (a region holds more features than the frame gave it).</summary>
-    public int CloserLookInliers { get; init; } = 20;
+    public int CloserLookInliers { get; init; } = 16;
+    /// <summary>Posters found together whose faces differ by more than this many degrees are solved again as on one wall (0: never).</summary>
+    public double SameWallDegrees { get; init; } = 12;
+    /// <summary>… and take that pose when its fit is at most this many times worse.</summary>
+    public double SameWallFit { get; init; } = 1.15;
+    /// <summary>… or at most this many times worse when it looks more like the picture by this much.</summary>
+    public double SameWallFitLooking { get; init; } = 2;
+    public double SameWallLikeness { get; init; } = 0.02;
+    /// <summary>A closer look that roughly places a poster smaller than this many pixels high looks again, cut close around it (0: never).</summary>
+    public int TightLookBelow { get; init; } = 160;
+    /// <summary>Matches agreeing on that rough place, at least.</summary>
+    public int TightLookMatches { get; init; } = 6;
+    /// <summary>Agreeing matches and likeness a pose from that second look needs.</summary>
+    public int TightLookInliers { get; init; } = 20;
+    public double TightLookLikeness { get; init; } = 0.9;
+    /// <summary>Threads that look at a frame's regions side by side (1 to 3; 1: the tracker's own thread alone).</summary>
+    public int CloserLookWorkers { get; init; } = 1;
+    /// <summary>
+    /// Threads a search runs on, the tracker's own included (1 to 8): the frame's pyramid levels
+    /// are searched for corners side by side, the matching is split and the closer looks share them.
+    /// The finds are the same as on one thread.
+    /// </summary>
+    public int SearchWorkers { get; init; } = 1;
+    /// <summary>
+    /// Whether a search for the nearby targets uses an index of their descriptors alone, built
+    /// once in the background when the set changes (the whole index masked until it is ready).
+    /// </summary>
+    public bool NearSetIndex { get; init; } = true;
     /// <summary>The first search runs on the frame shrunk by this factor (1: at its own size); closer looks use the whole frame.</summary>
     public double CoarseScale { get; init; } = 1;
 }
@@ -116,7 +167,7 @@ public sealed record TrackerOptions
 /// a RANSAC homography, then the pose from the picture's printed size. Stateless per frame; see
 /// <see cref="TrackingFilter"/> for found/lost hysteresis and smoothing.
 /// </summary>
-public sealed class TargetTracker : IDisposable
+public sealed partial class TargetTracker : IDisposable
 {
     sealed class Target
     {
@@ -135,6 +186,7 @@ public sealed class TargetTracker : IDisposable
     readonly BinaryIndex _index;
     readonly TrackerOptions _options;
     readonly double _width, _height;
+    List<Mat>? _blurKernels;
 
     /// <param name="pictures">Each target's name and picture (any channel count).</param>
     /// <param name="printedWidth">Printed width in metres; the height follows each picture's aspect.</param>
@@ -144,7 +196,14 @@ public sealed class TargetTracker : IDisposable
         _width = printedWidth;
         _height = printedHeight;
         _frameOrb = ORB.Create(_options.FrameCandidates, 1.2f, _options.FrameLevels + _options.FrameUpscaledLevels, Math.Max(_options.PatchSize / 2 + 4, 19 * _options.PatchSize / 31), _options.FrameUpscaledLevels, 2, ORBScoreType.Harris, _options.PatchSize, _options.FastThreshold);
-        _cropOrb = ORB.Create(_options.CloserLookFeatures, 1.2f, 4, 31, 0, 2, ORBScoreType.Harris, 31, _options.FastThreshold);
+        _cropOrb = CropOrb();
+        int workers = Math.Clamp(_options.SearchWorkers, 1, 8);
+        if (workers > 1)
+        {
+            _pool = new WorkerPool(workers - 1);
+            if (_options.FrameUpscaledLevels == 0) _levelOrbs = LevelOrbs(_options.FrameCandidates, _options.FrameLevels, FrameEdge, _options.PatchSize);
+            _cropLevelOrbs = Enumerable.Range(0, Math.Max(1, _options.CloserLooks)).Select(_ => LevelOrbs(_options.CloserLookFeatures, _options.CloserLookLevels, 31, 31)).ToArray();
+        }
         var owners = new List<int>();
         var blocks = new List<Mat>();
         int row = 0;
@@ -163,6 +222,8 @@ public sealed class TargetTracker : IDisposable
         _descriptors = new Mat();
         if (blocks.Count > 0) Cv2.VConcat(blocks.ToArray(), _descriptors);
         foreach (var b in blocks) b.Dispose();
+        foreach (var k in _blurKernels ?? []) k.Dispose();
+        _blurKernels = null;
         // Locality-sensitive hashing finds the near binary descriptors without comparing all of them.
         // A point of a picture is learnt in many views; those copies count as one for the ratio test.
         var groups = new int[_owner.Length];
@@ -173,7 +234,9 @@ public sealed class TargetTracker : IDisposable
                 var p = t.ObjectPoints[i];
                 groups[t.First + i] = cell <= 0 ? t.First + i : HashCode.Combine(ti, (int)Math.Floor(p.X / cell), (int)Math.Floor(p.Y / cell));
             }
-        _index = new BinaryIndex(_descriptors, _options.LshTables, _options.LshBits, groups: groups);
+        _groups = groups;
+        _packed = BinaryIndex.Pack(_descriptors);
+        _index = new BinaryIndex(_packed, _options.LshTables, _options.LshBits, groups: groups);
     }
 
     /// <summary>How often each check has refused a candidate pose so far, by the check's name.</summary>
@@ -225,6 +288,13 @@ public sealed class TargetTracker : IDisposable
             Cv2.WarpPerspective(white, mask, hm, new Size(vw, vh), InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
         Cv2.Erode(mask, mask, null, iterations: 2);
         Learn(warped, mask, hm, orb, gray, points, descs);
+        if (height <= _options.BlurViewsUpTo && (_options.BlurSlanted || (yaw == 0 && pitch == 0)))
+            foreach (var kernel in _blurKernels ??= BlurViews.Kernels(_options.BlurStreak, _options.BlurDirections, _options.BlurDisc))
+            {
+                using var smeared = new Mat();
+                Cv2.Filter2D(warped, smeared, -1, kernel, borderType: BorderTypes.Replicate);
+                Learn(smeared, mask, hm, orb, gray, points, descs);
+            }
         if (height <= _options.SoftViewsUpTo)
         {
             Cv2.GaussianBlur(warped, warped, new Size(0, 0), _options.SoftBlur);
@@ -319,22 +389,22 @@ public sealed class TargetTracker : IDisposable
         var found = new List<TargetSighting>();
         if (_targets.Count == 0) return found;
         using var gray = frame.Channels() == 1 ? frame.Clone() : ToGray(frame);
-        using var desc = new Mat();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         KeyPoint[] kps;
+        ulong[] desc;
         double coarse = _options.CoarseScale;
         if (coarse < 1)
         {
             using var small = new Mat();
             Cv2.Resize(gray, small, new Size((int)Math.Round(gray.Cols * coarse), (int)Math.Round(gray.Rows * coarse)), 0, 0, InterpolationFlags.Area);
-            kps = FrameFeatures(small, desc);
+            kps = FrameFeatures(small, out desc);
             for (int i = 0; i < kps.Length; i++)
                 kps[i].Pt = new Point2f((float)((kps[i].Pt.X + 0.5) / coarse - 0.5), (float)((kps[i].Pt.Y + 0.5) / coarse - 0.5));
         }
-        else kps = FrameFeatures(gray, desc);
-        if (desc.Rows < _options.MinInliers) return found;
+        else kps = FrameFeatures(gray, out desc);
+        if (kps.Length < _options.MinInliers) return found;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var matches = _index.Match(BinaryIndex.Pack(desc), AllowedRows(near));
+        var matches = MatchAll(desc, Lookup(near));
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[0] += t1 - t0; Timing[1] += t2 - t1;
         var perTarget = new List<(Point2f Obj, Point2f Img)>[_targets.Count];
@@ -363,6 +433,7 @@ public sealed class TargetTracker : IDisposable
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[2] += t4 - t3;
         if (_options.CloserLooks > 0) CloserLooks(gray, camera, near, perTarget, doubted, found);
+        if (_options.SameWallDegrees > 0 && found.Count > 1) SameWall(found, camera, gray);
         Timing[3] += System.Diagnostics.Stopwatch.GetTimestamp() - t4;
         return found;
     }
@@ -402,80 +473,129 @@ public sealed class TargetTracker : IDisposable
             if (same >= 0) { if (regions[same].Votes < bestVotes) regions[same] = (bestVotes, box); continue; }
             regions.Add((bestVotes, box));
         }
-        var allowed = AllowedRows(near);
-        foreach (var (_, box) in regions.OrderByDescending(r => r.Votes).Take(_options.CloserLooks))
+        var allowed = Lookup(near);
+        var boxes = regions.OrderByDescending(r => r.Votes).Take(_options.CloserLooks).Select(r => r.Box).ToArray();
+        foreach (var first in LookCloser(gray, boxes, allowed))
         {
-            double scale = Math.Min(3.0, _options.CloserLookSize / (double)Math.Max(box.Width, box.Height));
-            if (scale < 1.3) continue;
-            using var crop = new Mat(gray, box);
-            using var big = new Mat();
-            Cv2.Resize(crop, big, new Size((int)Math.Round(box.Width * scale), (int)Math.Round(box.Height * scale)), 0, 0, InterpolationFlags.Cubic);
-            using var desc = new Mat();
-            var kps = _cropOrb.Detect(big);
-            if (kps.Length < _options.MinInliers) continue;
-            _cropOrb.Compute(big, ref kps, desc);
-            if (desc.Rows < _options.MinInliers) continue;
-            var matches = _index.Match(BinaryIndex.Pack(desc), allowed);
-            var mine = new List<(Point2f Obj, Point2f Img)>?[_targets.Count];
-            for (int q = 0; q < matches.Length; q++)
+            var mine = first;
+            if (mine is null) continue;
+            for (int look = 0; look < 2 && mine is not null; look++)
             {
-                var (best, bestD, _, secondD) = matches[q];
-                if (best < 0 || bestD > _options.MaxDistance) continue;
-                if (secondD >= 0 && bestD > _options.RatioTest * secondD) continue;
-                int t = _owner[best];
-                var target = _targets[t];
-                var at = new Point2f((float)(box.X + (kps[q].Pt.X + 0.5) / scale - 0.5), (float)(box.Y + (kps[q].Pt.Y + 0.5) / scale - 0.5));
-                (mine[t] ??= new()).Add((target.ObjectPoints[best - target.First], at));
-            }
-            // The picture with the most matches here, of those not found yet (a found one may reach into the region).
-            int bestT = -1;
-            for (int t = 0; t < _targets.Count; t++)
-                if (mine[t] is { } m && m.Count >= _options.MinInliers && !found.Any(f => f.Name == _targets[t].Name) && (bestT < 0 || m.Count > mine[bestT]!.Count)) bestT = t;
-            if (bestT < 0 || doubted[bestT]) continue;
-            if (Solve(_targets[bestT], mine[bestT]!, camera, gray) is { } s)
-            {
-                if (s.Inliers >= _options.CloserLookInliers) found.Add(s with { Closer = true });
-                else Refuse("few inliers, closer look");
+                // The picture with the most matches here, of those not found yet (a found one may reach into the region).
+                int bestT = -1;
+                for (int t = 0; t < _targets.Count; t++)
+                    if (mine[t] is { } m && m.Count >= _options.MinInliers && !found.Any(f => f.Name == _targets[t].Name) && (bestT < 0 || m.Count > mine[bestT]!.Count)) bestT = t;
+                if (bestT >= 0 && doubted[bestT]) break;
+                if (bestT >= 0 && Solve(_targets[bestT], mine[bestT]!, camera, gray) is { } s)
+                {
+                    bool sure = look == 0 ? s.Inliers >= _options.CloserLookInliers : s.Inliers >= _options.TightLookInliers && s.Likeness >= _options.TightLookLikeness;
+                    if (sure) { found.Add(s with { Closer = true }); break; }
+                    Refuse("few inliers, closer look");
+                }
+                // A small poster roughly placed by a few matches is looked at again, cut close and enlarged more.
+                if (look > 0 || _options.TightLookBelow <= 0 || TightBox(mine, found, gray) is not { } tight) break;
+                mine = LookCloser(gray, [tight], allowed)[0];
             }
         }
     }
 
     /// <summary>
+    /// Posters seen together hang on one wall: when two poses' faces differ by more than
+    /// <see cref="TrackerOptions.SameWallDegrees"/>, each is solved again from the other's turn, and
+    /// the one that then lies on the other's wall with about the same fit (the tilt a far, flat picture
+    /// leaves open) takes that pose.
+    /// </summary>
+    void SameWall(List<TargetSighting> found, CameraIntrinsics camera, Mat gray)
+    {
+        var km = camera.Matrix;
+        for (int i = 0; i < found.Count; i++)
+            for (int j = 0; j < found.Count; j++)
+            {
+                if (i == j) continue;
+                var (s, o) = (found[i], found[j]);
+                if (FaceAngle(s, o) <= _options.SameWallDegrees) continue;
+                var target = _targets.First(t => t.Name == s.Name);
+                var pairs = s.SheetPoints.Zip(s.FramePoints, (a, b) => (a, b)).ToList();
+                if (Solve(target, pairs, camera, gray, s with { Rotation = o.Rotation }) is not { } r) continue;
+                if (FaceAngle(r, o) > _options.SameWallDegrees) continue;
+                var obj = s.SheetPoints.Select(p => new Point3f(p.X, p.Y, 0)).ToList();
+                var img = Undistort(s.FramePoints, camera).ToList();
+                // About the same fit, or a fit not much worse with a clearly closer likeness.
+                double worse = PoseError(r, obj, img, km) / Math.Max(1e-6, PoseError(s, obj, img, km));
+                if (worse > _options.SameWallFit && (worse > _options.SameWallFitLooking || r.Likeness < s.Likeness + _options.SameWallLikeness)) continue;
+                found[i] = r with { Closer = s.Closer };
+            }
+    }
+
+    static double FaceAngle(TargetSighting a, TargetSighting b)
+    {
+        var na = Vector3.TransformNormal(Vector3.UnitZ, a.Rotation);
+        var nb = Vector3.TransformNormal(Vector3.UnitZ, b.Rotation);
+        return Math.Acos(Math.Clamp(Vector3.Dot(na, nb), -1f, 1f)) * 180 / Math.PI;
+    }
+
+    static double PoseError(TargetSighting s, List<Point3f> obj, List<Point2f> img, double[,] km)
+    {
+        var rm = new double[3, 3];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++) rm[i, j] = ColumnForm(s.Rotation, i, j);
+        Cv2.Rodrigues(rm, out var rvec, out _);
+        return Reprojection(obj, img, rvec, [s.Translation.X, s.Translation.Y, s.Translation.Z], km);
+    }
+
+    /// <summary>
+    /// Where the picture with the most matches in a closer look would lie by a homography of a few
+    /// of them, when that outline is a plausible sheet smaller than <see cref="TrackerOptions.TightLookBelow"/>
+    /// pixels high: its box with a margin, for a second, closer look.
+    /// </summary>
+    Rect? TightBox(List<(Point2f Obj, Point2f Img)>?[] mine, List<TargetSighting> found, Mat gray)
+    {
+        int bestT = -1;
+        for (int t = 0; t < _targets.Count; t++)
+            if (mine[t] is { } m && m.Count >= _options.TightLookMatches && !found.Any(f => f.Name == _targets[t].Name) && (bestT < 0 || m.Count > mine[bestT]!.Count)) bestT = t;
+        if (bestT < 0) return null;
+        var pairs = mine[bestT]!;
+        var obj = pairs.Select(p => new Point2d(p.Obj.X, p.Obj.Y)).ToArray();
+        var img = pairs.Select(p => new Point2d(p.Img.X, p.Img.Y)).ToArray();
+        if (Homography.Ransac(obj, img, _options.RansacPixels, _options.RansacIterations) is not var (h, mask)) return null;
+        using var owned = h;
+        if (mask.Count(x => x) < _options.TightLookMatches) return null;
+        double hw = _width / 2, hh = _height / 2;
+        var corners = Cv2.PerspectiveTransform(new[] { new Point2f((float)-hw, (float)hh), new Point2f((float)hw, (float)hh), new Point2f((float)hw, (float)-hh), new Point2f((float)-hw, (float)-hh) }, h);
+        if (!Plausible(corners, gray.Size())) return null;
+        var r = Cv2.BoundingRect(corners);
+        if (r.Height >= _options.TightLookBelow || r.Height < 16 || r.Width < 10) return null;
+        int mx = r.Width / 4 + 4, my = r.Height / 4 + 4;
+        var box = new Rect(r.X - mx, r.Y - my, r.Width + 2 * mx, r.Height + 2 * my) & new Rect(0, 0, gray.Cols, gray.Rows);
+        return box.Width < 32 || box.Height < 32 ? null : box;
+    }
+
+    /// <summary>
     /// ORB features over the whole frame, but at most a fair share from each cell of a grid: the
     /// strongest corners of each cell first, then the strongest of the rest up to the budget.
+    /// Their descriptors come packed for the index.
     /// </summary>
-    KeyPoint[] FrameFeatures(Mat gray, Mat desc)
+    KeyPoint[] FrameFeatures(Mat gray, out ulong[] packed)
     {
-        var all = _frameOrb.Detect(gray);
-        int cols = _options.GridColumns, rows = _options.GridRows, budget = _options.FrameFeatures;
-        KeyPoint[] kept;
-        if (all.Length <= budget) kept = all;
+        // One pass finds and describes all the corners: cheaper than building the pyramid twice.
+        KeyPoint[] all;
+        ulong[] words;
+        if (_levelOrbs is not null) all = LevelFeatures(gray, out words);
         else
         {
-            int w = gray.Cols, h = gray.Rows;
-            int share = Math.Max(1, budget / (cols * rows));
-            var count = new int[cols * rows];
-            var take = new bool[all.Length];
-            var byStrength = Enumerable.Range(0, all.Length).OrderByDescending(i => all[i].Response).ToArray();
-            int n = 0;
-            foreach (int i in byStrength)
-            {
-                int cx = Math.Clamp((int)(all[i].Pt.X * cols / w), 0, cols - 1), cy = Math.Clamp((int)(all[i].Pt.Y * rows / h), 0, rows - 1);
-                if (count[cy * cols + cx] >= share) continue;
-                count[cy * cols + cx]++;
-                take[i] = true;
-                n++;
-            }
-            foreach (int i in byStrength)
-            {
-                if (n >= budget) break;
-                if (take[i]) continue;
-                take[i] = true;
-                n++;
-            }
-            kept = all.Where((_, i) => take[i]).ToArray();
+            using var desc = new Mat();
+            _frameOrb.DetectAndCompute(gray, null, out all, desc);
+            words = BinaryIndex.Pack(desc);
         }
-        _frameOrb.Compute(gray, ref kept, desc);
+        var pick = FeatureGrid.Pick(all, gray.Cols, gray.Rows, _options.GridColumns, _options.GridRows, _options.FrameFeatures);
+        if (pick.Length == all.Length) { packed = words; return all; }
+        var kept = new KeyPoint[pick.Length];
+        packed = new ulong[pick.Length * 4];
+        for (int j = 0; j < pick.Length; j++)
+        {
+            kept[j] = all[pick[j]];
+            Array.Copy(words, pick[j] * 4, packed, j * 4, 4);
+        }
         return kept;
     }
 
@@ -585,7 +705,7 @@ public sealed class TargetTracker : IDisposable
         if (!(error <= _options.MaxReprojection)) return Refuse("reprojection");
         // A flat picture seen from afar fits two poses, tilted either way about the line of sight;
         // when the other fits about as well and differs much, the pose is not certain.
-        if (_options.MirrorChi > 0 && Mirror(inlierObj, inlierImg, rvec, tvec, km, error, _options.MirrorChi) is { } mirror)
+        if (_options.MirrorChi > 0 && (previous is null || _options.MirrorWhenFollowing) && Mirror(inlierObj, inlierImg, rvec, tvec, km, error, _options.MirrorChi) is { } mirror)
         {
             // Up to twice the worst accepted error apart, the pose halfway is within that error of the true one.
             if (mirror.Angle > 2 * _options.MaxAmbiguity) return Refuse("ambiguous");
@@ -595,11 +715,16 @@ public sealed class TargetTracker : IDisposable
 
         // The frame seen through the pose must look like the picture: a wrong pose, or another
         // picture that happens to share some of its details, does not.
+        double likeness = 0;
         if (_options.MinLikeness > -1)
         {
             var seen = SeenThrough(gray, rvec, tvec, camera);
             double like = Likeness(target.Look, seen);
             if (like < _options.MinLikeness) return Refuse("looks different");
+            likeness = like;
+            // Few matches fit a wrong pose more easily: the appearance must then agree closely.
+            if (inlierObj.Count < _options.FewMatches && like < _options.FewMatchesLikeness && (inlierObj.Count < _options.FewestMatches || camera.Fy * _height < _options.FewMatchesBelow * tvec[2]))
+                return Refuse("few matches, looks different");
             // A mirrored print (or the sheet seen through from behind) matches the picture's symmetric details.
             if (Likeness(target.Mirrored, seen) > like) return Refuse("looks mirrored");
             // Posters share their frame and style: the rest must tell this one from the others.
@@ -632,6 +757,7 @@ public sealed class TargetTracker : IDisposable
         {
             SheetPoints = inlierSheet.ToArray(),
             FramePoints = inlierRaw.ToArray(),
+            Likeness = likeness,
         };
     }
 
@@ -818,6 +944,9 @@ public sealed class TargetTracker : IDisposable
 
         _frameOrb.Dispose();
         _cropOrb.Dispose();
+        DisposeWorkers();
+        foreach (var orb in (_levelOrbs ?? []).Concat((_cropLevelOrbs ?? []).SelectMany(o => o))) orb.Dispose();
+        _pool?.Dispose();
         _descriptors.Dispose();
     }
 }

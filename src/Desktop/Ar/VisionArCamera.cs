@@ -24,6 +24,9 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
     /// <summary>Posters standing this close to the player (metres, along the ground) are the ones the tracker looks for.</summary>
     public const float NearRadius = 50f;
 
+    // OpenCV's process-wide settings go before its first image operation (a webcam's or a recording's frame included).
+    static VisionArCamera() => OpenCvSetup.Apply();
+
     readonly Runtime _runtime;
     readonly SimulatedArCamera _sim;
     readonly PictureSource? _source;
@@ -87,7 +90,8 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
         foreach (var name in TargetNames())
             if (assets.Read(ArTargets.PicturePath(name)) is { } bytes)
                 pictures.Add((name, Cv2.ImDecode(bytes, ImreadModes.Color)));
-        try { return new TargetTracker(pictures, ArTargets.PrintedSize.X, ArTargets.PrintedSize.Y); }
+        // The search runs on the tracking thread and two more of the tracker's own.
+        try { return new TargetTracker(pictures, ArTargets.PrintedSize.X, ArTargets.PrintedSize.Y, new TrackerOptions { SearchWorkers = 3 }); }
         finally { foreach (var (_, m) in pictures) m.Dispose(); }
     }
 

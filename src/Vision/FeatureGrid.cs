@@ -1,0 +1,50 @@
+using OpenCvSharp;
+
+namespace Uwolnij.Vision;
+
+/// <summary>Picks a frame's features so that every cell of a grid gets its share before the strongest of the rest fill the budget.</summary>
+static class FeatureGrid
+{
+    /// <summary>Indices of the features kept, in their original order.</summary>
+    public static int[] Pick(KeyPoint[] all, int width, int height, int cols, int rows, int budget)
+    {
+        int n = all.Length;
+        if (n <= budget) return Enumerable.Range(0, n).ToArray();
+        int share = Math.Max(1, budget / (cols * rows));
+        // Strongest first; equal responses keep their order.
+        // Sorted as one key each: the response's bits made to order as the float does, turned so
+        // the strongest come first, then the index.
+        var keys = new long[n];
+        for (int i = 0; i < n; i++)
+        {
+            float r = all[i].Response;
+            int bits = r == 0 ? 0 : BitConverter.SingleToInt32Bits(r);
+            if (bits < 0) bits ^= int.MaxValue;
+            keys[i] = ((long)~bits << 32) | (uint)i;
+        }
+        Array.Sort(keys);
+        var byStrength = new int[n];
+        for (int i = 0; i < n; i++) byStrength[i] = (int)(uint)keys[i];
+        var count = new int[cols * rows];
+        var take = new bool[n];
+        int kept = 0;
+        foreach (int i in byStrength)
+        {
+            int cx = Math.Clamp((int)(all[i].Pt.X * cols / width), 0, cols - 1), cy = Math.Clamp((int)(all[i].Pt.Y * rows / height), 0, rows - 1);
+            if (count[cy * cols + cx] >= share) continue;
+            count[cy * cols + cx]++;
+            take[i] = true;
+            kept++;
+        }
+        foreach (int i in byStrength)
+        {
+            if (kept >= budget) break;
+            if (take[i]) continue;
+            take[i] = true;
+            kept++;
+        }
+        var result = new int[kept];
+        for (int i = 0, j = 0; i < n; i++) if (take[i]) result[j++] = i;
+        return result;
+    }
+}

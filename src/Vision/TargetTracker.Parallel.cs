@@ -1,0 +1,146 @@
+using OpenCvSharp;
+
+namespace Uwolnij.Vision;
+
+public sealed partial class TargetTracker
+{
+    WorkerPool? _pool;
+    ORB[]? _levelOrbs;
+    ORB[][]? _cropLevelOrbs;
+
+    /// <summary>
+    /// One single-level ORB for each pyramid level, each with that level's share of the features
+    /// as a many-level ORB splits them, so that the levels can be searched side by side.
+    /// </summary>
+    ORB[] LevelOrbs(int total, int levels, int edge, int patch)
+    {
+        float factor = 1f / 1.2f;
+        float perScale = total * (1 - factor) / (1 - (float)Math.Pow(factor, levels));
+        var share = new int[levels];
+        int sum = 0;
+        for (int l = 0; l < levels - 1; l++)
+        {
+            share[l] = (int)Math.Round(perScale, MidpointRounding.ToEven);
+            sum += share[l];
+            perScale *= factor;
+        }
+        share[levels - 1] = Math.Max(total - sum, 0);
+        return share.Select(n => ORB.Create(Math.Max(n, 1), 1.2f, 1, edge, 0, 2, ORBScoreType.Harris, patch, _options.FastThreshold)).ToArray();
+    }
+
+    int FrameEdge => Math.Max(_options.PatchSize / 2 + 4, 19 * _options.PatchSize / 31);
+
+    /// <summary>The frame's corners and packed descriptors, its pyramid levels searched on the pool; in the order a single ORB gives them.</summary>
+    KeyPoint[] LevelFeatures(Mat gray, out ulong[] packed)
+    {
+        var (kps, words) = PyramidFeatures([gray], [_levelOrbs!])[0];
+        packed = words;
+        return kps;
+    }
+
+    /// <summary>
+    /// For each image, what its ORB (given one level at a time) finds and describes: every level of
+    /// every image is one piece of work for the pool, the largest first.
+    /// </summary>
+    (KeyPoint[] Kps, ulong[] Packed)[] PyramidFeatures(Mat[] bases, ORB[][] orbs)
+    {
+        int images = bases.Length;
+        var levels = new Mat[images][];
+        var kps = new KeyPoint[images][][];
+        var descs = new Mat[images][];
+        var built = new ManualResetEventSlim[images];
+        // Work: each image's own size first (it needs no pyramid), then the pyramids, then their
+        // levels, the largest first; a level waits for its pyramid, which is taken before it.
+        var work = new List<(int Image, int Level, long Area)>();
+        try
+        {
+            for (int b = 0; b < images; b++)
+            {
+                int n = orbs[b].Length;
+                levels[b] = new Mat[n];
+                kps[b] = new KeyPoint[n][];
+                descs[b] = new Mat[n];
+                levels[b][0] = bases[b];
+                built[b] = new ManualResetEventSlim(n == 1);
+                for (int l = 0; l < n; l++) descs[b][l] = new Mat();
+                work.Add((b, 0, (long)bases[b].Cols * bases[b].Rows));
+            }
+            work.Sort((x, y) => y.Area.CompareTo(x.Area));
+            var later = new List<(int Image, int Level, long Area)>();
+            for (int b = 0; b < images; b++)
+            {
+                if (orbs[b].Length > 1) work.Add((b, -1, 0));
+                for (int l = 1; l < orbs[b].Length; l++)
+                    later.Add((b, l, (long)(bases[b].Cols * bases[b].Rows / Math.Pow(1.44, l))));
+            }
+            later.Sort((x, y) => y.Area.CompareTo(x.Area));
+            work.AddRange(later);
+            void Run(int i)
+            {
+                var (b, l, _) = work[i];
+                if (l < 0)
+                {
+                    // Each level shrunk from the one before, as ORB builds its pyramid.
+                    try
+                    {
+                        for (int k = 1; k < levels[b].Length; k++)
+                        {
+                            float inv = 1f / (float)Math.Pow(1.2f, k);
+                            var size = new Size((int)Math.Round(bases[b].Cols * inv, MidpointRounding.ToEven), (int)Math.Round(bases[b].Rows * inv, MidpointRounding.ToEven));
+                            var level = new Mat();
+                            Cv2.Resize(levels[b][k - 1], level, size, 0, 0, InterpolationFlags.LinearExact);
+                            levels[b][k] = level;
+                        }
+                    }
+                    finally { built[b].Set(); }
+                    return;
+                }
+                if (l > 0) built[b].Wait();
+                orbs[b][l].DetectAndCompute(levels[b][l], null, out var found, descs[b][l]);
+                kps[b][l] = found;
+            }
+            if (_pool is { } pool) pool.Run(work.Count, Run);
+            else for (int i = 0; i < work.Count; i++) Run(i);
+            var result = new (KeyPoint[], ulong[])[images];
+            for (int b = 0; b < images; b++)
+            {
+                int n = kps[b].Sum(k => k.Length);
+                var all = new KeyPoint[n];
+                var packed = new ulong[n * 4];
+                int at = 0;
+                for (int l = 0; l < kps[b].Length; l++)
+                {
+                    float s = (float)Math.Pow(1.2f, l);
+                    BinaryIndex.Pack(descs[b][l]).CopyTo(packed, at * 4);
+                    foreach (var kp in kps[b][l])
+                        all[at++] = new KeyPoint(new Point2f(kp.Pt.X * s, kp.Pt.Y * s), _options.PatchSize * s, kp.Angle, kp.Response, l, kp.ClassId);
+                }
+                result[b] = (all, packed);
+            }
+            return result;
+        }
+        finally
+        {
+            for (int b = 0; b < images; b++)
+            {
+                for (int l = 1; l < (levels[b]?.Length ?? 0); l++) levels[b][l]?.Dispose();
+                foreach (var d in descs[b] ?? []) d?.Dispose();
+                built[b]?.Dispose();
+            }
+        }
+    }
+
+    /// <summary>The index's matches for all queries, split over the pool (the index is safe for several threads).</summary>
+    (int Best, int BestDistance, int Second, int SecondDistance)[] MatchAll(ulong[] queries, RowLookup lookup)
+    {
+        if (_pool is null) return MatchOn(lookup, queries);
+        int n = queries.Length / 4, parts = _pool.Threads;
+        var result = new (int, int, int, int)[n];
+        _pool.Run(parts, p =>
+        {
+            int from = n * p / parts, to = n * (p + 1) / parts;
+            MatchOn(lookup, queries.AsSpan(from * 4, (to - from) * 4), result.AsSpan(from, to - from));
+        });
+        return result;
+    }
+}
