@@ -31,12 +31,15 @@ internal sealed class PostgresCaptureReader : IAsyncDisposable
     private readonly BlockingCollection<Pending> _queue = new(new ConcurrentQueue<Pending>());
     private readonly NpgsqlDataSource _source;
     private readonly Thread[] _readers;
+    private readonly TimeSpan _longest;
 
     /// <param name="source">Without multiplexing: each reader holds one of its connections.</param>
     /// <param name="readers">How many queries may be in flight at once.</param>
-    public PostgresCaptureReader(NpgsqlDataSource source, int readers)
+    /// <param name="longest">The longest a read waits for its answer; then it is a timeout, whatever its reader does.</param>
+    public PostgresCaptureReader(NpgsqlDataSource source, int readers, TimeSpan longest)
     {
         _source = source;
+        _longest = longest;
         _readers = Enumerable.Range(0, readers)
             .Select(i => new Thread(Run) { IsBackground = true, Name = $"Capture reader {i + 1}" })
             .ToArray();
@@ -58,8 +61,9 @@ internal sealed class PostgresCaptureReader : IAsyncDisposable
             throw new ObjectDisposedException(nameof(PostgresCaptureReader));
         }
 
-        // A request that goes away stops waiting; its batch goes on for the others.
-        return ct.CanBeCanceled ? pending.Task.WaitAsync(ct) : pending.Task;
+        // A request that goes away stops waiting; its batch goes on for the others. A reader held
+        // up by a hanging database holds nobody past the longest wait.
+        return pending.Task.WaitAsync(_longest, ct);
     }
 
     private void Run()

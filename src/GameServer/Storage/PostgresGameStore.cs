@@ -152,6 +152,7 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
     private PostgresCaptureWriter? _captures;
     private PostgresCaptureReader? _reads;
     private readonly int _readers;
+    private readonly TimeSpan _longestRead;
 
     /// <param name="readers">Capture reads in flight at once; those that arrive meanwhile go together in the next.</param>
     public PostgresGameStore(string connectionString, int readers = DefaultReaders)
@@ -161,6 +162,7 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
         _source = NpgsqlDataSource.Create(settings);
         _listenSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(settings) { Multiplexing = false, MaxPoolSize = 2 });
         _readSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(settings) { Multiplexing = false, MaxPoolSize = readers });
+        _longestRead = Longest(settings);
     }
 
     public event Action<long>? UserErased;
@@ -214,7 +216,16 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
 
         _listener ??= Task.Run(() => ListenForErasures(_stop.Token), CancellationToken.None);
         _captures ??= new PostgresCaptureWriter(_source, AddOneCaptureAsync);
-        _reads ??= new PostgresCaptureReader(_readSource, _readers);
+        _reads ??= new PostgresCaptureReader(_readSource, _readers, _longestRead);
+    }
+
+    // What a connection and a command may take together by the connection string's own limits, and a second more.
+    private static TimeSpan Longest(string connectionString)
+    {
+        var limits = new NpgsqlConnectionStringBuilder(connectionString);
+        if (limits.Timeout <= 0 || limits.CommandTimeout <= 0)
+            return System.Threading.Timeout.InfiniteTimeSpan;
+        return TimeSpan.FromSeconds(limits.Timeout + limits.CommandTimeout + 1) + TimeSpan.FromMilliseconds(Math.Max(0, limits.CancellationTimeout));
     }
 
     public async Task<bool> IsReachableAsync(CancellationToken ct = default)
