@@ -133,9 +133,12 @@ internal sealed class PostgresCaptureReader : IAsyncDisposable
     public ValueTask DisposeAsync()
     {
         _queue.CompleteAdding();
+        // A reader stuck on a hanging database does not hold up the shutdown; its thread is a background one.
+        var stopped = true;
         foreach (var reader in _readers)
-            reader.Join();
-        _queue.Dispose();
+            stopped &= reader.Join(TimeSpan.FromSeconds(2));
+        if (stopped)
+            _queue.Dispose();
         return ValueTask.CompletedTask;
     }
 
