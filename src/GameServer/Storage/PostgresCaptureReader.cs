@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Npgsql;
 
 namespace Uwolnij.GameServer.Storage;
@@ -30,8 +31,11 @@ internal sealed class PostgresCaptureReader : IAsyncDisposable
 
     private readonly BlockingCollection<Pending> _queue = new(new ConcurrentQueue<Pending>());
     private readonly NpgsqlDataSource _source;
-    private readonly Thread[] _readers;
     private readonly TimeSpan _longest;
+    private readonly Lock _gate = new();
+    private readonly List<Reader> _readers = [];
+    private readonly Timer _watch;
+    private int _started;
 
     /// <param name="source">Without multiplexing: each reader holds one of its connections.</param>
     /// <param name="readers">How many queries may be in flight at once.</param>
@@ -40,11 +44,40 @@ internal sealed class PostgresCaptureReader : IAsyncDisposable
     {
         _source = source;
         _longest = longest;
-        _readers = Enumerable.Range(0, readers)
-            .Select(i => new Thread(Run) { IsBackground = true, Name = $"Capture reader {i + 1}" })
-            .ToArray();
-        foreach (var reader in _readers)
-            reader.Start();
+        lock (_gate)
+        {
+            for (var i = 0; i < readers; i++)
+                StartReader();
+        }
+
+        _watch = new Timer(_ => ReplaceStuckReaders(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+    }
+
+    private void StartReader()
+    {
+        var reader = new Reader();
+        reader.Thread = new Thread(() => Run(reader)) { IsBackground = true, Name = $"Capture reader {++_started}" };
+        _readers.Add(reader);
+        reader.Thread.Start();
+    }
+
+    // A reader whose query outlived every limit is left to finish on its own; another takes its place.
+    private void ReplaceStuckReaders()
+    {
+        if (_longest == Timeout.InfiniteTimeSpan || _queue.IsAddingCompleted)
+            return;
+        lock (_gate)
+        {
+            for (var i = _readers.Count - 1; i >= 0; i--)
+            {
+                var busySince = Volatile.Read(ref _readers[i].BusySince);
+                if (busySince == 0 || Stopwatch.GetElapsedTime(busySince) <= _longest)
+                    continue;
+                _readers[i].Abandoned = true;
+                _readers.RemoveAt(i);
+                StartReader();
+            }
+        }
     }
 
     /// <summary>The player's captures; null when there is no such player.</summary>
@@ -66,7 +99,7 @@ internal sealed class PostgresCaptureReader : IAsyncDisposable
         return pending.Task.WaitAsync(_longest, ct);
     }
 
-    private void Run()
+    private void Run(Reader me)
     {
         var batch = new List<Pending>(MaxBatch);
         var ids = new List<long>(MaxBatch);
@@ -82,6 +115,7 @@ internal sealed class PostgresCaptureReader : IAsyncDisposable
                 while (batch.Count < MaxBatch && _queue.TryTake(out var pending))
                     batch.Add(pending);
                 BatchSize.Observe(batch.Count);
+                Volatile.Write(ref me.BusySince, Stopwatch.GetTimestamp());
                 try
                 {
                     ids.Clear();
@@ -107,6 +141,10 @@ internal sealed class PostgresCaptureReader : IAsyncDisposable
                     foreach (var pending in batch)
                         pending.TrySetException(ex);
                 }
+
+                Volatile.Write(ref me.BusySince, 0);
+                if (me.Abandoned)
+                    return;
             }
         }
         finally
@@ -130,16 +168,27 @@ internal sealed class PostgresCaptureReader : IAsyncDisposable
         }
     }
 
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         _queue.CompleteAdding();
+        await _watch.DisposeAsync();
+        Reader[] readers;
+        lock (_gate)
+            readers = [.. _readers];
         // A reader stuck on a hanging database does not hold up the shutdown; its thread is a background one.
         var stopped = true;
-        foreach (var reader in _readers)
-            stopped &= reader.Join(TimeSpan.FromSeconds(2));
+        foreach (var reader in readers)
+            stopped &= reader.Thread!.Join(TimeSpan.FromSeconds(2));
         if (stopped)
             _queue.Dispose();
-        return ValueTask.CompletedTask;
+    }
+
+    private sealed class Reader
+    {
+        public Thread? Thread;
+        // When its current query started (a Stopwatch timestamp); 0 while it waits for reads.
+        public long BusySince;
+        public volatile bool Abandoned;
     }
 
     private sealed class Pending(long userId) : TaskCompletionSource<IReadOnlyList<CaptureRecord>?>(TaskCreationOptions.RunContinuationsAsynchronously)

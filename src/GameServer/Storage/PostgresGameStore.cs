@@ -161,7 +161,8 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
         var settings = WithDefaults(connectionString);
         _source = NpgsqlDataSource.Create(settings);
         _listenSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(settings) { Multiplexing = false, MaxPoolSize = 2 });
-        _readSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(settings) { Multiplexing = false, MaxPoolSize = readers });
+        // Room for a reader that replaces one stuck on a hanging database.
+        _readSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(settings) { Multiplexing = false, MaxPoolSize = 2 * readers });
         _longestRead = Longest(settings);
     }
 
