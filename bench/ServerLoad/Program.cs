@@ -387,7 +387,7 @@ namespace Uwolnij.ServerLoad
         public const double CaptureTrimSeconds = 1;
 
         /// <summary>Captures per second a player count is sized for when --players is not given.</summary>
-        public const int ExpectedCapturesPerSecond = 40_000;
+        public const int ExpectedCapturesPerSecond = 60_000;
 
         /// <summary>
         /// Requests until they run out, every one measured: the whole phase, and its steady part,
