@@ -117,7 +117,8 @@ try
             request.Content = new FormUrlEncodedContent([KeyValuePair.Create("real_datetime", "24-03-05 14:07:09")]);
             return request;
         }, TimeSpan.FromSeconds(Load.CaptureTrimSeconds));
-        var captures = phase.Steady;
+        // A phase too short for a steady part (few --players) is counted whole.
+        var captures = phase.Steady.Elapsed > TimeSpan.Zero && phase.Steady.Count > 0 ? phase.Steady : phase.All;
         phase.All.Print("POST captures, whole phase");
         captures.Print("POST captures, steady");
         Console.WriteLine($"capture phase {phase.All.Elapsed.TotalSeconds:F1} s; steady = after its first and before its last {Load.CaptureTrimSeconds:F0} s " +
