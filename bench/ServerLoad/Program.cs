@@ -120,7 +120,7 @@ try
         // A phase too short for a steady part (few --players) is counted whole.
         var captures = phase.Steady.Elapsed > TimeSpan.Zero && phase.Steady.Count > 0 ? phase.Steady : phase.All;
         phase.All.Print("POST captures, whole phase");
-        captures.Print("POST captures, steady");
+        captures.Print(ReferenceEquals(captures, phase.All) ? "POST captures, no steady part" : "POST captures, steady");
         Console.WriteLine($"capture phase {phase.All.Elapsed.TotalSeconds:F1} s; steady = after its first and before its last {Load.CaptureTrimSeconds:F0} s " +
                           $"({captures.Elapsed.TotalSeconds:F1} s, {captures.Count} captures)");
         if (captures.Elapsed.TotalSeconds < options.Seconds)
