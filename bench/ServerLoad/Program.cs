@@ -10,7 +10,7 @@ using Microsoft.Extensions.Logging;
 using Uwolnij.ServerLoad;
 
 // Load against a game server in its own process, beside a bare Kestrel endpoint in another, on loopback.
-// Usage: dotnet run --project bench/ServerLoad -c Release -- [--server PATH/Uwolnij.GameServer.dll] [--seconds 5] [--warmup 10] [--players 3000] [--connections 64]
+// Usage: dotnet run --project bench/ServerLoad -c Release -- [--server PATH/Uwolnij.GameServer.dll] [--seconds 5] [--warmup 10] [--players N (default: enough for --seconds of steady captures)] [--connections 64]
 //        ... bare PORT   (the bare endpoint itself; started by the run above)
 if (args is ["bare", var barePort])
 {
@@ -109,18 +109,25 @@ try
         Console.WriteLine($"registered {options.Players} players at {options.Players / sw.Elapsed.TotalSeconds:F0}/s");
         var next = -1;
         var total = options.Players * 7;
-        var captures = await Load.Run(http, options, _ =>
+        var phase = await Load.RunCaptures(http, options.Connections, _ =>
         {
             var i = Interlocked.Increment(ref next);
             if (i >= total) return null;
             var request = Load.Authorized(HttpMethod.Post, new Uri(serverUri, $"/api/characters/{i / options.Players + 1}/add-for-user"), tokens[i % options.Players]);
             request.Content = new FormUrlEncodedContent([KeyValuePair.Create("real_datetime", "24-03-05 14:07:09")]);
             return request;
-        }, TimeSpan.FromMinutes(5), expect: HttpStatusCode.Created, warmUp: TimeSpan.Zero);
-        captures.Print("POST captures");
-        Console.WriteLine($"ratio: captures / single commits = {captures.PerSecond / commits:F1}x");
+        }, TimeSpan.FromSeconds(Load.CaptureTrimSeconds));
+        // A phase too short for a steady part (few --players) is counted whole.
+        var captures = phase.Steady.Elapsed > TimeSpan.Zero && phase.Steady.Count > 0 ? phase.Steady : phase.All;
+        phase.All.Print("POST captures, whole phase");
+        captures.Print(ReferenceEquals(captures, phase.All) ? "POST captures, no steady part" : "POST captures, steady");
+        Console.WriteLine($"capture phase {phase.All.Elapsed.TotalSeconds:F1} s; steady = after its first and before its last {Load.CaptureTrimSeconds:F0} s " +
+                          $"({captures.Elapsed.TotalSeconds:F1} s, {captures.Count} captures)");
+        if (captures.Elapsed.TotalSeconds < options.Seconds)
+            Console.WriteLine($"  the steady part is shorter than --seconds {options.Seconds}: give more --players");
+        Console.WriteLine($"ratio: captures (steady) / single commits = {captures.PerSecond / commits:F1}x (whole phase {phase.All.PerSecond / commits:F1}x)");
         await Load.PrintBatches(http, serverUri);
-        summary.Add((store, new Summary(authGet.PerSecond / bareGet.PerSecond, getServerUs, getStoreUs, bareUs, captures.PerSecond, commits, captures.P99Ms)));
+        summary.Add((store, new Summary(authGet.PerSecond / bareGet.PerSecond, getServerUs, getStoreUs, bareUs, captures.PerSecond, commits, phase.All.P99Ms, phase.All.PerSecond)));
     }
 
     Console.WriteLine();
@@ -129,8 +136,9 @@ try
     Console.WriteLine("| authenticated GET /api/characters/user ÷ bare Kestrel | " + string.Join(" | ", summary.Select(s => $"{s.Figures.GetRatio:F2}")) + " |");
     Console.WriteLine("| server CPU per GET | " + string.Join(" | ", summary.Select(s => $"{s.Figures.ServerUs:F0} µs" + (double.IsNaN(s.Figures.StoreUs) ? "" : $" (+ {s.Figures.StoreUs:F0} µs database)"))) + " |");
     Console.WriteLine("| bare Kestrel CPU per GET, same run | " + string.Join(" | ", summary.Select(s => $"{s.Figures.BareUs:F0} µs")) + " |");
-    Console.WriteLine("| captures/s at 64 connections ÷ single-commit rate | " + string.Join(" | ", summary.Select(s => $"{s.Figures.Captures:F0} ÷ {s.Figures.Commits:F0} = {s.Figures.Captures / s.Figures.Commits:F1}")) + " |");
-    Console.WriteLine("| capture p99 | " + string.Join(" | ", summary.Select(s => $"{s.Figures.P99Ms:F1} ms")) + " |");
+    Console.WriteLine("| captures/s at 64 connections (steady) ÷ single-commit rate | " + string.Join(" | ", summary.Select(s => $"{s.Figures.Captures:F0} ÷ {s.Figures.Commits:F0} = {s.Figures.Captures / s.Figures.Commits:F1}")) + " |");
+    Console.WriteLine("| … whole capture phase, ramp-up and stragglers included | " + string.Join(" | ", summary.Select(s => $"{s.Figures.CapturesAll / s.Figures.Commits:F1}")) + " |");
+    Console.WriteLine("| capture p99 (whole phase) | " + string.Join(" | ", summary.Select(s => $"{s.Figures.P99Ms:F1} ms")) + " |");
     Console.WriteLine($"load average at the end {Load.Average()}");
     return 0;
 }
@@ -162,7 +170,7 @@ static async Task LoginFlood(HttpClient http, Uri serverUri, Options options)
 
 namespace Uwolnij.ServerLoad
 {
-    sealed record Summary(double GetRatio, double ServerUs, double StoreUs, double BareUs, double Captures, double Commits, double P99Ms);
+    sealed record Summary(double GetRatio, double ServerUs, double StoreUs, double BareUs, double Captures, double Commits, double P99Ms, double CapturesAll);
 
     sealed record Options(string ServerDll, int Seconds, int Players, int Connections, int ServerPort, int BarePort, Uri? Url, string[] Stores, int WarmUpSeconds)
     {
@@ -177,7 +185,9 @@ namespace Uwolnij.ServerLoad
             return new Options(
                 Path.GetFullPath(Arg("--server", Path.Combine(AppContext.BaseDirectory, "Uwolnij.GameServer.dll"))),
                 int.Parse(Arg("--seconds", "5"), CultureInfo.InvariantCulture),
-                int.Parse(Arg("--players", "3000"), CultureInfo.InvariantCulture),
+                // Enough players that the captures' steady part lasts --seconds at the expected rate.
+                int.Parse(Arg("--players", ((int.Parse(Arg("--seconds", "5"), CultureInfo.InvariantCulture) + 2 * Load.CaptureTrimSeconds)
+                    * Load.ExpectedCapturesPerSecond / 7).ToString("F0", CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
                 int.Parse(Arg("--connections", "64"), CultureInfo.InvariantCulture),
                 FreePort(), FreePort(),
                 Arg("--url", "") is { Length: > 0 } url ? new Uri(url) : null,
@@ -372,6 +382,63 @@ namespace Uwolnij.ServerLoad
         {
             long seen;
             while ((seen = Interlocked.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen) { }
+        }
+
+        /// <summary>Seconds cut from each end of the capture phase: ramp-up and the last stragglers.</summary>
+        public const double CaptureTrimSeconds = 1;
+
+        /// <summary>Captures per second a player count is sized for when --players is not given.</summary>
+        public const int ExpectedCapturesPerSecond = 60_000;
+
+        /// <summary>
+        /// Requests until they run out, every one measured: the whole phase, and its steady part,
+        /// the requests that ended more than <paramref name="trim"/> after the first was sent and
+        /// more than <paramref name="trim"/> before the last ended.
+        /// </summary>
+        public static async Task<(Result All, Result Steady)> RunCaptures(HttpClient http, int connections, Func<int, HttpRequestMessage?> next, TimeSpan trim)
+        {
+            var done = new List<(long Start, long End)>[connections];
+            long failed = 0, sent = 0;
+            var workers = Enumerable.Range(0, connections).Select(w => Task.Run(async () =>
+            {
+                var mine = done[w] = new List<(long, long)>(100_000);
+                while (true)
+                {
+                    using var request = next(w);
+                    if (request is null) break;
+                    var t0 = Stopwatch.GetTimestamp();
+                    Interlocked.Increment(ref sent);
+                    try
+                    {
+                        using var reply = await http.SendAsync(request);
+                        await reply.Content.CopyToAsync(Stream.Null);
+                        if (reply.StatusCode != HttpStatusCode.Created) { Interlocked.Increment(ref failed); continue; }
+                    }
+                    catch (HttpRequestException)
+                    {
+                        Interlocked.Increment(ref failed);
+                        continue;
+                    }
+
+                    mine.Add((t0, Stopwatch.GetTimestamp()));
+                }
+            })).ToArray();
+            await Task.WhenAll(workers);
+            var all = done.SelectMany(l => l).ToArray();
+            if (all.Length == 0)
+                return (new Result(0, failed, TimeSpan.Zero, 0, 0, sent), new Result(0, failed, TimeSpan.Zero, 0, 0, sent));
+            var first = all.Min(r => r.Start);
+            var last = all.Max(r => r.End);
+            var cut = (long)(trim.TotalSeconds * Stopwatch.Frequency);
+            var from = first + cut;
+            var to = Math.Max(from, last - cut);
+            Result Of(IEnumerable<(long Start, long End)> requests, long a, long b)
+            {
+                var ms = requests.Select(r => Stopwatch.GetElapsedTime(r.Start, r.End).TotalMilliseconds).Order().ToArray();
+                return new Result(ms.Length, failed, TimeSpan.FromSeconds((b - a) / (double)Stopwatch.Frequency), Percentile(ms, 0.50), Percentile(ms, 0.99), sent);
+            }
+
+            return (Of(all, first, last), Of(all.Where(r => r.End > from && r.End <= to), from, to));
         }
 
         static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];

@@ -368,7 +368,7 @@ public sealed class StoreTests
                     SELECT 1 + g % 5000, g / 5000, '2024-03-05 14:07:09', 0 FROM generate_series(0, 34999) g;
                 """);
             Assert.Equal(0L, await s.Scalar<long>("SELECT COUNT(*) FROM pg_stats WHERE tablename IN ('users', 'access_tokens', 'captures')"));
-            statements = [PostgresGameStore.DropUsersOldestTokens, PostgresGameStore.DropSomeExpiredTokens, PostgresGameStore.LockUser];
+            statements = [PostgresGameStore.DropUsersOldestTokens, PostgresGameStore.DropSomeExpiredTokens, PostgresGameStore.LockUser, PostgresCaptureReader.ReadBatch];
         }
         else
         {
@@ -386,7 +386,7 @@ public sealed class StoreTests
         string[] shared = [StoreSql.DropUsersExpiredTokens, StoreSql.FindUserByToken, StoreSql.Captures, StoreSql.UserExists];
         foreach (var statement in statements.Concat(shared))
         {
-            var sql = statement.Replace("@userId", "42").Replace("@maxLive", "5").Replace("@nowMs", "1050000").Replace("@tokenHash", "'abc'");
+            var sql = statement.Replace("@userId", "42").Replace("@maxLive", "5").Replace("@nowMs", "1050000").Replace("@tokenHash", "'abc'").Replace("@ids", "'{42,43,44}'");
             await using var db = s.Connect();
             var plan = kind == "postgres"
                 ? string.Join("\n", await db.QueryAsync<string>("EXPLAIN " + sql))

@@ -7,7 +7,8 @@ using Uwolnij.GameServer.Storage;
 namespace Uwolnij.GameServer.Security;
 
 /// <summary>
-/// Bearer tokens: 32 random bytes as base64url text. Only their SHA-256 reaches the store. A token
+/// Bearer tokens: 32 random bytes as base64url text. Only their SHA-256 reaches the store (the
+/// believed ones are kept in memory by their text). A token
 /// found in the store is believed for <see cref="CacheFor"/> without asking again (never past its
 /// expiry), so a token revoked elsewhere can still pass for that long.
 /// </summary>
@@ -55,15 +56,16 @@ internal sealed class AccessTokens
     {
         if (token.Length is 0 or > MaxTokenLength)
             return null;
-        var hash = HashOf(token);
         var now = clock.GetUtcNow();
-        if (_recent.TryGetValue(hash, out var recent) && recent.Until > now)
+        // Kept by the token's own text: a believed token costs no hashing.
+        if (_recent.TryGetValue(token, out var recent) && recent.Until > now)
             return recent.User;
 
-        var owner = await store.FindUserByTokenAsync(hash, now, ct);
+        var owner = await store.FindUserByTokenAsync(HashOf(token), now, ct);
         if (owner is null)
         {
-            _recent.TryRemove(hash, out _);
+            if (_recent.TryRemove(token, out _))
+                Interlocked.Decrement(ref _cached);
             return null;
         }
 
@@ -71,17 +73,17 @@ internal sealed class AccessTokens
             Forget();
         var user = new UserAccount(owner.Id, owner.Name);
         var entry = new Recent(user, owner.ExpiresAt < now + CacheFor ? owner.ExpiresAt : now + CacheFor);
-        if (_recent.TryAdd(hash, entry))
+        if (_recent.TryAdd(token, entry))
             Interlocked.Increment(ref _cached);
         else
-            _recent[hash] = entry;
+            _recent[token] = entry;
         return user;
     }
 
     /// <summary>Stops believing one token, e.g. of an account found erased.</summary>
     public void Forget(string token)
     {
-        if (_recent.TryRemove(HashOf(token), out _))
+        if (_recent.TryRemove(token, out _))
             Interlocked.Decrement(ref _cached);
     }
 

@@ -13,6 +13,8 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
 {
     public const int SchemaVersion = 4;
 
+    public const int DefaultReaders = 2;
+
     // Held while the schema is checked, so instances starting together migrate once.
     private const long MigrationLockKey = 0x75776f6c6e696a;
 
@@ -143,15 +145,25 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
     private readonly NpgsqlDataSource _source;
     // LISTEN needs a connection of its own, which multiplexing does not hand out.
     private readonly NpgsqlDataSource _listenSource;
+    // Each capture reader holds a connection of its own.
+    private readonly NpgsqlDataSource _readSource;
     private readonly CancellationTokenSource _stop = new();
     private Task? _listener;
     private PostgresCaptureWriter? _captures;
+    private PostgresCaptureReader? _reads;
+    private readonly int _readers;
+    private readonly TimeSpan _longestRead;
 
-    public PostgresGameStore(string connectionString)
+    /// <param name="readers">Capture reads in flight at once; those that arrive meanwhile go together in the next.</param>
+    public PostgresGameStore(string connectionString, int readers = DefaultReaders)
     {
+        _readers = readers;
         var settings = WithDefaults(connectionString);
         _source = NpgsqlDataSource.Create(settings);
         _listenSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(settings) { Multiplexing = false, MaxPoolSize = 2 });
+        // Room for a reader that replaces one stuck on a hanging database.
+        _readSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(settings) { Multiplexing = false, MaxPoolSize = 2 * readers });
+        _longestRead = Longest(settings);
     }
 
     public event Action<long>? UserErased;
@@ -205,6 +217,16 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
 
         _listener ??= Task.Run(() => ListenForErasures(_stop.Token), CancellationToken.None);
         _captures ??= new PostgresCaptureWriter(_source, AddOneCaptureAsync);
+        _reads ??= new PostgresCaptureReader(_readSource, _readers, _longestRead);
+    }
+
+    // What a connection and a command may take together by the connection string's own limits, and a second more.
+    private static TimeSpan Longest(string connectionString)
+    {
+        var limits = new NpgsqlConnectionStringBuilder(connectionString);
+        if (limits.Timeout <= 0 || limits.CommandTimeout <= 0)
+            return System.Threading.Timeout.InfiniteTimeSpan;
+        return TimeSpan.FromSeconds(limits.Timeout + limits.CommandTimeout + 1) + TimeSpan.FromMilliseconds(Math.Max(0, limits.CancellationTimeout));
     }
 
     public async Task<bool> IsReachableAsync(CancellationToken ct = default)
@@ -302,13 +324,9 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
         return await OutcomeOf(command, ct);
     }
 
-    public async Task<IReadOnlyList<CaptureRecord>?> GetCapturesAsync(long userId, CancellationToken ct = default)
-    {
-        await using var command = _source.CreateCommand(Captures);
-        command.Parameters.AddWithValue("userId", userId);
-        await using var row = await command.ExecuteReaderAsync(ct);
-        return ReadCaptures(row);
-    }
+    // Reads of concurrent requests share one query.
+    public Task<IReadOnlyList<CaptureRecord>?> GetCapturesAsync(long userId, CancellationToken ct = default) =>
+        (_reads ?? throw new InvalidOperationException("The store is not initialised.")).ReadAsync(userId, ct);
 
     public async Task<WriteOutcome> AddContestEntryAsync(long userId, ContestEntry entry, DateTimeOffset now, CancellationToken ct = default)
     {
@@ -510,6 +528,7 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
     {
         await StopListening();
         await _listenSource.DisposeAsync();
+        await _readSource.DisposeAsync();
         await _source.DisposeAsync();
     }
 
@@ -517,6 +536,7 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
     {
         StopListening().GetAwaiter().GetResult();
         _listenSource.Dispose();
+        _readSource.Dispose();
         _source.Dispose();
     }
 
@@ -524,6 +544,8 @@ public sealed class PostgresGameStore : IGameStore, IAsyncDisposable, IDisposabl
     {
         if (_captures is not null)
             await _captures.DisposeAsync();
+        if (_reads is not null)
+            await _reads.DisposeAsync();
         await _stop.CancelAsync();
         if (_listener is not null)
             await _listener;
