@@ -63,8 +63,8 @@ public sealed class ArFeedRenderer : IDisposable
         _locViewPos = RL.Raylib.GetShaderLocation(_shader, "viewPos");
 
         _cube = RL.Raylib.GenMeshCube(1, 1, 1);
-        _cylinder = RL.Raylib.GenMeshCylinder(0.5f, 1f, 12);
-        _cone = RL.Raylib.GenMeshCone(0.5f, 1f, 12);
+        _cylinder = ShapeMeshes.Cylinder(0.5f, 1f, 12);
+        _cone = ShapeMeshes.Cone(0.5f, 1f, 12);
         _sphere = RL.Raylib.GenMeshSphere(0.5f, 8, 12);
         _grass = MakeGrass();
     }
