@@ -373,15 +373,17 @@ public sealed class ArFeedRenderer : IDisposable
             _merging = null;
             _batchedWorld = world;
         }
-        unsafe { _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = RL.Color.White; }
         var batches = _batches.Batches;
+        var run = new MeshRun(_shader);
+        uint white = RL.Rlgl.GetTextureIdDefault();
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (!InView(b.Centre, b.Radius)) continue;
-            SetVec3(_locEmission, b.Emission);
-            RL.Raylib.DrawMesh(b.Mesh, _material, Matrix4x4.Identity);
+            run.Set(_locEmission, b.Emission);
+            run.Draw(b.Mesh, RL.Color.White, white, Matrix4x4.Identity);
         }
+        run.End();
     }
 
     void DrawProp(Prop p)
