@@ -378,7 +378,7 @@ public sealed class DesktopApp : IDisposable
         PhoneOutlineOverlay.Draw(_layout, _phone.Outline, _fonts!);
         _frameRate.TopInset = _phone.TopInset;
         long panelBytes = GC.GetAllocatedBytesForCurrentThread();
-        _panelCache ??= new PanelCache { DrawAsQuad = _msaa || Environment.GetEnvironmentVariable("WFPS_QUAD") == "1" };
+        _panelCache ??= new PanelCache { DrawAsQuad = _msaa };
         _panelCache.Draw(_panel, _painter ??= new PanelPainter(_fonts!), _layout.Panel);
         _stats?.Panel(panelBytes);
         if (screenshots.Count > 0)
