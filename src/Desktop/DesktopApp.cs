@@ -170,6 +170,7 @@ public sealed class DesktopApp : IDisposable
                 msaa = false;
             }
             _msaa = msaa;
+            ViewportPass.CopiesToWindow = !msaa;
             if (_options.Stats is { } statsPath)
             {
                 if (!GlCounters.Install()) Console.Error.WriteLine("uwolnij: this raylib build does not let draw calls be counted; --stats leaves them at 0.");
