@@ -43,6 +43,17 @@ public static class IntroScene
 
     public static void Register(Runtime runtime) => runtime.RegisterScene(Name, Build);
 
+    /// <summary>
+    /// Draws the panels and makes the music that building the scene would (each once per run), so a
+    /// caller may do it on another thread beforehand; the scene then takes them ready.
+    /// </summary>
+    public static void Prepare()
+    {
+        for (int i = 0; i < ComicArt.PanelCount; i++) ComicArt.Panel(i);
+        ComicMusic.Park();
+        ComicMusic.Wizard();
+    }
+
     public static void Build(Scene scene)
     {
         var canvas = Ui.Screen(scene, background: Ink);
