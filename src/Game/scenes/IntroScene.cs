@@ -177,7 +177,7 @@ public static class IntroScene
                 int first = IndexOfPanel(i);
                 panels[i].Alpha = first < 0 ? 0 : Math.Clamp((t - timings[first].Start) / PanelFade, 0, 1);
             }
-            int beat = timings.FindLastIndex(x => x.Start <= t);
+            int beat = LastStartedBeat(timings, t);
             if (beat < 0) return;
             var at = timings[beat];
             narrator.Progress = Progress(t, at.NarratorAt, at.NarratorFor);
@@ -196,6 +196,13 @@ public static class IntroScene
         }
         clip.AddEvent(length, _ => komiks.StartGame());
         return clip;
+    }
+
+    // A plain loop: a predicate capturing the time would be a new closure every frame.
+    static int LastStartedBeat(List<Timing> timings, float t)
+    {
+        for (int i = timings.Count - 1; i >= 0; i--) if (timings[i].Start <= t) return i;
+        return -1;
     }
 
     static int IndexOfPanel(int panel)
