@@ -214,7 +214,11 @@ static class WindowTiming
     static string Panel(Dictionary<string, List<JsonElement>> results, string name) =>
         results[name].Count > 0 && results[name][0].TryGetProperty("panelBytesPerFrame", out var p) ? p.GetDouble().ToString("N0", CultureInfo.InvariantCulture) : "—";
 
-    static (int Code, string Err) RunProgram(string program, IReadOnlyList<string> args) => RunProcess("dotnet", [program, .. args]);
+    static (int Code, string Err) RunProgram(string program, IReadOnlyList<string> args) =>
+        IsAssembly(program) ? RunProcess("dotnet", [program, .. args]) : RunProcess(program, args);
+
+    /// <summary>A build's Uwolnij.dll runs through dotnet; a published program (a release's Uwolnij) runs itself.</summary>
+    public static bool IsAssembly(string program) => program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
 
     static (int Code, string Err) RunProcess(string file, IReadOnlyList<string> args)
     {

@@ -43,6 +43,7 @@ public sealed class DesktopApp : IDisposable
     readonly List<string> _shots = new();
     PanelPainter? _painter;
     PanelCache? _panelCache;
+    Task? _serverStarting;
 
     DesktopApp(DesktopOptions options, Runtime runtime)
     {
@@ -93,7 +94,7 @@ public sealed class DesktopApp : IDisposable
         {
             if (script is not null) app._script = new ScriptPlayer(script, runtime, () => app._layout);
             // The game is set up, and the embedded server started, on another thread while the window opens.
-            configuring = Task.Run(() => DesktopGame.Configure(runtime, options));
+            configuring = Task.Run(() => DesktopGame.Configure(runtime, options, waitForServer: false));
             return app.Loop(fontPath, new Lazy<string?>(() => app.Configured(configuring)));
         }
         finally
@@ -124,6 +125,7 @@ public sealed class DesktopApp : IDisposable
             }
             first = scene;
         }
+        _serverStarting = DesktopGame.Current?.ServerStarting;
         if (!_runtime.HasScene(first))
         {
             Console.Error.WriteLine($"uwolnij: the first scene '{first}' is not registered. Registered scenes: {string.Join(", ", _runtime.SceneNames.Order(StringComparer.Ordinal))}");
@@ -208,6 +210,16 @@ public sealed class DesktopApp : IDisposable
         while (true)
         {
             if (RL.Raylib.WindowShouldClose()) break;
+            if (_serverStarting is { IsCompleted: true } starting)
+            {
+                // The game's first request waits for the embedded server; a server that cannot start ends the program.
+                _serverStarting = null;
+                if (starting.Exception?.InnerException is { } e)
+                {
+                    Console.Error.WriteLine($"uwolnij: {e.Message}");
+                    return ExitUsage;
+                }
+            }
             double now = clock.Elapsed.TotalSeconds;
             float real = (float)Math.Min(now - last, MaxStep);
             last = now;

@@ -240,11 +240,23 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
 
     ITextMeasurer Measurer => runtime.Ui.TextMeasurer as FontTextMeasurer ?? (ITextMeasurer)_fallbackMeasurer;
 
+    byte[] _utf8 = new byte[256];
+
+    /// <summary>The first characters of a line (a typewriter's), encoded into a kept buffer instead of a new string.</summary>
+    unsafe void DrawPart(RL.Font font, ReadOnlySpan<char> text, Vector2 at, float rotation, float px, RL.Color c)
+    {
+        int bytes = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < bytes) _utf8 = new byte[Math.Max(bytes, _utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        fixed (byte* p = _utf8) RL.Raylib.DrawTextPro(font, (sbyte*)p, at, Vector2.Zero, rotation, px, 0f, c);
+    }
+
     void DrawLabel(Label label, Color color)
     {
         var field = label.SceneObject.GetComponentInParent<InputField>();
         bool caret = field is not null && ReferenceEquals(field.TextLabel, label) && field.CaretVisible;
-        if (label.Text.Length == 0 && !caret) return;
+        if (label.ShownLength == 0 && !caret) return;
         var rect = label.UiRect;
         var map = new Mapper(rect, _layout);
         var r = rect.RectInCanvas;
@@ -268,15 +280,17 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
             float w = line.Length == 0 ? 0f : measurer.Measure(line, size, label.Bold).X;
             float x = r.X + f.X * (r.Width - w);
             float lineTop = top - i * step;
-            if (line.Length > 0 && color.A > 0.001f)
+            int shown = label.ShownOfLine(i);
+            if (shown > 0 && color.A > 0.001f)
             {
                 var at = map.Map(new Vector2(x, lineTop - FontTextMeasurer.GlyphTopOffset * size));
-                if (map.Plain)
+                if (map.Plain) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+                if (shown == line.Length)
                 {
-                    at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
-                    RL.Raylib.DrawTextEx(font, line, at, px, 0f, c);
+                    if (map.Plain) RL.Raylib.DrawTextEx(font, line, at, px, 0f, c);
+                    else RL.Raylib.DrawTextPro(font, line, at, Vector2.Zero, rotation, px, 0f, c);
                 }
-                else RL.Raylib.DrawTextPro(font, line, at, Vector2.Zero, rotation, px, 0f, c);
+                else DrawPart(font, line.AsSpan(0, shown), at, map.Plain ? 0f : rotation, px, c);
             }
             if (caret && i == lines.Count - 1) { caretX = x + w; caretTop = lineTop; }
         }

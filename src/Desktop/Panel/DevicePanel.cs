@@ -486,6 +486,8 @@ public sealed class FrameRateSection : IDevicePanelSection
         _smoothed = _smoothed <= 0 ? fps : _smoothed + (fps - _smoothed) * 0.1f;
     }
 
+    static readonly string?[] FpsTexts = new string?[1000];
+
     /// <summary>The frame rate's text, made again only when its rounded value changes.</summary>
     public string FpsText
     {
@@ -495,7 +497,10 @@ public sealed class FrameRateSection : IDevicePanelSection
             if (fps != _shownFps)
             {
                 _shownFps = fps;
-                _fps = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{fps} kl./s");
+                // Each value's text is made once: the rate moves among a few values a second.
+                _fps = (uint)fps < (uint)FpsTexts.Length
+                    ? FpsTexts[fps] ??= string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{fps} kl./s")
+                    : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{fps} kl./s");
             }
             return _fps;
         }
