@@ -90,10 +90,12 @@ static class WindowTiming
         var only = new List<string>();
         var extra = new List<string>();
         string? program = null;
+        bool keep = false;
         for (int i = 0; i < args.Count; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Count) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--program" && i + 1 < args.Count) program = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--keep") keep = true;
             else if (args[i].StartsWith("--", StringComparison.Ordinal)) { extra.Add(args[i]); if (i + 1 < args.Count) extra.Add(args[++i]); }
             else only.Add(args[i]);
         }
@@ -121,7 +123,8 @@ static class WindowTiming
         }
         finally
         {
-            try { root.Delete(recursive: true); } catch (IOException) { }
+            if (keep) Console.WriteLine($"# statistics kept in {root.FullName}");
+            else try { root.Delete(recursive: true); } catch (IOException) { }
         }
     }
 

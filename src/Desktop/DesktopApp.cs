@@ -34,7 +34,7 @@ public sealed class DesktopApp : IDisposable
     SoundPlayer? _sound;
     ViewportLayout _layout;
     Vector2 _lastMouse = new(float.NaN);
-    bool _fingerDown, _fireHeld;
+    bool _fingerDown, _fireHeld, _msaa;
     const string FireButton = "Fire1";
     IReadOnlySet<RL.KeyboardKey> _scriptKeys = new HashSet<RL.KeyboardKey>();
     long _frame;
@@ -42,6 +42,7 @@ public sealed class DesktopApp : IDisposable
     FrameStats? _stats;
     readonly List<string> _shots = new();
     PanelPainter? _painter;
+    PanelCache? _panelCache;
     Task? _serverStarting;
 
     DesktopApp(DesktopOptions options, Runtime runtime)
@@ -170,6 +171,8 @@ public sealed class DesktopApp : IDisposable
                 GlCounters.DisableMultisample();
                 msaa = false;
             }
+            _msaa = msaa;
+            ViewportPass.CopiesToWindow = !msaa;
             if (_options.Stats is { } statsPath)
             {
                 if (!GlCounters.Install()) Console.Error.WriteLine("uwolnij: this raylib build does not let draw calls be counted; --stats leaves them at 0.");
@@ -190,6 +193,7 @@ public sealed class DesktopApp : IDisposable
         finally
         {
             _sound?.Dispose();
+            _panelCache?.Dispose();
             _renderer?.Dispose();
             _textures?.Dispose();
             _fonts?.Dispose();
@@ -387,7 +391,8 @@ public sealed class DesktopApp : IDisposable
         PhoneOutlineOverlay.Draw(_layout, _phone.Outline, _fonts!);
         _frameRate.TopInset = _phone.TopInset;
         long panelBytes = GC.GetAllocatedBytesForCurrentThread();
-        _panel.Draw(_painter ??= new PanelPainter(_fonts!), _layout.Panel);
+        _panelCache ??= new PanelCache { DrawAsQuad = _msaa };
+        _panelCache.Draw(_panel, _painter ??= new PanelPainter(_fonts!), _layout.Panel);
         _stats?.Panel(panelBytes);
         if (screenshots.Count > 0)
         {

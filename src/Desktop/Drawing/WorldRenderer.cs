@@ -63,7 +63,7 @@ public sealed class WorldRenderer : IDisposable
         // Built-in shapes in OpenGL's local space; "Pre" places them as the engine's shapes are defined.
         _meshes[MeshShape.Cube] = (RL.Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
         _meshes[MeshShape.Sphere] = (RL.Raylib.GenMeshSphere(0.5f, 12, 16), Matrix4x4.Identity);
-        _meshes[MeshShape.Cylinder] = (RL.Raylib.GenMeshCylinder(0.5f, 2f, 32), Matrix4x4.CreateTranslation(0, -1, 0));
+        _meshes[MeshShape.Cylinder] = (ShapeMeshes.Cylinder(0.5f, 2f, 32), Matrix4x4.CreateTranslation(0, -1, 0));
         _meshes[MeshShape.Plane] = (RL.Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity);
         // The plane faces +y; turned to face +z here, which is the engine's −z after the mirror.
         _meshes[MeshShape.Quad] = (RL.Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.CreateRotationX(MathF.PI / 2f));
@@ -137,8 +137,10 @@ public sealed class WorldRenderer : IDisposable
     {
         SetLights(viewPos);
         _runtime.CollectComponents(_meshRenderers);
+        var run = new MeshRun(_shader);
         for (int i = 0; i < _meshRenderers.Count; i++)
-            if (_meshRenderers[i].IsActiveAndEnabled) DrawMesh(_meshRenderers[i]);
+            if (_meshRenderers[i].IsActiveAndEnabled) DrawMesh(ref run, _meshRenderers[i]);
+        run.End();
         _meshRenderers.Clear();
         DrawSprites(cam);
         _canvases.Draw(drawnBelow);
@@ -191,24 +193,19 @@ public sealed class WorldRenderer : IDisposable
     unsafe void SetVec3(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Vec3);
     unsafe void SetInt(int loc, int v) => RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Int);
 
-    void DrawMesh(MeshRenderer mr)
+    void DrawMesh(ref MeshRun run, MeshRenderer mr)
     {
         if (!_meshes.TryGetValue(mr.Shape, out var m)) return;
         var mat = mr.Material ?? NoMaterial;
         var tex = mat.Texture is { } t ? _textures.Get(t, out _) : _white;
         if (tex.Id == 0) tex = _white;
-        unsafe
-        {
-            _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-            _material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = tex;
-        }
-        SetVec3(_locEmission, new Vector3(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B));
-        SetInt(_locUnlit, mat.Unlit ? 1 : 0);
+        run.Set(_locEmission, new Vector3(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B));
+        run.Set(_locUnlit, mat.Unlit ? 1 : 0);
         // Row vectors: GL-local shape → engine local (mirror) → engine world → GL world (mirror).
         var model = m.Pre * Mirror * mr.Transform.LocalToWorld * Mirror;
         bool culled = mr.Shape is MeshShape.Plane or MeshShape.Quad;
         if (culled) RL.Rlgl.DisableBackfaceCulling();
-        RL.Raylib.DrawMesh(m.Mesh, _material, Matrix4x4.Transpose(model));
+        run.Draw(m.Mesh, ToRl(mat.Color), tex.Id, Matrix4x4.Transpose(model));
         if (culled) RL.Rlgl.EnableBackfaceCulling();
     }
 
