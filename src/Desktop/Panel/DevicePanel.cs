@@ -486,7 +486,9 @@ public sealed class FrameRateSection : IDevicePanelSection
         _smoothed = _smoothed <= 0 ? fps : _smoothed + (fps - _smoothed) * 0.1f;
     }
 
-    static readonly string?[] FpsTexts = new string?[1000];
+    static readonly string[] FpsTexts = Enumerable.Range(0, 1000).Select(FpsOf).ToArray();
+
+    static string FpsOf(int fps) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{fps} kl./s");
 
     /// <summary>The frame rate's text, made again only when its rounded value changes.</summary>
     public string FpsText
@@ -497,10 +499,8 @@ public sealed class FrameRateSection : IDevicePanelSection
             if (fps != _shownFps)
             {
                 _shownFps = fps;
-                // Each value's text is made once: the rate moves among a few values a second.
-                _fps = (uint)fps < (uint)FpsTexts.Length
-                    ? FpsTexts[fps] ??= string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{fps} kl./s")
-                    : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{fps} kl./s");
+                // The texts are made once for every rate up to 999, so a changing rate allocates nothing.
+                _fps = (uint)fps < (uint)FpsTexts.Length ? FpsTexts[fps] : FpsOf(fps);
             }
             return _fps;
         }
