@@ -11,7 +11,7 @@ namespace Uwolnij.Desktop.Drawing;
 /// </summary>
 unsafe struct MeshRun
 {
-    readonly RL.Shader _shader;
+    RL.Shader _shader;
     readonly Matrix4x4 _viewProjection;
     uint _texture;
 
@@ -29,9 +29,24 @@ unsafe struct MeshRun
         RL.Rlgl.ActiveTextureSlot(0);
     }
 
+    /// <summary>The shader the meshes after this are drawn with (bound only when it changes).</summary>
+    public void Use(RL.Shader shader)
+    {
+        if (shader.Id == _shader.Id) return;
+        _shader = shader;
+        RL.Rlgl.EnableShader(shader.Id);
+    }
+
+    public readonly uint ShaderId => _shader.Id;
+
     public readonly void Set(int location, Vector3 v)
     {
         if (location >= 0) RL.Rlgl.SetUniform(location, &v, (int)RL.ShaderUniformDataType.Vec3, 1);
+    }
+
+    public readonly void Set(int location, float v)
+    {
+        if (location >= 0) RL.Rlgl.SetUniform(location, &v, (int)RL.ShaderUniformDataType.Float, 1);
     }
 
     public readonly void Set(int location, int v)
