@@ -35,6 +35,14 @@ static class WindowTiming
         return script.ToString();
     }
 
+    /// <summary>The phone turned back and forth by 3 degrees either way (Q/E, 1.5 degrees a frame), so that its view changes every frame.</summary>
+    static string Turning()
+    {
+        var script = new StringBuilder("10 hold Q 2\n");
+        for (int f = 12, i = 0; f < 1400; f += 4, i++) script.AppendLine(CultureInfo.InvariantCulture, $"{f} hold {(i % 2 == 0 ? 'E' : 'Q')} 4");
+        return script.ToString();
+    }
+
     static Scenario[] Scenarios()
     {
         var swipes = new StringBuilder("20 drag 540 1500 560 850 8\n");
@@ -47,6 +55,7 @@ static class WindowTiming
             new("map", "\"Game\" on the map, nothing in view", "ready", Game("panel Środek"), [], 800, 500),
             new("map-finger", "\"Game\" on the map, finger held and moving", "ready", Game("panel Środek", "10 drag 100 1500 1000 1300 1500\n"), [], 800, 500),
             new("poster", "\"Game\" facing character 1's poster", "ready", Game("panel 1 Syrenka"), [], 800, 500),
+            new("poster-turning", "\"Game\" facing character 1's poster, the phone turning back and forth", "ready", Game("panel 1 Syrenka", Turning()), [], 800, 500),
             new("catch", "catch: an aimed swipe, then one every 7 frames", "ready", Game("panel 1 Syrenka", swipes.ToString()), [], 800, 500),
             new("sim-vision", "\"Game\" facing the poster, --camera sim-vision", "ready", Game("panel 1 Syrenka"), ["--camera", "sim-vision"], 800, 500),
             new("contest", "contest form, a letter typed every 3rd frame", "contest", ContestTyping(), [], 800, 500),
