@@ -49,9 +49,9 @@ static class WindowTiming
         for (int f = 40; f < 1400; f += 7) swipes.AppendLine(CultureInfo.InvariantCulture, $"{f} drag 540 1500 {(f % 2 == 0 ? 200 : 880)} 900 6");
         return
         [
-            new("bare", "bare Raylib window: full-screen textured quad + 300 triangles", "", null, [], 600, 200),
-            new("menu", "menu (\"Main\")", "ready", "1 wait Graj max:1200\n", [], 600, 250),
-            new("intro", "intro comic (fresh folder, no taps)", "fresh", null, [], 600, 250),
+            new("bare", "bare Raylib window: full-screen textured quad + 300 triangles", "", null, [], 1600, 200),
+            new("menu", "menu (\"Main\")", "ready", "1 wait Graj max:1200\n", [], 1600, 250),
+            new("intro", "intro comic (fresh folder, no taps)", "fresh", null, [], 1600, 250),
             new("map", "\"Game\" on the map, nothing in view", "ready", Game("panel Środek"), [], 800, 500),
             new("map-finger", "\"Game\" on the map, finger held and moving", "ready", Game("panel Środek", "10 drag 100 1500 1000 1300 1500\n"), [], 800, 500),
             new("poster", "\"Game\" facing character 1's poster", "ready", Game("panel 1 Syrenka"), [], 800, 500),
