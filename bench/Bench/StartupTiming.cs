@@ -135,8 +135,9 @@ static partial class StartupTiming
 
     static Process Launch(string program, string dataDir, IReadOnlyList<string> extra, IReadOnlyList<string> args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        psi.ArgumentList.Add(program);
+        bool viaDotnet = WindowTiming.IsAssembly(program);
+        var psi = new ProcessStartInfo(viaDotnet ? "dotnet" : program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        if (viaDotnet) psi.ArgumentList.Add(program);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (var a in extra.Concat(args)) psi.ArgumentList.Add(a);

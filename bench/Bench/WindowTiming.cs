@@ -35,18 +35,27 @@ static class WindowTiming
         return script.ToString();
     }
 
+    /// <summary>The phone turned back and forth by 3 degrees either way (Q/E, 1.5 degrees a frame), so that its view changes every frame.</summary>
+    static string Turning()
+    {
+        var script = new StringBuilder("10 hold Q 2\n");
+        for (int f = 12, i = 0; f < 1400; f += 4, i++) script.AppendLine(CultureInfo.InvariantCulture, $"{f} hold {(i % 2 == 0 ? 'E' : 'Q')} 4");
+        return script.ToString();
+    }
+
     static Scenario[] Scenarios()
     {
         var swipes = new StringBuilder("20 drag 540 1500 560 850 8\n");
         for (int f = 40; f < 1400; f += 7) swipes.AppendLine(CultureInfo.InvariantCulture, $"{f} drag 540 1500 {(f % 2 == 0 ? 200 : 880)} 900 6");
         return
         [
-            new("bare", "bare Raylib window: full-screen textured quad + 300 triangles", "", null, [], 600, 200),
-            new("menu", "menu (\"Main\")", "ready", "1 wait Graj max:1200\n", [], 600, 250),
-            new("intro", "intro comic (fresh folder, no taps)", "fresh", null, [], 600, 250),
+            new("bare", "bare Raylib window: full-screen textured quad + 300 triangles", "", null, [], 1600, 200),
+            new("menu", "menu (\"Main\")", "ready", "1 wait Graj max:1200\n", [], 1600, 250),
+            new("intro", "intro comic (fresh folder, no taps)", "fresh", null, [], 1600, 250),
             new("map", "\"Game\" on the map, nothing in view", "ready", Game("panel Środek"), [], 800, 500),
             new("map-finger", "\"Game\" on the map, finger held and moving", "ready", Game("panel Środek", "10 drag 100 1500 1000 1300 1500\n"), [], 800, 500),
             new("poster", "\"Game\" facing character 1's poster", "ready", Game("panel 1 Syrenka"), [], 800, 500),
+            new("poster-turning", "\"Game\" facing character 1's poster, the phone turning back and forth", "ready", Game("panel 1 Syrenka", Turning()), [], 800, 500),
             new("catch", "catch: an aimed swipe, then one every 7 frames", "ready", Game("panel 1 Syrenka", swipes.ToString()), [], 800, 500),
             new("sim-vision", "\"Game\" facing the poster, --camera sim-vision", "ready", Game("panel 1 Syrenka"), ["--camera", "sim-vision"], 800, 500),
             new("contest", "contest form, a letter typed every 3rd frame", "contest", ContestTyping(), [], 800, 500),
@@ -90,10 +99,12 @@ static class WindowTiming
         var only = new List<string>();
         var extra = new List<string>();
         string? program = null;
+        bool keep = false;
         for (int i = 0; i < args.Count; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Count) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--program" && i + 1 < args.Count) program = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--keep") keep = true;
             else if (args[i].StartsWith("--", StringComparison.Ordinal)) { extra.Add(args[i]); if (i + 1 < args.Count) extra.Add(args[++i]); }
             else only.Add(args[i]);
         }
@@ -121,7 +132,8 @@ static class WindowTiming
         }
         finally
         {
-            try { root.Delete(recursive: true); } catch (IOException) { }
+            if (keep) Console.WriteLine($"# statistics kept in {root.FullName}");
+            else try { root.Delete(recursive: true); } catch (IOException) { }
         }
     }
 
@@ -211,7 +223,11 @@ static class WindowTiming
     static string Panel(Dictionary<string, List<JsonElement>> results, string name) =>
         results[name].Count > 0 && results[name][0].TryGetProperty("panelBytesPerFrame", out var p) ? p.GetDouble().ToString("N0", CultureInfo.InvariantCulture) : "—";
 
-    static (int Code, string Err) RunProgram(string program, IReadOnlyList<string> args) => RunProcess("dotnet", [program, .. args]);
+    static (int Code, string Err) RunProgram(string program, IReadOnlyList<string> args) =>
+        IsAssembly(program) ? RunProcess("dotnet", [program, .. args]) : RunProcess(program, args);
+
+    /// <summary>A build's Uwolnij.dll runs through dotnet; a published program (a release's Uwolnij) runs itself.</summary>
+    public static bool IsAssembly(string program) => program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
 
     static (int Code, string Err) RunProcess(string file, IReadOnlyList<string> args)
     {

@@ -34,7 +34,7 @@ public sealed class DesktopApp : IDisposable
     SoundPlayer? _sound;
     ViewportLayout _layout;
     Vector2 _lastMouse = new(float.NaN);
-    bool _fingerDown, _fireHeld;
+    bool _fingerDown, _fireHeld, _msaa;
     const string FireButton = "Fire1";
     IReadOnlySet<RL.KeyboardKey> _scriptKeys = new HashSet<RL.KeyboardKey>();
     long _frame;
@@ -42,6 +42,8 @@ public sealed class DesktopApp : IDisposable
     FrameStats? _stats;
     readonly List<string> _shots = new();
     PanelPainter? _painter;
+    PanelCache? _panelCache;
+    Task? _serverStarting;
 
     DesktopApp(DesktopOptions options, Runtime runtime)
     {
@@ -92,7 +94,7 @@ public sealed class DesktopApp : IDisposable
         {
             if (script is not null) app._script = new ScriptPlayer(script, runtime, () => app._layout);
             // The game is set up, and the embedded server started, on another thread while the window opens.
-            configuring = Task.Run(() => DesktopGame.Configure(runtime, options));
+            configuring = Task.Run(() => DesktopGame.Configure(runtime, options, waitForServer: false));
             return app.Loop(fontPath, new Lazy<string?>(() => app.Configured(configuring)));
         }
         finally
@@ -123,6 +125,7 @@ public sealed class DesktopApp : IDisposable
             }
             first = scene;
         }
+        _serverStarting = DesktopGame.Current?.ServerStarting;
         if (!_runtime.HasScene(first))
         {
             Console.Error.WriteLine($"uwolnij: the first scene '{first}' is not registered. Registered scenes: {string.Join(", ", _runtime.SceneNames.Order(StringComparer.Ordinal))}");
@@ -168,6 +171,8 @@ public sealed class DesktopApp : IDisposable
                 GlCounters.DisableMultisample();
                 msaa = false;
             }
+            _msaa = msaa;
+            ViewportPass.CopiesToWindow = !msaa;
             if (_options.Stats is { } statsPath)
             {
                 if (!GlCounters.Install()) Console.Error.WriteLine("uwolnij: this raylib build does not let draw calls be counted; --stats leaves them at 0.");
@@ -188,6 +193,7 @@ public sealed class DesktopApp : IDisposable
         finally
         {
             _sound?.Dispose();
+            _panelCache?.Dispose();
             _renderer?.Dispose();
             _textures?.Dispose();
             _fonts?.Dispose();
@@ -204,6 +210,16 @@ public sealed class DesktopApp : IDisposable
         while (true)
         {
             if (RL.Raylib.WindowShouldClose()) break;
+            if (_serverStarting is { IsCompleted: true } starting)
+            {
+                // The game's first request waits for the embedded server; a server that cannot start ends the program.
+                _serverStarting = null;
+                if (starting.Exception?.InnerException is { } e)
+                {
+                    Console.Error.WriteLine($"uwolnij: {e.Message}");
+                    return ExitUsage;
+                }
+            }
             double now = clock.Elapsed.TotalSeconds;
             float real = (float)Math.Min(now - last, MaxStep);
             last = now;
@@ -375,7 +391,8 @@ public sealed class DesktopApp : IDisposable
         PhoneOutlineOverlay.Draw(_layout, _phone.Outline, _fonts!);
         _frameRate.TopInset = _phone.TopInset;
         long panelBytes = GC.GetAllocatedBytesForCurrentThread();
-        _panel.Draw(_painter ??= new PanelPainter(_fonts!), _layout.Panel);
+        _panelCache ??= new PanelCache { DrawAsQuad = _msaa };
+        _panelCache.Draw(_panel, _painter ??= new PanelPainter(_fonts!), _layout.Panel);
         _stats?.Panel(panelBytes);
         if (screenshots.Count > 0)
         {

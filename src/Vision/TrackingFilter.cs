@@ -43,56 +43,26 @@ public sealed class TrackingFilter
     public float OutlierDegrees { get; init; } = 12f;
     public int OutliersToMove { get; init; } = 3;
 
-    /// <summary>Feeds one frame's sightings; returns each known target's state and raises nothing itself.</summary>
+    readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    readonly List<TrackedTarget> _result = new();
+
+    /// <summary>
+    /// Feeds one frame's sightings; returns each known target's state and raises nothing itself.
+    /// The list returned is the filter's own, valid until the next call (a list of sightings is read without allocating).
+    /// </summary>
     public IReadOnlyList<TrackedTarget> Update(IEnumerable<TargetSighting> sightings)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var s in sightings)
+        _seen.Clear();
+        if (sightings is IReadOnlyList<TargetSighting> list)
         {
-            if (!seen.Add(s.Name)) continue;
-            if (!_states.TryGetValue(s.Name, out var st)) _states[s.Name] = st = new State();
-            var q = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(s.Rotation));
-            if (!st.HasPose || st.Missed > 0 && !st.Found)
-            {
-                st.Rotation = q;
-                st.Translation = s.Translation;
-                st.HasPose = true;
-            }
-            else
-            {
-                if (Quaternion.Dot(st.Rotation, q) < 0) q = -q;
-                float move = Vector3.Distance(st.Translation, s.Translation);
-                float turn = AngleDegrees(st.Rotation, q);
-                if (st.Found && (move > OutlierShare * st.Translation.Length() || turn > OutlierDegrees))
-                {
-                    // Far from the held pose: held until the same new pose comes again and again.
-                    bool sameAsLast = st.Outliers > 0 && Vector3.Distance(st.OutlierTranslation, s.Translation) <= OutlierShare * s.Translation.Length()
-                        && AngleDegrees(st.OutlierRotation, q) <= OutlierDegrees;
-                    st.Outliers = sameAsLast ? st.Outliers + 1 : 1;
-                    st.OutlierRotation = q;
-                    st.OutlierTranslation = s.Translation;
-                    if (st.Outliers < OutliersToMove)
-                    {
-                        Seen(st);
-                        continue;
-                    }
-                    st.Rotation = q;
-                    st.Translation = s.Translation;
-                    st.Outliers = 0;
-                    Seen(st);
-                    continue;
-                }
-                st.Outliers = 0;
-                float a = Math.Clamp(MathF.Max(move / MetresForFullBlend, turn / DegreesForFullBlend), MinBlend, 1f);
-                st.Translation = Vector3.Lerp(st.Translation, s.Translation, a);
-                st.Rotation = Quaternion.Normalize(Quaternion.Slerp(st.Rotation, q, a));
-            }
-            Seen(st);
+            for (int i = 0; i < list.Count; i++) Take(list[i]);
         }
-        var result = new List<TrackedTarget>(_states.Count);
+        else foreach (var s in sightings) Take(s);
+        var result = _result;
+        result.Clear();
         foreach (var (name, st) in _states)
         {
-            if (!seen.Contains(name))
+            if (!_seen.Contains(name))
             {
                 st.Missed++;
                 st.Seen = 0;
@@ -101,6 +71,49 @@ public sealed class TrackingFilter
             result.Add(new TrackedTarget(name, st.Found, st.Rotation, st.Translation, st.Missed));
         }
         return result;
+    }
+
+    void Take(TargetSighting s)
+    {
+        if (!_seen.Add(s.Name)) return;
+        if (!_states.TryGetValue(s.Name, out var st)) _states[s.Name] = st = new State();
+        var q = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(s.Rotation));
+        if (!st.HasPose || st.Missed > 0 && !st.Found)
+        {
+            st.Rotation = q;
+            st.Translation = s.Translation;
+            st.HasPose = true;
+        }
+        else
+        {
+            if (Quaternion.Dot(st.Rotation, q) < 0) q = -q;
+            float move = Vector3.Distance(st.Translation, s.Translation);
+            float turn = AngleDegrees(st.Rotation, q);
+            if (st.Found && (move > OutlierShare * st.Translation.Length() || turn > OutlierDegrees))
+            {
+                // Far from the held pose: held until the same new pose comes again and again.
+                bool sameAsLast = st.Outliers > 0 && Vector3.Distance(st.OutlierTranslation, s.Translation) <= OutlierShare * s.Translation.Length()
+                    && AngleDegrees(st.OutlierRotation, q) <= OutlierDegrees;
+                st.Outliers = sameAsLast ? st.Outliers + 1 : 1;
+                st.OutlierRotation = q;
+                st.OutlierTranslation = s.Translation;
+                if (st.Outliers < OutliersToMove)
+                {
+                    Seen(st);
+                    return;
+                }
+                st.Rotation = q;
+                st.Translation = s.Translation;
+                st.Outliers = 0;
+                Seen(st);
+                return;
+            }
+            st.Outliers = 0;
+            float a = Math.Clamp(MathF.Max(move / MetresForFullBlend, turn / DegreesForFullBlend), MinBlend, 1f);
+            st.Translation = Vector3.Lerp(st.Translation, s.Translation, a);
+            st.Rotation = Quaternion.Normalize(Quaternion.Slerp(st.Rotation, q, a));
+        }
+        Seen(st);
     }
 
     void Seen(State st)

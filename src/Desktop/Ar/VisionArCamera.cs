@@ -232,6 +232,8 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
         else if (target.ReadBack is { } read && read() is { } picture) _worker.Post(picture.Pixels, picture.Width, picture.Height, drawnFrom);
     }
 
+    readonly List<TargetSighting> _usable = new();
+
     void Apply(TrackingResult result)
     {
         if (result.Feed is { } pixels)
@@ -244,12 +246,19 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
         var world = _sim.World;
         // Only targets that stand somewhere in the world can be placed.
         // A finger over the lens (the panel's cover) hides every target, as it does in the simulation.
-        var states = _filter.Update(result.Sightings.Where(s => !_sim.LensCovered && world.Find(s.Name) is not null));
+        var usable = _usable;
+        usable.Clear();
+        var sightings = result.Sightings;
+        if (!_sim.LensCovered)
+            for (int i = 0; i < sightings.Count; i++)
+                if (world.Find(sightings[i].Name) is not null) usable.Add(sightings[i]);
+        var states = _filter.Update(usable);
         ArPose? best = null;
         float bestDistance = float.MaxValue;
         _distances.Clear();
-        foreach (var st in states)
+        for (int i = 0; i < states.Count; i++)
         {
+            var st = states[i];
             var poster = world.Find(st.Name);
             bool was = _tracked.ContainsKey(st.Name);
             if (!st.Found || poster is null)

@@ -37,6 +37,10 @@ public sealed class ArFeedRenderer : IDisposable
     readonly List<RawImage> _raws = new();
     static readonly RL.Color Grass = new(120, 150, 110, 255), CoveredLens = new(14, 12, 12, 255);
     long _drawnFrame = long.MinValue;
+    // What the camera's image shows when it is copied into the viewport, and in which frame it was last shown.
+    readonly record struct KeptView(ArPose Pose, float Tilt, float FieldOfView, ArWorld World, uint Target, long Frame);
+    KeptView? _kept;
+    int _postersWithoutPicture;
     // The view of the frame being drawn, for skipping what lies outside it.
     Vector3 _eye;
     Quaternion _toView;
@@ -63,8 +67,8 @@ public sealed class ArFeedRenderer : IDisposable
         _locViewPos = RL.Raylib.GetShaderLocation(_shader, "viewPos");
 
         _cube = RL.Raylib.GenMeshCube(1, 1, 1);
-        _cylinder = RL.Raylib.GenMeshCylinder(0.5f, 1f, 12);
-        _cone = RL.Raylib.GenMeshCone(0.5f, 1f, 12);
+        _cylinder = ShapeMeshes.Cylinder(0.5f, 1f, 12);
+        _cone = ShapeMeshes.Cone(0.5f, 1f, 12);
         _sphere = RL.Raylib.GenMeshSphere(0.5f, 8, 12);
         _grass = MakeGrass();
     }
@@ -114,15 +118,31 @@ public sealed class ArFeedRenderer : IDisposable
         RL.Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws the camera's picture straight into the viewport (no image of its own, nothing to composite).</summary>
+    /// <summary>
+    /// Puts the camera's picture into the viewport: when the window takes copies, the picture is
+    /// drawn into the camera's image only when the view changed and copied into the viewport (a
+    /// still camera costs one copy a frame); otherwise it is drawn straight into the viewport.
+    /// </summary>
     public void DrawInViewport(SimulatedArCamera ar, ViewportLayout layout)
     {
         _drawnFrame = ar.LastAdvancedFrame;
         if (ar.LensCovered)
         {
+            _kept = null;
             ViewportPass.ClearViewport(layout, CoveredLens);
             return;
         }
+        if (ViewportPass.CopiesToWindow)
+        {
+            var target = FeedTarget(ar.FeedTarget);
+            var view = new KeptView(ar.CameraPose, ar.Tilt, ar.VerticalFieldOfView, ar.World, target.Id, _runtime.Clock.Frame - 1);
+            // Kept only from one frame to the next, and only once every poster had its picture.
+            if (_kept != view || _postersWithoutPicture > 0) Draw(ar);
+            _kept = view with { Frame = _runtime.Clock.Frame };
+            ViewportPass.CopyToViewport(target, layout);
+            return;
+        }
+        _kept = null;
         var v = layout.Viewport;
         ViewportPass.ClearViewport(layout, Grass);
         DrawSky((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height, ar.Tilt, ar.VerticalFieldOfView);
@@ -130,6 +150,23 @@ public sealed class ArFeedRenderer : IDisposable
         ViewportPass.Begin(layout, camera, Near, Far, clear: null);
         DrawPark(ar, camera.Position);
         ViewportPass.End();
+    }
+
+    RenderTexture? _feedOf;
+    RL.RenderTexture2D _feedTarget;
+    long _feedLooked = long.MinValue;
+
+    /// <summary>The feed's GPU target, looked up again when the feed changes and often enough to keep it in the cache.</summary>
+    RL.RenderTexture2D FeedTarget(RenderTexture feed)
+    {
+        long frame = _runtime.Clock.Frame;
+        if (!ReferenceEquals(feed, _feedOf) || frame - _feedLooked >= 60 || frame < _feedLooked)
+        {
+            _feedTarget = _textures.GetTarget(feed);
+            _feedOf = feed;
+            _feedLooked = frame;
+        }
+        return _feedTarget;
     }
 
     /// <summary>The camera's pose as raylib's camera, and the view kept for culling.</summary>
@@ -163,6 +200,7 @@ public sealed class ArFeedRenderer : IDisposable
         DrawPatches(world);
         RL.Raylib.EndShaderMode();
         DrawProps(world);
+        _postersWithoutPicture = 0;
         for (int i = 0; i < world.Posters.Count; i++) DrawPoster(world.Posters[i]);
     }
 
@@ -373,15 +411,17 @@ public sealed class ArFeedRenderer : IDisposable
             _merging = null;
             _batchedWorld = world;
         }
-        unsafe { _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = RL.Color.White; }
         var batches = _batches.Batches;
+        var run = new MeshRun(_shader);
+        uint white = RL.Rlgl.GetTextureIdDefault();
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (!InView(b.Centre, b.Radius)) continue;
-            SetVec3(_locEmission, b.Emission);
-            RL.Raylib.DrawMesh(b.Mesh, _material, Matrix4x4.Identity);
+            run.Set(_locEmission, b.Emission);
+            run.Draw(b.Mesh, RL.Color.White, white, Matrix4x4.Identity);
         }
+        run.End();
     }
 
     void DrawProp(Prop p)
@@ -456,6 +496,7 @@ public sealed class ArFeedRenderer : IDisposable
 
         RL.Rlgl.DrawRenderBatchActive();
         var tex = Picture(p.Target) is { } picture ? _textures.Get(picture, out _) : default;
+        if (tex.Id == 0) _postersWithoutPicture++;
         var right = p.Right * (size.X / 2f);
         var up = new Vector3(0, size.Y / 2f, 0);
         var c = p.Centre;

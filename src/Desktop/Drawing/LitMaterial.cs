@@ -7,14 +7,21 @@ static class LitMaterial
 {
     public static RL.Material Load(string vertex, string fragment, out RL.Shader shader)
     {
-        shader = RL.Raylib.LoadShaderFromMemory(vertex, fragment);
+        shader = LoadShader(vertex, fragment);
+        var material = RL.Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        return material;
+    }
+
+    /// <summary>The shader alone, with its model and normal matrices bound.</summary>
+    public static RL.Shader LoadShader(string vertex, string fragment)
+    {
+        var shader = RL.Raylib.LoadShaderFromMemory(vertex, fragment);
         unsafe
         {
             shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocation(shader, "matModel");
             shader.Locs[(int)RL.ShaderLocationIndex.MatrixNormal] = RL.Raylib.GetShaderLocation(shader, "matNormal");
         }
-        var material = RL.Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        return material;
+        return shader;
     }
 }

@@ -72,18 +72,128 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
         if (drawnBelow is not null)
             for (int i = _graphics.Count - 1; i >= 0; i--)
                 if (_graphics[i] is RawImage raw && ReferenceEquals(raw.Texture, drawnBelow)) { start = i + 1; break; }
+        FindCovers(start);
         for (int i = start; i < _graphics.Count; i++)
         {
             var g = _graphics[i];
             if (!g.IsDrawn) continue;
             var color = g.DrawColor;
-            switch (g)
-            {
-                case Image img: DrawImage(img, color); break;
-                case RawImage raw: DrawRaw(raw, color); break;
-                case Label label: DrawLabel(label, color); break;
-            }
+            var hole = _hole[i - start];
+            if (hole.Hidden) continue;
+            if (hole.Cut is { } cut) { DrawAround(g, color, cut); continue; }
+            Draw(g, color);
         }
+        _hole.Clear();
+    }
+
+    void Draw(Graphic g, Color color)
+    {
+        switch (g)
+        {
+            case Image img: DrawImage(img, color); break;
+            case RawImage raw: DrawRaw(raw, color); break;
+            case Label label: DrawLabel(label, color); break;
+        }
+    }
+
+    /// <summary>What an image or raw image leaves undrawn: all of it, or the part under an opaque image drawn later.</summary>
+    readonly record struct Hole(bool Hidden, PixelRect? Cut);
+
+    readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
+    {
+        public long Area => X1 <= X0 || Y1 <= Y0 ? 0 : (long)(X1 - X0) * (Y1 - Y0);
+        public bool Contains(PixelRect o) => o.X0 >= X0 && o.Y0 >= Y0 && o.X1 <= X1 && o.Y1 <= Y1;
+        public PixelRect Intersect(PixelRect o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
+    }
+
+    readonly List<Hole> _hole = new();
+    readonly List<PixelRect> _covers = new();
+    readonly Dictionary<Texture2D, int> _opaqueVersion = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// From the last graphic back: an image that lies wholly under an opaque, unturned image drawn
+    /// after it is left out; one that a large opaque image covers in part is drawn only around it.
+    /// </summary>
+    void FindCovers(int start)
+    {
+        int n = _graphics.Count - start;
+        for (int i = 0; i < n; i++) _hole.Add(default);
+        for (int i = _graphics.Count - 1; i >= start; i--)
+        {
+            var g = _graphics[i];
+            if (!g.IsDrawn || g is Label || g.UiRect is not { } rect) continue;
+            var map = new Mapper(rect, _layout);
+            if (!map.AxisAligned) continue;
+            var bounds = Outer(map, rect.RectInCanvas);
+            PixelRect? best = null;
+            long bestArea = 0;
+            for (int k = 0; k < _covers.Count; k++)
+            {
+                if (_covers[k].Contains(bounds)) { _hole[i - start] = new Hole(true, null); best = null; bestArea = -1; break; }
+                long a = _covers[k].Intersect(bounds).Area;
+                if (a > bestArea) { bestArea = a; best = _covers[k].Intersect(bounds); }
+            }
+            if (bestArea < 0) continue;
+            // Worth the extra draws only for a large covered part.
+            if (best is { } b && bestArea >= 20_000 && bestArea * 4 >= bounds.Area) _hole[i - start] = new Hole(false, b);
+            if (g is Image img && Cover(img, map) is { } c) _covers.Add(c);
+        }
+        _covers.Clear();
+    }
+
+    /// <summary>The window pixels an opaque image surely fills, or null.</summary>
+    PixelRect? Cover(Image img, Mapper map)
+    {
+        if (img.DrawColor.A < 0.999f || img.FillMethod == FillMethod.Radial360 || img.FillWindow != new Rect(0, 0, 1, 1)) return null;
+        var r = img.FitRect(img.UiRect!.RectInCanvas);
+        float inset = 0f;
+        if (img.Picture is { } pic)
+        {
+            if (pic is not Texture2D t || !Opaque(t)) return null;
+        }
+        else inset = img.CornerRadius;
+        var a = map.Map(new Vector2(r.XMin + inset, r.YMax - inset));
+        var b = map.Map(new Vector2(r.XMax - inset, r.YMin + inset));
+        var c = new PixelRect((int)MathF.Ceiling(a.X) + 1, (int)MathF.Ceiling(a.Y) + 1, (int)MathF.Floor(b.X) - 1, (int)MathF.Floor(b.Y) - 1);
+        return c.Area > 0 ? c : null;
+    }
+
+    /// <summary>The window pixels a rectangle in canvas units can touch.</summary>
+    static PixelRect Outer(Mapper map, Rect r)
+    {
+        var a = map.Map(new Vector2(r.XMin, r.YMax));
+        var b = map.Map(new Vector2(r.XMax, r.YMin));
+        return new PixelRect((int)MathF.Floor(a.X) - 1, (int)MathF.Floor(a.Y) - 1, (int)MathF.Ceiling(b.X) + 1, (int)MathF.Ceiling(b.Y) + 1);
+    }
+
+    bool Opaque(Texture2D t)
+    {
+        if (_opaqueVersion.TryGetValue(t, out int v)) return v == t.Version;
+        var px = t.Pixels;
+        for (int i = 0; i < px.Length; i++)
+            if (px[i] >> 24 != 255) { _opaqueVersion[t] = int.MinValue; return false; }
+        _opaqueVersion[t] = t.Version;
+        return true;
+    }
+
+    /// <summary>Draws <paramref name="g"/> inside the viewport except <paramref name="cut"/>: up to four bands around it, each scissored.</summary>
+    void DrawAround(Graphic g, Color color, PixelRect cut)
+    {
+        var v = _layout.Viewport;
+        var view = new PixelRect((int)v.X, (int)v.Y, (int)(v.X + v.Width), (int)(v.Y + v.Height));
+        var c = view.Intersect(cut);
+        Band(g, color, new PixelRect(view.X0, view.Y0, view.X1, c.Y0));
+        Band(g, color, new PixelRect(view.X0, c.Y1, view.X1, view.Y1));
+        Band(g, color, new PixelRect(view.X0, c.Y0, c.X0, c.Y1));
+        Band(g, color, new PixelRect(c.X1, c.Y0, view.X1, c.Y1));
+        RL.Raylib.BeginScissorMode(view.X0, view.Y0, view.X1 - view.X0, view.Y1 - view.Y0);
+    }
+
+    void Band(Graphic g, Color color, PixelRect band)
+    {
+        if (band.Area <= 0) return;
+        RL.Raylib.BeginScissorMode(band.X0, band.Y0, band.X1 - band.X0, band.Y1 - band.Y0);
+        Draw(g, color);
     }
 
     /// <summary>Maps canvas units of <paramref name="rect"/> to window pixels.</summary>
@@ -240,11 +350,23 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
 
     ITextMeasurer Measurer => runtime.Ui.TextMeasurer as FontTextMeasurer ?? (ITextMeasurer)_fallbackMeasurer;
 
+    byte[] _utf8 = new byte[256];
+
+    /// <summary>The first characters of a line (a typewriter's), encoded into a kept buffer instead of a new string.</summary>
+    unsafe void DrawPart(RL.Font font, ReadOnlySpan<char> text, Vector2 at, float rotation, float px, RL.Color c)
+    {
+        int bytes = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < bytes) _utf8 = new byte[Math.Max(bytes, _utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        fixed (byte* p = _utf8) RL.Raylib.DrawTextPro(font, (sbyte*)p, at, Vector2.Zero, rotation, px, 0f, c);
+    }
+
     void DrawLabel(Label label, Color color)
     {
         var field = label.SceneObject.GetComponentInParent<InputField>();
         bool caret = field is not null && ReferenceEquals(field.TextLabel, label) && field.CaretVisible;
-        if (label.Text.Length == 0 && !caret) return;
+        if (label.ShownLength == 0 && !caret) return;
         var rect = label.UiRect;
         var map = new Mapper(rect, _layout);
         var r = rect.RectInCanvas;
@@ -268,15 +390,17 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
             float w = line.Length == 0 ? 0f : measurer.Measure(line, size, label.Bold).X;
             float x = r.X + f.X * (r.Width - w);
             float lineTop = top - i * step;
-            if (line.Length > 0 && color.A > 0.001f)
+            int shown = label.ShownOfLine(i);
+            if (shown > 0 && color.A > 0.001f)
             {
                 var at = map.Map(new Vector2(x, lineTop - FontTextMeasurer.GlyphTopOffset * size));
-                if (map.Plain)
+                if (map.Plain) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+                if (shown == line.Length)
                 {
-                    at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
-                    RL.Raylib.DrawTextEx(font, line, at, px, 0f, c);
+                    if (map.Plain) RL.Raylib.DrawTextEx(font, line, at, px, 0f, c);
+                    else RL.Raylib.DrawTextPro(font, line, at, Vector2.Zero, rotation, px, 0f, c);
                 }
-                else RL.Raylib.DrawTextPro(font, line, at, Vector2.Zero, rotation, px, 0f, c);
+                else DrawPart(font, line.AsSpan(0, shown), at, map.Plain ? 0f : rotation, px, c);
             }
             if (caret && i == lines.Count - 1) { caretX = x + w; caretTop = lineTop; }
         }

@@ -77,6 +77,28 @@ static unsafe class ViewportPass
         RL.Raylib.EndScissorMode();
     }
 
+    /// <summary>Whether images may be copied into the window (not when it is multisampled).</summary>
+    public static bool CopiesToWindow { get; set; }
+
+    /// <summary>Copies <paramref name="image"/>, the viewport's size, into the viewport (no blending, no fragments).</summary>
+    public static void CopyToViewport(RL.RenderTexture2D image, ViewportLayout layout)
+    {
+        var v = layout.Viewport;
+        int w = (int)v.Width, h = (int)v.Height, x = (int)v.X;
+        int y = RL.Raylib.GetRenderHeight() - (int)v.Y - h;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.BindFramebuffer(ReadFramebuffer, image.Id);
+        RL.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        // rlgl passes these straight to glBlitFramebuffer: corners, not sizes.
+        BlitFramebuffer(0, 0, Math.Min(w, image.Texture.Width), Math.Min(h, image.Texture.Height), x, y, x + Math.Min(w, image.Texture.Width), y + Math.Min(h, image.Texture.Height), (int)ColorBufferBit);
+        RL.Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    internal static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
     /// <summary>The viewport's rectangle in window pixels.</summary>
     public static RL.Rectangle Rect(ViewportLayout layout) => new(layout.Viewport.X, layout.Viewport.Y, layout.Viewport.Width, layout.Viewport.Height);
 

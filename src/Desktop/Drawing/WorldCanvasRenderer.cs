@@ -117,7 +117,7 @@ public sealed class WorldCanvasRenderer(Runtime runtime, FontSet fonts, TextureC
     /// <summary>The label's lines as glyph quads, laid out as the screen renderer lays them out.</summary>
     unsafe void Text(in ToWorld w, Label label, Color color)
     {
-        if (label.Text.Length == 0) return;
+        if (label.ShownLength == 0) return;
         var measurer = runtime.Ui.TextMeasurer;
         var r = label.UiRect.RectInCanvas;
         float size = label.DrawnFontSize;
@@ -134,11 +134,12 @@ public sealed class WorldCanvasRenderer(Runtime runtime, FontSet fonts, TextureC
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            if (line.Length == 0) continue;
+            int shown = label.ShownOfLine(i);
+            if (shown == 0) continue;
             float width = measurer.Measure(line, size, label.Bold).X;
             float pen = r.X + f.X * (r.Width - width);
             float glyphTop = top - i * step - FontTextMeasurer.GlyphTopOffset * size;
-            foreach (var rune in line.EnumerateRunes())
+            foreach (var rune in line.AsSpan(0, shown).EnumerateRunes())
             {
                 int idx = RL.Raylib.GetGlyphIndex(font, rune.Value);
                 var glyph = font.Glyphs[idx];

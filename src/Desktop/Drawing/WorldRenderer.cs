@@ -28,10 +28,17 @@ public sealed class WorldRenderer : IDisposable
     readonly float[] _pointRange = new float[MaxPointLights];
     static readonly Material NoMaterial = new();
     readonly Dictionary<MeshShape, (RL.Mesh Mesh, Matrix4x4 Pre)> _meshes = new();
-    readonly RL.Shader _shader;
+    readonly RL.Shader _shader, _unlit, _vertexLit, _pointPass;
+    readonly RL.Mesh _flatPlane;
+    readonly int _vlLightDir, _vlLightColor, _vlAmbient, _vlViewPos, _vlEmission, _ppPos, _ppColor, _ppRange, _ppViewPos;
+    static readonly Vector3 Ambient = new(0.3f, 0.32f, 0.36f);
+    Vector3 _lightDir, _lightColor, _viewPos;
+    int _pointCount;
+    Matrix4x4 _viewProjection;
+    (int X, int Y, int W, int H, bool Scissored) _target;
     readonly RL.Material _material;
     readonly RL.Texture2D _white, _particle;
-    readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locPointCount, _locPointPos, _locPointColor, _locPointRange, _locViewPos;
+    readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locPointCount, _locPointPos, _locPointColor, _locPointRange, _locViewPos;
 
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
@@ -45,12 +52,24 @@ public sealed class WorldRenderer : IDisposable
         _locLightColor = RL.Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = RL.Raylib.GetShaderLocation(_shader, "ambient");
         _locEmission = RL.Raylib.GetShaderLocation(_shader, "emission");
-        _locUnlit = RL.Raylib.GetShaderLocation(_shader, "unlit");
         _locPointCount = RL.Raylib.GetShaderLocation(_shader, "pointCount");
         _locPointPos = RL.Raylib.GetShaderLocation(_shader, "pointPos");
         _locPointColor = RL.Raylib.GetShaderLocation(_shader, "pointColor");
         _locPointRange = RL.Raylib.GetShaderLocation(_shader, "pointRange");
         _locViewPos = RL.Raylib.GetShaderLocation(_shader, "viewPos");
+        _unlit = RL.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.UnlitFragment);
+        _vertexLit = LitMaterial.LoadShader(LitShader.VertexLitVertex, LitShader.VertexLitFragment);
+        _vlLightDir = RL.Raylib.GetShaderLocation(_vertexLit, "lightDir");
+        _vlLightColor = RL.Raylib.GetShaderLocation(_vertexLit, "lightColor");
+        _vlAmbient = RL.Raylib.GetShaderLocation(_vertexLit, "ambient");
+        _vlViewPos = RL.Raylib.GetShaderLocation(_vertexLit, "viewPos");
+        _vlEmission = RL.Raylib.GetShaderLocation(_vertexLit, "emission");
+        _pointPass = LitMaterial.LoadShader(LitShader.Vertex, LitShader.PointFragment);
+        _ppPos = RL.Raylib.GetShaderLocation(_pointPass, "pointPos");
+        _ppColor = RL.Raylib.GetShaderLocation(_pointPass, "pointColor");
+        _ppRange = RL.Raylib.GetShaderLocation(_pointPass, "pointRange");
+        _ppViewPos = RL.Raylib.GetShaderLocation(_pointPass, "viewPos");
+        _flatPlane = RL.Raylib.GenMeshPlane(10, 10, 1, 1);
 
         var img = RL.Raylib.GenImageColor(1, 1, RL.Color.White);
         _white = RL.Raylib.LoadTextureFromImage(img);
@@ -63,7 +82,7 @@ public sealed class WorldRenderer : IDisposable
         // Built-in shapes in OpenGL's local space; "Pre" places them as the engine's shapes are defined.
         _meshes[MeshShape.Cube] = (RL.Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
         _meshes[MeshShape.Sphere] = (RL.Raylib.GenMeshSphere(0.5f, 12, 16), Matrix4x4.Identity);
-        _meshes[MeshShape.Cylinder] = (RL.Raylib.GenMeshCylinder(0.5f, 2f, 32), Matrix4x4.CreateTranslation(0, -1, 0));
+        _meshes[MeshShape.Cylinder] = (ShapeMeshes.Cylinder(0.5f, 2f, 32), Matrix4x4.CreateTranslation(0, -1, 0));
         _meshes[MeshShape.Plane] = (RL.Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity);
         // The plane faces +y; turned to face +z here, which is the engine's −z after the mirror.
         _meshes[MeshShape.Quad] = (RL.Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.CreateRotationX(MathF.PI / 2f));
@@ -115,6 +134,7 @@ public sealed class WorldRenderer : IDisposable
         RL.Rlgl.SetClipPlanes(Near(cam), Far(cam));
         var rc = ToRaylib(cam);
         RL.Raylib.BeginMode3D(rc);
+        _target = (0, 0, target.Texture.Width, target.Texture.Height, false);
         DrawContents(cam, rc.Position, null);
         RL.Raylib.EndMode3D();
         RL.Raylib.EndTextureMode();
@@ -126,6 +146,8 @@ public sealed class WorldRenderer : IDisposable
         var rc = ToRaylib(cam);
         RL.Color? clear = cam.ClearMode == CameraClearMode.SolidColor && !ReferenceEquals(cam, FeedCamera) ? ToRl(cam.BackgroundColor with { A = 1f }) : null;
         ViewportPass.Begin(layout, rc, Near(cam), Far(cam), clear);
+        var v = layout.Viewport;
+        _target = ((int)v.X, RL.Raylib.GetRenderHeight() - (int)v.Y - (int)v.Height, (int)v.Width, (int)v.Height, true);
         DrawContents(cam, rc.Position, DrawnBelow);
         ViewportPass.End();
     }
@@ -136,9 +158,12 @@ public sealed class WorldRenderer : IDisposable
     void DrawContents(Camera cam, Vector3 viewPos, Texture? drawnBelow)
     {
         SetLights(viewPos);
+        _viewProjection = Matrix4x4.Transpose(RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection()));
         _runtime.CollectComponents(_meshRenderers);
+        var run = new MeshRun(_shader);
         for (int i = 0; i < _meshRenderers.Count; i++)
-            if (_meshRenderers[i].IsActiveAndEnabled) DrawMesh(_meshRenderers[i]);
+            if (_meshRenderers[i].IsActiveAndEnabled) DrawMesh(ref run, _meshRenderers[i]);
+        run.End();
         _meshRenderers.Clear();
         DrawSprites(cam);
         _canvases.Draw(drawnBelow);
@@ -175,9 +200,13 @@ public sealed class WorldRenderer : IDisposable
         _lights.Clear();
         for (int i = points; i < MaxPointLights; i++) { _pointPos[i] = default; _pointColor[i] = default; _pointRange[i] = 0f; }
         if (!haveDirectional && points > 0) color = Vector3.Zero;
+        _lightDir = dir;
+        _lightColor = color;
+        _viewPos = viewPos;
+        _pointCount = points;
         SetVec3(_locLightDir, dir);
         SetVec3(_locLightColor, color);
-        SetVec3(_locAmbient, new Vector3(0.3f, 0.32f, 0.36f));
+        SetVec3(_locAmbient, Ambient);
         SetVec3(_locViewPos, viewPos);
         SetInt(_locPointCount, points);
         unsafe
@@ -191,25 +220,126 @@ public sealed class WorldRenderer : IDisposable
     unsafe void SetVec3(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Vec3);
     unsafe void SetInt(int loc, int v) => RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Int);
 
-    void DrawMesh(MeshRenderer mr)
+    void DrawMesh(ref MeshRun run, MeshRenderer mr)
     {
         if (!_meshes.TryGetValue(mr.Shape, out var m)) return;
         var mat = mr.Material ?? NoMaterial;
         var tex = mat.Texture is { } t ? _textures.Get(t, out _) : _white;
         if (tex.Id == 0) tex = _white;
-        unsafe
-        {
-            _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-            _material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = tex;
-        }
-        SetVec3(_locEmission, new Vector3(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B));
-        SetInt(_locUnlit, mat.Unlit ? 1 : 0);
         // Row vectors: GL-local shape → engine local (mirror) → engine world → GL world (mirror).
         var model = m.Pre * Mirror * mr.Transform.LocalToWorld * Mirror;
+        var emission = new Vector3(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B);
+        if (mr.Shape == MeshShape.Plane && !mat.Unlit && mat.Color.A >= 1f)
+        {
+            DrawFlat(ref run, model, ToRl(mat.Color), tex.Id, emission);
+            return;
+        }
+        if (mat.Unlit) run.Use(_unlit);
+        else
+        {
+            run.Use(_shader);
+            run.Set(_locEmission, emission);
+        }
         bool culled = mr.Shape is MeshShape.Plane or MeshShape.Quad;
         if (culled) RL.Rlgl.DisableBackfaceCulling();
-        RL.Raylib.DrawMesh(m.Mesh, _material, Matrix4x4.Transpose(model));
+        run.Draw(m.Mesh, ToRl(mat.Color), tex.Id, Matrix4x4.Transpose(model));
         if (culled) RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// An opaque lit plane: its normal is the same everywhere, so ambient and the directional light
+    /// are exact per vertex; each point light is then added per pixel, only inside the part of the
+    /// screen its range can reach on the plane.
+    /// </summary>
+    void DrawFlat(ref MeshRun run, Matrix4x4 model, RL.Color colour, uint texture, Vector3 emission)
+    {
+        RL.Rlgl.DisableBackfaceCulling();
+        run.Use(_vertexLit);
+        SetVertexLights(ref run);
+        run.Set(_vlEmission, emission);
+        run.Draw(_flatPlane, colour, texture, Matrix4x4.Transpose(model));
+        if (_pointCount > 0)
+        {
+            var centre = Vector3.Transform(Vector3.Zero, model);
+            var axisU = Vector3.TransformNormal(new Vector3(5f, 0, 0), model);
+            var axisV = Vector3.TransformNormal(new Vector3(0, 0, 5f), model);
+            var normal = Vector3.Normalize(Vector3.Cross(axisV, axisU));
+            bool any = false;
+            for (int i = 0; i < _pointCount; i++)
+            {
+                if (!LitRect(i, normal, centre, axisU, axisV, out var r)) continue;
+                if (!any)
+                {
+                    run.End();
+                    RL.Rlgl.SetBlendFactorsSeparate(1, 1, 0, 1, 0x8006, 0x8006);
+                    RL.Rlgl.SetBlendMode(RL.BlendMode.CustomSeparate);
+                    RL.Rlgl.DisableDepthMask();
+                    run = new MeshRun(_pointPass);
+                    any = true;
+                }
+                RL.Rlgl.Scissor(r.X, r.Y, r.W, r.H);
+                run.Set(_ppPos, _pointPos[i]);
+                run.Set(_ppColor, _pointColor[i]);
+                run.Set(_ppRange, _pointRange[i]);
+                run.Set(_ppViewPos, _viewPos);
+                run.Draw(_flatPlane, colour, texture, Matrix4x4.Transpose(model));
+            }
+            if (any)
+            {
+                run.End();
+                RL.Rlgl.EnableDepthMask();
+                RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+                if (_target.Scissored) RL.Rlgl.Scissor(_target.X, _target.Y, _target.W, _target.H);
+                else RL.Rlgl.DisableScissorTest();
+                run = new MeshRun(_shader);
+            }
+        }
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// The pixels of the current target that point light <paramref name="i"/> can reach on a plane
+    /// (GL's window coordinates); false when it is out of the plane's reach or off the target.
+    /// </summary>
+    bool LitRect(int i, Vector3 normal, Vector3 centre, Vector3 axisU, Vector3 axisV, out (int X, int Y, int W, int H) rect)
+    {
+        rect = default;
+        var pos = _pointPos[i];
+        float range = _pointRange[i];
+        float d = Vector3.Dot(pos - centre, normal);
+        if (MathF.Abs(d) >= range || _pointColor[i] == Vector3.Zero) return false;
+        float radius = MathF.Sqrt(range * range - d * d);
+        var foot = pos - normal * d;
+        var u = Vector3.Normalize(axisU) * radius;
+        var v = Vector3.Normalize(axisV) * radius;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            var p = foot + ((k & 1) == 0 ? -u : u) + ((k & 2) == 0 ? -v : v);
+            var clip = Vector4.Transform(new Vector4(p, 1f), _viewProjection);
+            if (clip.W <= 1e-4f) { x0 = y0 = -1f; x1 = y1 = 1f; break; }
+            float sx = clip.X / clip.W, sy = clip.Y / clip.W;
+            x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx); y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
+        }
+        x0 = MathF.Max(x0, -1f); y0 = MathF.Max(y0, -1f); x1 = MathF.Min(x1, 1f); y1 = MathF.Min(y1, 1f);
+        if (x0 >= x1 || y0 >= y1) return false;
+        int left = _target.X + (int)MathF.Floor((x0 + 1f) / 2f * _target.W) - 1;
+        int bottom = _target.Y + (int)MathF.Floor((y0 + 1f) / 2f * _target.H) - 1;
+        int right = _target.X + (int)MathF.Ceiling((x1 + 1f) / 2f * _target.W) + 1;
+        int top = _target.Y + (int)MathF.Ceiling((y1 + 1f) / 2f * _target.H) + 1;
+        left = Math.Max(left, _target.X); bottom = Math.Max(bottom, _target.Y);
+        right = Math.Min(right, _target.X + _target.W); top = Math.Min(top, _target.Y + _target.H);
+        if (left >= right || bottom >= top) return false;
+        rect = (left, bottom, right - left, top - bottom);
+        return true;
+    }
+
+    void SetVertexLights(ref MeshRun run)
+    {
+        run.Set(_vlLightDir, _lightDir);
+        run.Set(_vlLightColor, _lightColor);
+        run.Set(_vlAmbient, Ambient);
+        run.Set(_vlViewPos, _viewPos);
     }
 
     void DrawSprites(Camera cam)
@@ -308,6 +438,10 @@ public sealed class WorldRenderer : IDisposable
         RL.Raylib.UnloadTexture(_white);
         RL.Raylib.UnloadTexture(_particle);
         RL.Raylib.UnloadShader(_shader);
+        RL.Raylib.UnloadShader(_unlit);
+        RL.Raylib.UnloadShader(_vertexLit);
+        RL.Raylib.UnloadShader(_pointPass);
+        RL.Raylib.UnloadMesh(_flatPlane);
     }
 }
 
@@ -343,6 +477,101 @@ static class LitShader
         }
         """;
 
+    /// <summary>Unlit: the texture, the colour and the vertex colour, nothing else.</summary>
+    public const string UnlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor; }
+        """;
+
+    /// <summary>
+    /// For flat surfaces: ambient and the directional light worked out per vertex (the normal is the
+    /// same everywhere), the highlight per pixel, no point lights.
+    /// </summary>
+    public const string VertexLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragLight;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
+            fragNormal = n;
+            fragLight = ambient + lightColor * max(dot(n, normalize(-lightDir)), 0.0);
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexLitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragLight;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 viewPos;
+        uniform vec3 emission;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 h = normalize(normalize(-lightDir) + normalize(viewPos - fragPosition));
+            vec3 specular = lightColor * pow(max(dot(fragNormal, h), 0.0), 32.0) * 0.3;
+            finalColor = vec4(base.rgb * fragLight + specular + emission, base.a);
+        }
+        """;
+
+    /// <summary>One point light's share, added over a surface already drawn (alpha left as it is).</summary>
+    public const string PointFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 pointPos;
+        uniform vec3 pointColor;
+        uniform float pointRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
+            vec3 d = pointPos - fragPosition;
+            float dist = length(d);
+            float att = clamp(1.0 - dist / pointRange, 0.0, 1.0);
+            finalColor = vec4(base.rgb * pointColor * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att * base.a, 0.0);
+        }
+        """;
+
     public const string Fragment = """
         #version 330
         in vec3 fragPosition;
@@ -356,7 +585,6 @@ static class LitShader
         uniform vec3 ambient;
         uniform vec3 emission;
         uniform vec3 viewPos;
-        uniform int unlit;
         uniform int pointCount;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
@@ -365,7 +593,6 @@ static class LitShader
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (unlit == 1) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             if (dot(n, v) < 0.0) n = -n;

@@ -364,10 +364,10 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
     void DrawMap(PanelPainter p, WindowRect map, WindowRect section)
     {
         p.Box(map, new RL.Color(20, 30, 26, 255), 0.05f);
-        RL.Raylib.BeginScissorMode((int)map.X, (int)map.Y, (int)map.Width, (int)map.Height);
+        p.Clip((int)map.X, (int)map.Y, (int)map.Width, (int)map.Height);
         try { DrawMapContents(p, map); }
         // Back to the section's own clip.
-        finally { RL.Raylib.BeginScissorMode((int)section.X, (int)section.Y, (int)Math.Ceiling(section.Width), (int)Math.Ceiling(section.Height)); }
+        finally { p.Clip((int)section.X, (int)section.Y, (int)Math.Ceiling(section.Width), (int)Math.Ceiling(section.Height)); }
     }
 
     void DrawMapContents(PanelPainter p, WindowRect map)
@@ -377,8 +377,8 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         {
             var centre = proj.ToPixels(c.Lat, c.Lon);
             float radius = GameController.DistanceField * proj.PixelsPerMetre;
-            RL.Raylib.DrawCircleV(centre, radius, new RL.Color(60, 120, 90, 60));
-            RL.Raylib.DrawCircleLinesV(centre, radius, new RL.Color(110, 190, 140, 255));
+            p.Circle(centre, radius, new RL.Color(60, 120, 90, 60));
+            p.CircleLines(centre, radius, new RL.Color(110, 190, 140, 255));
         }
         var freed = Server.AcquiredCharacters;
         var all = Monster.MonsterData;
@@ -387,8 +387,8 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
             var m = all[i];
             var at = proj.ToPixels(m.Lat, m.Lon);
             var colour = ToRaylib(GpsMap.MarkerColor(m.Id) ?? Engine.Color.White);
-            if (freed.Contains(m.Id)) RL.Raylib.DrawCircleLinesV(at, 5f, colour);
-            else RL.Raylib.DrawCircleV(at, 5f, colour);
+            if (freed.Contains(m.Id)) p.CircleLines(at, 5f, colour);
+            else p.Circle(at, 5f, colour);
             p.Label(_markerIds[i], at.X + 7f, at.Y - 8f, 13f, colour);
         }
         if (!sim.HasPosition && service == (ILocationService)sim) return;
@@ -405,9 +405,9 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         var side = new Vector2(-dir.Y, dir.X);
         Vector2 tip = me + dir * 14f, l = me - dir * 6f - side * 7f, r = me - dir * 6f + side * 7f;
         // Raylib draws only one winding; both cover every heading.
-        RL.Raylib.DrawTriangle(tip, l, r, RL.Color.White);
-        RL.Raylib.DrawTriangle(tip, r, l, RL.Color.White);
-        RL.Raylib.DrawCircleV(me, 3f, PanelPainter.Accent);
+        p.Triangle(tip, l, r, RL.Color.White);
+        p.Triangle(tip, r, l, RL.Color.White);
+        p.Circle(me, 3f, PanelPainter.Accent);
     }
 
     /// <summary>A player beyond the map's edge: a pointer on the edge towards them and how far from the map's middle they are.</summary>
@@ -421,8 +421,8 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         var at = c + d * MathF.Min(sx, sy);
         var side = new Vector2(-dir.Y, dir.X);
         Vector2 tip = at + dir * 8f, l = at - dir * 6f - side * 7f, r = at - dir * 6f + side * 7f;
-        RL.Raylib.DrawTriangle(tip, l, r, PanelPainter.Accent);
-        RL.Raylib.DrawTriangle(tip, r, l, PanelPainter.Accent);
+        p.Triangle(tip, l, r, PanelPainter.Accent);
+        p.Triangle(tip, r, l, PanelPainter.Accent);
         double metres = d.Length() / proj.PixelsPerMetre;
         // Kilometres to a tenth, metres whole: the text changes only when that does.
         int key = metres >= 1000 ? -(int)Math.Round(metres / 100) - 1 : (int)Math.Round(metres);

@@ -68,7 +68,10 @@ public sealed class PanelInput
     public bool Clicked(WindowRect r) => MouseWentUp && r.Contains(Mouse);
 }
 
-/// <summary>Simple drawing for panel sections: boxes, text and buttons in the panel's style.</summary>
+/// <summary>
+/// Simple drawing for panel sections: boxes, text and buttons in the panel's style. It draws at
+/// once, or, while a <see cref="PanelOps"/> records it, only notes what it would draw.
+/// </summary>
 public sealed class PanelPainter(FontSet fonts)
 {
     public static readonly RL.Color Background = new(24, 26, 32, 255);
@@ -93,6 +96,9 @@ public sealed class PanelPainter(FontSet fonts)
     /// <summary>The last clipped text, for a message.</summary>
     public string? LastClipped { get; private set; }
 
+    /// <summary>Where drawing is noted instead of done; null draws at once.</summary>
+    internal PanelOps? Recording { get; set; }
+
     /// <summary>Starts a frame: forgets the clipped texts.</summary>
     public void BeginFrame()
     {
@@ -100,11 +106,40 @@ public sealed class PanelPainter(FontSet fonts)
         LastClipped = null;
     }
 
+    void Emit(in PanelOp op)
+    {
+        if (Recording is { } ops) ops.Add(op);
+        else op.Draw(Fonts);
+    }
+
     public void Box(WindowRect r, RL.Color c, float roundness = 0.15f) =>
-        RL.Raylib.DrawRectangleRounded(new RL.Rectangle(r.X, r.Y, r.Width, r.Height), roundness, 8, c);
+        Emit(new PanelOp(PanelOpKind.Box, r.X, r.Y, r.Width, r.Height, roundness, 0f, c));
+
+    /// <summary>A plain rectangle in whole pixels.</summary>
+    public void Rect(int x, int y, int width, int height, RL.Color c) => Emit(new PanelOp(PanelOpKind.Rect, x, y, width, height, 0f, 0f, c));
+
+    public void Line(int x0, int y0, int x1, int y1, RL.Color c) => Emit(new PanelOp(PanelOpKind.Line, x0, y0, x1, y1, 0f, 0f, c));
+
+    public void Circle(Vector2 centre, float radius, RL.Color c) => Emit(new PanelOp(PanelOpKind.Circle, centre.X, centre.Y, radius, 0f, 0f, 0f, c));
+
+    public void CircleLines(Vector2 centre, float radius, RL.Color c) => Emit(new PanelOp(PanelOpKind.CircleLines, centre.X, centre.Y, radius, 0f, 0f, 0f, c));
+
+    /// <summary>A filled triangle (raylib draws only counter-clockwise ones).</summary>
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, RL.Color colour) => Emit(new PanelOp(PanelOpKind.Triangle, a.X, a.Y, b.X, b.Y, c.X, c.Y, colour));
+
+    /// <summary>What follows is drawn only inside <paramref name="r"/> (whole pixels), until <see cref="Unclip"/> or the next clip.</summary>
+    public void Clip(int x, int y, int width, int height) => Emit(new PanelOp(PanelOpKind.Clip, x, y, width, height, 0f, 0f, default));
+
+    public void Unclip() => Emit(new PanelOp(PanelOpKind.Unclip, 0f, 0f, 0f, 0f, 0f, 0f, default));
+
+    /// <summary>Marks where the next part of the panel (a section) begins, so that a change in one is looked for in it alone.</summary>
+    public void Part()
+    {
+        if (Recording is { } ops) ops.Add(new PanelOp(PanelOpKind.Part, 0f, 0f, 0f, 0f, 0f, 0f, default));
+    }
 
     public void Label(string text, float x, float y, float size, RL.Color? color = null, bool bold = false) =>
-        RL.Raylib.DrawTextEx(Fonts.Get(bold), text, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, color ?? Text);
+        Emit(new PanelOp(PanelOpKind.Text, MathF.Round(x), MathF.Round(y), size, 0f, 0f, 0f, color ?? Text, text, bold));
 
     /// <summary>A label no wider than <paramref name="width"/>: drawn smaller when it would be wider.</summary>
     public void Label(string text, float x, float y, float size, float width, RL.Color? color = null, bool bold = false)
@@ -391,8 +426,8 @@ public sealed class DevicePanel
             p.Mouse = input.Mouse;
             p.MouseHeld = input.MouseHeld;
         }
-        RL.Raylib.DrawRectangle((int)panel.X, (int)panel.Y, (int)panel.Width, (int)panel.Height, PanelPainter.Background);
-        RL.Raylib.DrawLine((int)panel.X, (int)panel.Y, (int)panel.X, (int)panel.Bottom, new RL.Color(50, 54, 66, 255));
+        p.Rect((int)panel.X, (int)panel.Y, (int)panel.Width, (int)panel.Height, PanelPainter.Background);
+        p.Line((int)panel.X, (int)panel.Y, (int)panel.X, (int)panel.Bottom, new RL.Color(50, 54, 66, 255));
         var (title, version) = TitleRects(p, panel);
         if (title.Bottom > panel.Y)
         {
@@ -405,16 +440,18 @@ public sealed class DevicePanel
             float top = r.Y - CardPad - Heading, bottom = r.Bottom + CardPad;
             // Only what is in the window is drawn.
             if (bottom <= panel.Y || top >= panel.Bottom) continue;
+            p.Part();
             p.Label(_headings[i], panel.X + Pad, top, HeadingSize, PanelPainter.Muted, bold: true);
             p.Box(new WindowRect(r.X - CardPad, r.Y - CardPad, r.Width + 2 * CardPad, r.Height + 2 * CardPad), PanelPainter.Card, 0.12f);
             float y0 = Math.Max(r.Y, panel.Y), y1 = Math.Min(r.Bottom, panel.Bottom);
             if (y1 <= y0) continue;
-            RL.Raylib.BeginScissorMode((int)r.X, (int)y0, (int)Math.Ceiling(r.Width), (int)Math.Ceiling(y1 - y0));
+            p.Clip((int)r.X, (int)y0, (int)Math.Ceiling(r.Width), (int)Math.Ceiling(y1 - y0));
             _sections[i].Draw(p, r);
-            RL.Raylib.EndScissorMode();
+            p.Unclip();
         }
         if (_scrolls)
         {
+            p.Part();
             var (track, thumb) = Bar(panel);
             p.Box(track, new RL.Color(36, 39, 48, 255), 1f);
             bool active = _grab is not null || thumb.Contains(p.Mouse);
@@ -449,6 +486,10 @@ public sealed class FrameRateSection : IDevicePanelSection
         _smoothed = _smoothed <= 0 ? fps : _smoothed + (fps - _smoothed) * 0.1f;
     }
 
+    static readonly string[] FpsTexts = Enumerable.Range(0, 1000).Select(FpsOf).ToArray();
+
+    static string FpsOf(int fps) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{fps} kl./s");
+
     /// <summary>The frame rate's text, made again only when its rounded value changes.</summary>
     public string FpsText
     {
@@ -458,7 +499,8 @@ public sealed class FrameRateSection : IDevicePanelSection
             if (fps != _shownFps)
             {
                 _shownFps = fps;
-                _fps = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{fps} kl./s");
+                // The texts are made once for every rate up to 999, so a changing rate allocates nothing.
+                _fps = (uint)fps < (uint)FpsTexts.Length ? FpsTexts[fps] : FpsOf(fps);
             }
             return _fps;
         }

@@ -15,14 +15,15 @@ public static class DesktopGame
 
     /// <summary>Registers the desktop services and the game's scenes on <paramref name="runtime"/>; returns the first scene's name.</summary>
     /// <exception cref="DesktopStartupException">A setting, the data folder or the embedded server cannot be used; the message says why.</exception>
-    public static string Configure(Runtime runtime, DesktopOptions options)
+    /// <param name="waitForServer">False: returns while the embedded server is still starting (see <see cref="DesktopServices.ServerStarting"/>).</param>
+    public static string Configure(Runtime runtime, DesktopOptions options, bool waitForServer = true)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
         Shutdown();
         try
         {
-            var services = DesktopServices.Create(runtime, options, Console.Error);
+            var services = DesktopServices.Create(runtime, options, Console.Error, waitForServer);
             Owned.Add(services);
             Current = services;
             services.Register(runtime.Services);
@@ -30,6 +31,9 @@ public static class DesktopGame
             Uwolnij.Desktop.Ar.ArCameraPanelSection.Register(runtime, services.ArCamera, (Uwolnij.Desktop.Ar.IArCameraStatus?)services.Vision ?? services.ArCamera);
             if (runtime.Services.Find<IBrowser>() is null) runtime.Services.Add<IBrowser>(new DesktopBrowser(runtime));
             GameStartup.Install(runtime);
+            // A first start opens the intro: its pictures and music are made meanwhile, in the time the start leaves idle.
+            if (!services.Store.HasKey(PersistedKeys.IntroPlayed))
+                IdleWork.After(services.ServerStarting, "intro ahead", Uwolnij.Game.Scenes.IntroScene.Prepare);
             return GameStartup.FirstScene;
         }
         catch
@@ -55,15 +59,17 @@ public static class DesktopGame
 /// <summary>The desktop's platform services for one run of the game.</summary>
 public sealed class DesktopServices : IDisposable
 {
+    readonly Task<EmbeddedServer>? _server;
+
     DesktopServices(string dataFolder, DesktopSettings settings, GameSettings game, SqliteKeyValueStore store,
-        HttpTransport http, EmbeddedServer? server, Runtime runtime)
+        HttpTransport http, Task<EmbeddedServer>? server, Runtime runtime)
     {
         DataFolder = dataFolder;
         Settings = settings;
         GameSettings = game;
         Store = store;
         Http = http;
-        Server = server;
+        _server = server;
         Push = new LoggingPushClient(runtime);
         ArCamera = new SimulatedArCamera(runtime);
         Camera = ArCamera;
@@ -114,7 +120,12 @@ public sealed class DesktopServices : IDisposable
     public GameSettings GameSettings { get; }
     public SqliteKeyValueStore Store { get; }
     public HttpTransport Http { get; }
-    public EmbeddedServer? Server { get; }
+    /// <summary>The embedded server, once it listens (waits for it); null when another server is used.</summary>
+    /// <exception cref="DesktopStartupException">It did not start.</exception>
+    public EmbeddedServer? Server => _server?.GetAwaiter().GetResult();
+
+    /// <summary>The embedded server's start, done when it listens or has failed; null when another server is used.</summary>
+    public Task? ServerStarting => _server;
     public LoggingPushClient Push { get; }
     public SimulatedArCamera ArCamera { get; }
 
@@ -126,8 +137,12 @@ public sealed class DesktopServices : IDisposable
     public SystemLocalClock LocalClock { get; } = new();
     public FolderAssets Assets { get; } = new();
 
-    /// <summary>Reads the settings, opens the store and starts the embedded server when no address is set; writes which server is used to <paramref name="status"/>.</summary>
-    public static DesktopServices Create(Runtime runtime, DesktopOptions options, TextWriter status)
+    /// <summary>
+    /// Reads the settings, opens the store and starts the embedded server when no address is set; writes which server is used to <paramref name="status"/>.
+    /// With <paramref name="waitForServer"/> false it returns while the embedded server is still starting: its address is
+    /// known, requests wait for it, and <see cref="ServerStarting"/> says when it listens or why it did not start.
+    /// </summary>
+    public static DesktopServices Create(Runtime runtime, DesktopOptions options, TextWriter status, bool waitForServer = true)
     {
         var settings = DesktopSettings.Load(options);
         string folder;
@@ -140,8 +155,14 @@ public sealed class DesktopServices : IDisposable
             throw new DesktopStartupException($"Cannot create the data folder: {e.Message}", e);
         }
 
-        // The embedded server starts on another thread while the store opens on this one.
-        var starting = settings.UsesEmbeddedServer ? Task.Run(() => EmbeddedServer.Start(folder, settings.AccountPassword)) : null;
+        // The embedded server starts on another thread while the store opens on this one; its port is chosen first.
+        int port = settings.UsesEmbeddedServer ? EmbeddedServer.ReservePort() : 0;
+        var starting = settings.UsesEmbeddedServer ? Task.Run(() =>
+        {
+            var started = EmbeddedServer.Start(folder, settings.AccountPassword, port);
+            status.WriteLine($"Serwer gry: wbudowany, {started.BaseAddress}");
+            return started;
+        }) : null;
         SqliteKeyValueStore store;
         try
         {
@@ -154,7 +175,6 @@ public sealed class DesktopServices : IDisposable
         }
 
         HttpTransport? http = null;
-        EmbeddedServer? server = null;
         try
         {
             // The server client logs every outcome (sparsely while offline); the transport adds only refusals.
@@ -162,24 +182,22 @@ public sealed class DesktopServices : IDisposable
             string address;
             if (starting is not null)
             {
-                try { server = starting.GetAwaiter().GetResult(); }
-                finally { starting = null; }
-                address = server.BaseAddress;
-                status.WriteLine($"Serwer gry: wbudowany, {address}");
+                address = $"http://127.0.0.1:{port}";
+                http.WaitFor(starting.ContinueWith(t => new Uri(t.GetAwaiter().GetResult().BaseAddress), System.Threading.Tasks.TaskScheduler.Default), new Uri(address));
+                if (waitForServer) address = starting.GetAwaiter().GetResult().BaseAddress;
             }
             else
             {
                 address = settings.ServerBaseAddress;
                 status.WriteLine($"Serwer gry: {address}");
             }
-            var services = new DesktopServices(folder, settings, settings.ToGameSettings(address), store, http, server, runtime);
+            var services = new DesktopServices(folder, settings, settings.ToGameSettings(address), store, http, starting, runtime);
             services.ChooseCamera(runtime, options, status);
             return services;
         }
         catch
         {
             StopStarted(starting);
-            server?.Dispose();
             http?.Dispose();
             store.Dispose();
             throw;
@@ -214,7 +232,7 @@ public sealed class DesktopServices : IDisposable
         try
         {
             Vision?.Dispose();
-            Server?.Dispose();
+            StopStarted(_server);
         }
         finally
         {

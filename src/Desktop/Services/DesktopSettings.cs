@@ -18,13 +18,6 @@ public sealed record DesktopSettings
     public const string ServerVariable = "UWOLNIJ_SERVER";
     public const string PasswordVariable = "UWOLNIJ_ACCOUNT_PASSWORD";
 
-    static readonly JsonSerializerOptions Json = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>Base address of the game server without a trailing slash; empty for the embedded server.</summary>
     public string ServerBaseAddress { get; init; } = "";
 
@@ -107,7 +100,7 @@ public sealed record DesktopSettings
         }
         try
         {
-            return JsonSerializer.Deserialize<SettingsFile>(text, Json)
+            return JsonSerializer.Deserialize(text, SettingsJson.Default.SettingsFile)
                 ?? throw new DesktopStartupException($"The settings file '{path}' holds no settings object.");
         }
         catch (JsonException e)
@@ -116,5 +109,12 @@ public sealed record DesktopSettings
         }
     }
 
-    sealed record SettingsFile(string? ServerBaseAddress, string? AccountPassword, string? PushAppId);
 }
+
+sealed record SettingsFile(string? ServerBaseAddress, string? AccountPassword, string? PushAppId);
+
+/// <summary>The settings file's reader, made at build time (reflection would cost the start a twentieth of a second).</summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(SettingsFile))]
+sealed partial class SettingsJson : JsonSerializerContext;

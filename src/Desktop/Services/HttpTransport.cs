@@ -48,6 +48,19 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         };
     }
 
+    Task<Uri>? _server;
+    Uri? _expected;
+
+    /// <summary>
+    /// Requests wait until <paramref name="listening"/> gives the address a starting server listens on;
+    /// those for <paramref name="expected"/> go to that address (the same, unless its port was taken meanwhile).
+    /// </summary>
+    public void WaitFor(Task<Uri> listening, Uri expected)
+    {
+        _expected = expected;
+        _server = listening;
+    }
+
     public void Send(WebRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -118,6 +131,20 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
     {
         try
         {
+            if (_server is { } server)
+            {
+                Uri actual;
+                try { actual = await server.ConfigureAwait(false); }
+                catch (Exception e)
+                {
+                    message.Dispose();
+                    request.Fail($"the game server did not start: {e.Message}");
+                    return;
+                }
+                if (_expected is { } expected && message.RequestUri is { } uri && actual != expected
+                    && Uri.Compare(uri, expected, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0)
+                    message.RequestUri = new Uri(actual, uri.PathAndQuery);
+            }
             using (message)
             using (var response = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false))
             {

@@ -31,14 +31,22 @@ public sealed class FrameStats
     public enum Phase { Input, Update, Draw, Present }
 
     readonly double[] _phaseMs = new double[4];
-    long _markTicks;
+    readonly long[] _phaseBytes = new long[4];
+    long _markTicks, _markBytes, _markNotCounted;
 
     /// <summary>Ends the timing of <paramref name="phase"/> (started at the previous mark or the frame's start).</summary>
     public void Mark(Phase phase)
     {
         long now = _clock.ElapsedTicks;
-        if (_counting) _phaseMs[(int)phase] += (now - _markTicks) * 1000.0 / Stopwatch.Frequency;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (_counting)
+        {
+            _phaseMs[(int)phase] += (now - _markTicks) * 1000.0 / Stopwatch.Frequency;
+            _phaseBytes[(int)phase] += bytes - _markBytes - _markNotCounted;
+        }
         _markTicks = now;
+        _markBytes = bytes;
+        _markNotCounted = 0;
     }
 
     public FrameStats(string path, long from)
@@ -75,6 +83,8 @@ public sealed class FrameStats
         }
         _lastTicks = now;
         _markTicks = now;
+        _markBytes = bytes;
+        _markNotCounted = 0;
         _lastBytes = bytes;
         _notCounted = 0;
     }
@@ -86,7 +96,12 @@ public sealed class FrameStats
     }
 
     /// <summary>Leaves out what the main thread allocated since <paramref name="since"/> (an input script's own work).</summary>
-    public void NotCounted(long since) => _notCounted += GC.GetAllocatedBytesForCurrentThread() - since;
+    public void NotCounted(long since)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - since;
+        _notCounted += bytes;
+        _markNotCounted += bytes;
+    }
 
     /// <summary>Called around the frame's drawing.</summary>
     public void BeginDrawing(long frame)
@@ -142,6 +157,11 @@ public sealed class FrameStats
         w.WriteNumber("updateMs", Math.Round(PerFrame(_phaseMs[1]), 3));
         w.WriteNumber("drawMs", Math.Round(PerFrame(_phaseMs[2]), 3));
         w.WriteNumber("presentMs", Math.Round(PerFrame(_phaseMs[3]), 3));
+        // Bytes a frame by the same parts (the device panel's share is in input and draw).
+        w.WriteNumber("inputBytesPerFrame", Math.Round(PerFrame(_phaseBytes[0]), 1));
+        w.WriteNumber("updateBytesPerFrame", Math.Round(PerFrame(_phaseBytes[1]), 1));
+        w.WriteNumber("drawBytesPerFrame", Math.Round(PerFrame(_phaseBytes[2]), 1));
+        w.WriteNumber("presentBytesPerFrame", Math.Round(PerFrame(_phaseBytes[3]), 1));
         w.WriteNumber("bytesPerFrame", Math.Round(PerFrame(totalBytes), 1));
         w.WriteNumber("panelBytesPerFrame", Math.Round(PerFrame(_panelTotal), 1));
         w.WriteNumber("bytesMaxFrame", maxBytes);

@@ -256,38 +256,68 @@ public sealed class Animation : Component
     /// <summary>Advances the playing clips by <paramref name="seconds"/>.</summary>
     internal void Advance(float seconds)
     {
-        foreach (var s in Set.States.ToArray())
+        // The states as they were when the frame began (an event may play or add clips): a kept copy,
+        // a new one only when an event advances this animation again meanwhile.
+        var states = Set.States;
+        int count = states.Count;
+        bool outer = !_advancing;
+        AnimationState[] snapshot;
+        if (outer)
         {
-            if (!s.Enabled) continue;
-            float from = s.Time, to = from + seconds * s.Speed;
-            float len = s.Length;
-            bool ends = s.WrapMode is WrapMode.Once or WrapMode.ClampForever;
-            if (ends && s.Speed >= 0 && to >= len)
-            {
-                if (s.WrapMode == WrapMode.ClampForever)
-                {
-                    if (from <= len) Fire(s, from, len, includeEnd: true);
-                    s.Time = to;
-                    SampleAt(s, len);
-                    continue;
-                }
-                Fire(s, from, len, includeEnd: true);
-                SampleAt(s, len);
-                s.Time = 0;
-                s.Enabled = false;
-                continue;
-            }
-            if (ends && s.Speed < 0 && to <= 0)
-            {
-                SampleAt(s, 0);
-                s.Time = 0;
-                if (s.WrapMode == WrapMode.Once) s.Enabled = false;
-                continue;
-            }
-            s.Time = to;
-            if (s.Speed >= 0) Fire(s, from, to, includeEnd: false);
-            if (s.Enabled) SampleAt(s, to);
+            if (_snapshot.Length < count) _snapshot = new AnimationState[count];
+            states.CopyTo(_snapshot);
+            snapshot = _snapshot;
         }
+        else snapshot = states.ToArray();
+        _advancing = true;
+        try
+        {
+            for (int k = 0; k < count; k++) Advance(snapshot[k], seconds);
+        }
+        finally
+        {
+            if (outer)
+            {
+                _advancing = false;
+                Array.Clear(_snapshot, 0, count);
+            }
+        }
+    }
+
+    AnimationState[] _snapshot = [];
+    bool _advancing;
+
+    void Advance(AnimationState s, float seconds)
+    {
+        if (!s.Enabled) return;
+        float from = s.Time, to = from + seconds * s.Speed;
+        float len = s.Length;
+        bool ends = s.WrapMode is WrapMode.Once or WrapMode.ClampForever;
+        if (ends && s.Speed >= 0 && to >= len)
+        {
+            if (s.WrapMode == WrapMode.ClampForever)
+            {
+                if (from <= len) Fire(s, from, len, includeEnd: true);
+                s.Time = to;
+                SampleAt(s, len);
+                return;
+            }
+            Fire(s, from, len, includeEnd: true);
+            SampleAt(s, len);
+            s.Time = 0;
+            s.Enabled = false;
+            return;
+        }
+        if (ends && s.Speed < 0 && to <= 0)
+        {
+            SampleAt(s, 0);
+            s.Time = 0;
+            if (s.WrapMode == WrapMode.Once) s.Enabled = false;
+            return;
+        }
+        s.Time = to;
+        if (s.Speed >= 0) Fire(s, from, to, includeEnd: false);
+        if (s.Enabled) SampleAt(s, to);
     }
 
     void Fire(AnimationState s, float from, float to, bool includeEnd)

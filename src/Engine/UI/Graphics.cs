@@ -118,8 +118,61 @@ public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft,
 public sealed class Label : Graphic
 {
     string _text = "";
+    int _shown = -1;
+    string? _cut;
 
-    public string Text { get => _text; set => _text = value ?? ""; }
+    /// <summary>The text shown: all of it, or the beginning that <see cref="ShowFirst"/> chose (made as a string only when read).</summary>
+    public string Text
+    {
+        get => _shown < 0 ? _text : _cut ??= _text[.._shown];
+        set
+        {
+            _text = value ?? "";
+            _shown = -1;
+            _cut = null;
+        }
+    }
+
+    /// <summary>
+    /// Shows the first <paramref name="count"/> characters of <paramref name="text"/>, laid out where they
+    /// stand in the whole text (a typewriter: nothing moves as more appear, and no new string is made for it).
+    /// </summary>
+    public void ShowFirst(string text, int count)
+    {
+        text ??= "";
+        count = Math.Clamp(count, 0, text.Length);
+        if (count == text.Length) count = -1;
+        if (ReferenceEquals(text, _text) && count == _shown) return;
+        _text = text;
+        _shown = count;
+        _cut = null;
+    }
+
+    /// <summary>How many characters are shown.</summary>
+    public int ShownLength => _shown < 0 ? _text.Length : _shown;
+
+    /// <summary>How many characters of layout line <paramref name="line"/> are shown (all, unless <see cref="ShowFirst"/> cut the text).</summary>
+    public int ShownOfLine(int line)
+    {
+        var lines = LayoutLines();
+        if (_shown < 0) return lines[line].Length;
+        if (_lineStarts is null || _lineStarts.Length != lines.Count)
+        {
+            // Where each line begins in the text: lines are pieces of it, in order.
+            var starts = new int[lines.Count];
+            int from = 0;
+            for (int i = 0; i < lines.Count; i++)
+            {
+                int at = lines[i].Length == 0 ? -1 : _text.IndexOf(lines[i], from, StringComparison.Ordinal);
+                starts[i] = at < 0 ? from : at;
+                from = starts[i] + lines[i].Length;
+            }
+            _lineStarts = starts;
+        }
+        return Math.Clamp(_shown - _lineStarts[line], 0, lines[line].Length);
+    }
+
+    int[]? _lineStarts;
 
     /// <summary>Font size in reference units.</summary>
     public float FontSize { get; set; } = 40;
@@ -166,7 +219,8 @@ public sealed class Label : Graphic
 
     /// <summary>
     /// The lines as drawn, at <see cref="DrawnFontSize"/> and the rectangle's size; laid out again
-    /// only when the text, the size or a setting changed.
+    /// only when the text, the size or a setting changed. After <see cref="ShowFirst"/> they are the
+    /// whole text's lines (<see cref="ShownOfLine"/> says how much of each is shown).
     /// </summary>
     public IReadOnlyList<string> LayoutLines()
     {
@@ -177,6 +231,7 @@ public sealed class Label : Graphic
                 ? TextLayout.VisibleLines(_text, key.Item2, key.Item3, Wrap, Bold, LineSpacing, Measurer)
                 : TextLayout.Lines(_text, key.Item2, key.Item3.X, Wrap, Measurer, Bold);
             _linesKey = key;
+            _lineStarts = null;
         }
         return _lines;
     }

@@ -43,6 +43,17 @@ public static class IntroScene
 
     public static void Register(Runtime runtime) => runtime.RegisterScene(Name, Build);
 
+    /// <summary>
+    /// Draws the panels and makes the music that building the scene would (each once per run), so a
+    /// caller may do it on another thread beforehand; the scene then takes them ready.
+    /// </summary>
+    public static void Prepare()
+    {
+        for (int i = 0; i < ComicArt.PanelCount; i++) ComicArt.Panel(i);
+        ComicMusic.Park();
+        ComicMusic.Wizard();
+    }
+
     public static void Build(Scene scene)
     {
         var canvas = Ui.Screen(scene, background: Ink);
@@ -166,7 +177,7 @@ public static class IntroScene
                 int first = IndexOfPanel(i);
                 panels[i].Alpha = first < 0 ? 0 : Math.Clamp((t - timings[first].Start) / PanelFade, 0, 1);
             }
-            int beat = timings.FindLastIndex(x => x.Start <= t);
+            int beat = LastStartedBeat(timings, t);
             if (beat < 0) return;
             var at = timings[beat];
             narrator.Progress = Progress(t, at.NarratorAt, at.NarratorFor);
@@ -185,6 +196,13 @@ public static class IntroScene
         }
         clip.AddEvent(length, _ => komiks.StartGame());
         return clip;
+    }
+
+    // A plain loop: a predicate capturing the time would be a new closure every frame.
+    static int LastStartedBeat(List<Timing> timings, float t)
+    {
+        for (int i = timings.Count - 1; i >= 0; i--) if (timings[i].Start <= t) return i;
+        return -1;
     }
 
     static int IndexOfPanel(int panel)

@@ -11,6 +11,7 @@ public static class ComicMusic
     public const int SampleRate = 22050;
 
     static AudioClip? _park, _wizard;
+    static readonly Lock Making = new();
 
     static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
@@ -20,10 +21,10 @@ public static class ComicMusic
         (MathF.Sin(2 * MathF.PI * f * t) + 0.35f * MathF.Sin(4 * MathF.PI * f * t) + 0.12f * MathF.Sin(6 * MathF.PI * f * t));
 
     /// <summary>"Nocny park": A minor, F, C, G, broken chords in eighths at 90 beats a minute, with a soft pad.</summary>
-    public static AudioClip Park() => _park ??= Build("nocny-park", 90, [[57, 60, 64, 69], [53, 57, 60, 65], [48, 52, 55, 60], [55, 59, 62, 67]], dark: false);
+    public static AudioClip Park() { lock (Making) return _park ??= Build("nocny-park", 90, [[57, 60, 64, 69], [53, 57, 60, 65], [48, 52, 55, 60], [55, 59, 62, 67]], dark: false); }
 
     /// <summary>"Czarnoksiężnik": D minor with its tritone, a slow pulse in the bass at 70 beats a minute.</summary>
-    public static AudioClip Wizard() => _wizard ??= Build("czarnoksieznik", 70, [[50, 53, 57, 56], [46, 50, 53, 56], [50, 53, 57, 56], [45, 49, 52, 56]], dark: true);
+    public static AudioClip Wizard() { lock (Making) return _wizard ??= Build("czarnoksieznik", 70, [[50, 53, 57, 56], [46, 50, 53, 56], [50, 53, 57, 56], [45, 49, 52, 56]], dark: true); }
 
     static AudioClip Build(string name, float bpm, int[][] chords, bool dark)
     {

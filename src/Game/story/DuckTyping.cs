@@ -56,17 +56,7 @@ public sealed class DuckTyping : Component
     {
         if (_text is null) return;
         int n = ShownCharacters(Progress, _targetText.Length);
-        // The same characters of the same text are the same string: cut again only when they change.
-        if (n != _shownCount || !ReferenceEquals(_shownOf, _targetText))
-        {
-            _shown = n < _targetText.Length ? _targetText[..Math.Max(0, n)] : _targetText;
-            _shownCount = n;
-            _shownOf = _targetText;
-        }
-        _text.Text = _shown;
+        // The label shows the beginning of the whole text in place: no string is cut for it.
+        _text.ShowFirst(_targetText, n);
     }
-
-    string _shown = "";
-    string? _shownOf;
-    int _shownCount = -1;
 }

@@ -96,6 +96,58 @@ public sealed class EmbeddedServerTests : IDisposable
     }
 
     [Fact]
+    public void Without_waiting_the_address_is_known_at_once_and_a_request_made_meanwhile_waits_for_the_server()
+    {
+        var runtime = new Runtime();
+        using var services = DesktopServices.Create(runtime, Options(), TextWriter.Null, waitForServer: false);
+        services.Register(runtime.Services);
+        var settings = runtime.Services.Get<GameSettings>();
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+$", settings.ServerBaseAddress);
+
+        // Sent before the server is known to listen.
+        var register = new WebRequest(settings.ServerBaseAddress + "/api/register", "POST");
+        register.SetHeader("Accept", "application/json;");
+        register.AddField("name", Guid.NewGuid().ToString());
+        register.AddField("password", settings.AccountPassword);
+        runtime.Services.Get<IHttpTransport>().Send(register);
+
+        Assert.Equal(201, register.Finished().Status);
+        Assert.True(services.ServerStarting!.IsCompletedSuccessfully);
+        Assert.Equal(settings.ServerBaseAddress, services.Server!.BaseAddress);
+    }
+
+    [Fact]
+    public void A_reserved_port_taken_meanwhile_gives_another_and_requests_for_the_reserved_one_go_there()
+    {
+        int reserved = EmbeddedServer.ReservePort();
+        var squatter = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, reserved);
+        squatter.Start();
+        try
+        {
+            using var server = EmbeddedServer.Start(_dir["data"], "haslo", reserved);
+            Assert.NotEqual($"http://127.0.0.1:{reserved}", server.BaseAddress);
+
+            using var http = new HttpTransport();
+            http.WaitFor(Task.FromResult(new Uri(server.BaseAddress)), new Uri($"http://127.0.0.1:{reserved}"));
+            var health = new WebRequest($"http://127.0.0.1:{reserved}/healthz");
+            http.Send(health);
+            Assert.Equal(200, health.Finished().Status);
+        }
+        finally { squatter.Stop(); }
+    }
+
+    [Fact]
+    public void A_request_waiting_for_a_server_that_did_not_start_fails_with_the_reason()
+    {
+        using var http = new HttpTransport();
+        http.WaitFor(Task.FromException<Uri>(new DesktopStartupException("no room")), new Uri("http://127.0.0.1:1"));
+        var request = new WebRequest("http://127.0.0.1:1/api/data");
+        http.Send(request);
+        Assert.True(request.Finished().NetworkError);
+        Assert.Contains("no room", request.FailureReason);
+    }
+
+    [Fact]
     public void An_unusable_setting_stops_the_start_before_anything_opens()
     {
         var e = Assert.Throws<DesktopStartupException>(() =>

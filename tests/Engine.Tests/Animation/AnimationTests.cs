@@ -94,4 +94,41 @@ public class AnimationTests
         Assert.Equal(0.5f, copy["move"].Time, 4); // started afresh when it was enabled
         Assert.NotSame(anim["move"], copy["move"]);
     }
+
+    [Fact]
+    public void Advancing_a_playing_clip_allocates_nothing()
+    {
+        var (host, anim, pose) = Play(WrapMode.Loop);
+        host.Step(5); // past the event at 1 s: only a firing event makes its call
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) anim.Advance(0.005f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(pose.T >= 0);
+    }
+
+    [Fact]
+    public void A_clip_played_by_an_event_is_advanced_in_the_same_frame()
+    {
+        var host = new HeadlessHost(0.25f);
+        Engine.Animation anim = null!;
+        Pose pose = null!;
+        host.Start(s =>
+        {
+            var o = s.Create("o");
+            pose = o.AddComponent<Pose>();
+            var other = new AnimationClip("other", 2f, (obj, t) => obj.GetComponent<Pose>()!.Events++, WrapMode.Loop);
+            var clip = new AnimationClip("move", 2f, (obj, t) => obj.GetComponent<Pose>()!.T = t, WrapMode.Loop)
+                .AddEvent(0.5f, obj => obj.GetComponent<Engine.Animation>()!.Play("other"));
+            anim = o.AddComponent<Engine.Animation>();
+            anim.AddClip(clip);
+            anim.AddClip(other);
+            anim.Clip = clip;
+        });
+        host.Step(3); // the event fires in the third frame (0.5 → 0.75)
+        Assert.False(anim.IsPlayingClip("move"));
+        Assert.True(anim.IsPlayingClip("other"));
+        Assert.Equal(0.25f, anim["other"].Time, 4);
+        Assert.Equal(2, pose.Events); // sampled when played and when advanced
+        Assert.Equal(0.5f, pose.T, 4);
+    }
 }

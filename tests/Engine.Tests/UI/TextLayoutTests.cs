@@ -75,6 +75,63 @@ public class TextLayoutTests
         Assert.Equal(new[] { "a", "b" }, label.LayoutLines());
     }
 
+    [Fact]
+    public void A_label_showing_the_first_characters_lays_out_the_whole_text_and_cuts_its_lines()
+    {
+        Label label = null!;
+        Ui.Start(c =>
+        {
+            label = UiFactory.CreateLabel(c, "l", "");
+            label.UiRect.Place(new(0.5f, 0.5f), new(200, 300));
+        });
+        const string text = "jeden dwa trzy";
+        label.ShowFirst(text, 12);
+
+        // The whole text's lines, not the lines of its first 12 characters.
+        Assert.Equal(new[] { "jeden dwa", "trzy" }, label.LayoutLines());
+        Assert.Equal(12, label.ShownLength);
+        Assert.Equal(9, label.ShownOfLine(0));
+        Assert.Equal(2, label.ShownOfLine(1));
+        Assert.Equal("jeden dwa t", text[..11]);
+        Assert.Equal("jeden dwa tr", label.Text);
+
+        label.ShowFirst(text, 4);
+        Assert.Equal((4, 0), (label.ShownOfLine(0), label.ShownOfLine(1)));
+        label.ShowFirst(text, 99);
+        Assert.Same(text, label.Text);
+        Assert.Equal((9, 4), (label.ShownOfLine(0), label.ShownOfLine(1)));
+        label.ShowFirst(text, 0);
+        Assert.Equal("", label.Text);
+
+        // Setting the text shows all of it again.
+        label.Text = "inny";
+        Assert.Equal(4, label.ShownLength);
+        Assert.Equal(4, label.ShownOfLine(0));
+    }
+
+    [Fact]
+    public void Typing_further_into_a_laid_out_text_allocates_nothing()
+    {
+        Label label = null!;
+        Ui.Start(c =>
+        {
+            label = UiFactory.CreateLabel(c, "l", "");
+            label.UiRect.Place(new(0.5f, 0.5f), new(200, 300));
+        });
+        const string text = "jeden dwa trzy cztery";
+        label.ShowFirst(text, 1);
+        label.ShownOfLine(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int shown = 0;
+        for (int n = 2; n <= text.Length; n++)
+        {
+            label.ShowFirst(text, n);
+            for (int i = 0; i < label.LayoutLines().Count; i++) shown += label.ShownOfLine(i);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(shown > 0);
+    }
+
     [Theory]
     [InlineData("Ala ma kota i psa", 220f)]
     [InlineData("Konstantynopolitańczyk i jego żona", 220f)]

@@ -1,0 +1,102 @@
+using System.Text.Json;
+
+namespace Uwolnij.Desktop.Tests.Window;
+
+/// <summary>
+/// What a steady frame allocates in the real window, read from <c>--stats</c> as the bench reads it.
+/// Allocation counts are exact (bytes of the main thread), so these are no speed assertions: the
+/// menu and the intro comic while a line is typed allocate nothing; on the map the radar's markers,
+/// rebuilt from nothing every frame, are the one thing that allocates, and only in the update.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class SteadyFrameAllocationWindowTests(XDisplay display) : WindowTestFolder(display, "steady"), IDisposable
+{
+    /// <summary>What one radar marker may cost a frame: its object, transform, image and their lists.</summary>
+    const double BytesPerMarker = 250;
+
+    public void Dispose() => RemoveFolder();
+
+    JsonElement Stats(string name, IEnumerable<string> args, string? script = null)
+    {
+        var path = Path.Combine(Dir, name + ".json");
+        var list = new List<string> { "--size", "1280x960", "--data-dir", Data, "--stats", path };
+        if (script is not null)
+        {
+            var scriptPath = Path.Combine(Dir, name + ".txt");
+            File.WriteAllText(scriptPath, script);
+            list.AddRange(["--script", scriptPath]);
+        }
+        list.AddRange(args);
+        var run = DesktopProgram.Run(list, Display.Name, Dir, new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("script:", run.Stderr);
+        using var json = JsonDocument.Parse(File.ReadAllText(path));
+        return json.RootElement.Clone();
+    }
+
+    static double Get(JsonElement s, string name) => s.GetProperty(name).GetDouble();
+
+    static string Describe(JsonElement s) =>
+        $"bytes a frame {Get(s, "bytesPerFrame")} (input {Get(s, "inputBytesPerFrame")}, update {Get(s, "updateBytesPerFrame")}, " +
+        $"draw {Get(s, "drawBytesPerFrame")}, present {Get(s, "presentBytesPerFrame")}; device panel {Get(s, "panelBytesPerFrame")}), " +
+        $"the most in one frame {Get(s, "bytesMaxFrame")}, in {Get(s, "allocatingFrames")} of {Get(s, "frames")} frames";
+
+    [Fact]
+    public void The_menu_allocates_nothing_in_a_frame()
+    {
+        var s = Stats("menu", ["--scene", "Main", "--frames", "240", "--stats-from", "60"]);
+        Assert.Equal("Main", s.GetProperty("scene").GetString());
+        Assert.True(Get(s, "bytesMaxFrame") == 0, Describe(s));
+    }
+
+    [Fact]
+    public void The_intro_comic_allocates_nothing_while_its_first_line_is_typed()
+    {
+        // The narrator's first line is typed from 0.8 s to about 6 s of the comic (frames 48 to 364 at 60 a
+        // second); the skip control appears at 1.5 s and settles before frame 200.
+        var s = Stats("intro", ["--scene", "Intro", "--frames", "350", "--stats-from", "200"]);
+        Assert.Equal("Intro", s.GetProperty("scene").GetString());
+        Assert.True(Get(s, "bytesMaxFrame") == 0, Describe(s));
+    }
+
+    /// <summary>Past the intro and both prompts into "Game" where the device panel's button <paramref name="place"/> puts the player.</summary>
+    static string ToGame(string place, string rest = "") => $"""
+        1 wait Pomiń max:1200
+        2 press Pomiń
+        3 wait Dalej max:1200
+        4 press Dalej
+        5 wait Graj max:1200
+        6 panel {place}
+        7 press Graj
+        8 wait Zezwól max:300
+        9 press Zezwól
+        10 wait Zezwól max:300
+        11 press Zezwól
+        12 wait Dalej max:600
+        13 press Dalej
+        14 wait Rozumiem max:2400
+        15 press Rozumiem
+        16 wait scene Game max:600
+        {rest}
+        """;
+
+    void OnlyTheRadarAllocates(JsonElement s)
+    {
+        Assert.Equal("Game", s.GetProperty("scene").GetString());
+        Assert.True(Get(s, "inputBytesPerFrame") == 0 && Get(s, "presentBytesPerFrame") == 0, Describe(s));
+        // Drawing: 32 bytes once a second, when the park's kept picture is looked up in the texture cache again.
+        Assert.True(Get(s, "drawBytesPerFrame") <= 1, Describe(s));
+        // Six characters are captive and each has its marker, made anew every frame.
+        Assert.True(Get(s, "updateBytesPerFrame") > 0 && Get(s, "updateBytesPerFrame") <= 6 * BytesPerMarker, Describe(s));
+        Assert.True(Get(s, "gen1PerFrame") == 0, Describe(s));
+    }
+
+    [Fact]
+    public void On_the_map_with_the_finger_held_and_moving_only_the_radar_allocates() =>
+        // One long drag across the phone screen while counting.
+        OnlyTheRadarAllocates(Stats("map", ["--frames", "1150", "--stats-from", "750"], ToGame("Środek", "700 drag 100 1500 1000 1300 500")));
+
+    [Fact]
+    public void Facing_a_poster_with_its_character_only_the_radar_allocates() =>
+        OnlyTheRadarAllocates(Stats("poster", ["--frames", "1000", "--stats-from", "750"], ToGame("1 Syrenka")));
+}
