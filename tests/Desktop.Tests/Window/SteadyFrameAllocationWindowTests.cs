@@ -84,8 +84,7 @@ public sealed class SteadyFrameAllocationWindowTests(XDisplay display) : WindowT
     {
         Assert.Equal("Game", s.GetProperty("scene").GetString());
         Assert.True(Get(s, "inputBytesPerFrame") == 0 && Get(s, "presentBytesPerFrame") == 0, Describe(s));
-        // Drawing: 32 bytes once a second, when the park's kept picture is looked up in the texture cache again.
-        Assert.True(Get(s, "drawBytesPerFrame") <= 1, Describe(s));
+        Assert.True(Get(s, "drawBytesPerFrame") == 0, Describe(s));
         // Six characters are captive and each has its marker, made anew every frame.
         Assert.True(Get(s, "updateBytesPerFrame") > 0 && Get(s, "updateBytesPerFrame") <= 6 * BytesPerMarker, Describe(s));
         Assert.True(Get(s, "gen1PerFrame") == 0, Describe(s));
