@@ -238,11 +238,22 @@ public sealed record CameraCalibration
     }
 
     /// <summary>Of <paramref name="calibrations"/>, the one for pictures of <paramref name="width"/> × <paramref name="height"/>: that size, else the largest of that shape; null when none fits.</summary>
-    public static CameraCalibration? Pick(IEnumerable<CameraCalibration> calibrations, int width, int height)
+    public static CameraCalibration? Pick(IEnumerable<CameraCalibration> calibrations, int width, int height) =>
+        Pick(calibrations as IReadOnlyList<CameraCalibration> ?? calibrations.ToList(), width, height);
+
+    /// <summary>The same, without allocating: the camera asks for it every frame.</summary>
+    public static CameraCalibration? Pick(IReadOnlyList<CameraCalibration> calibrations, int width, int height)
     {
-        var list = calibrations as IReadOnlyCollection<CameraCalibration> ?? calibrations.ToList();
-        return list.FirstOrDefault(c => c.Width == width && c.Height == height)
-            ?? list.Where(c => c.Fits(width, height)).OrderByDescending(c => c.Width * c.Height).FirstOrDefault();
+        for (int i = 0; i < calibrations.Count; i++)
+            if (calibrations[i].Width == width && calibrations[i].Height == height) return calibrations[i];
+        CameraCalibration? best = null;
+        for (int i = 0; i < calibrations.Count; i++)
+        {
+            var c = calibrations[i];
+            // The first of the largest, as a stable sort by area would give.
+            if (c.Fits(width, height) && (best is null || c.Width * c.Height > best.Width * best.Height)) best = c;
+        }
+        return best;
     }
 
     /// <summary>Whether a picture of this size comes from the same sensor mode (the same shape), so <see cref="For"/> applies.</summary>

@@ -131,6 +131,24 @@ public sealed class CalibrationFileTests : IDisposable
         Assert.Equal(960, CameraCalibration.Pick(all, 640, 480)!.Height);
         Assert.Null(CameraCalibration.Pick(all, 800, 800));
     }
+
+    [Fact]
+    public void Picking_a_calibration_takes_the_largest_of_the_shape_and_allocates_nothing()
+    {
+        var small = Sample("device:/dev/video0", 640, 480, 500);
+        var large = Sample("device:/dev/video0", 1280, 960, 1000);
+        var wide = Sample("device:/dev/video0", 1280, 720, 900);
+        var again = Sample("device:/dev/video1", 1280, 960, 990);
+        IReadOnlyList<CameraCalibration> all = new List<CameraCalibration> { small, wide, large, again };
+        Assert.Same(small, CameraCalibration.Pick(all, 640, 480));
+        Assert.Same(large, CameraCalibration.Pick(all, 320, 240));
+        Assert.Same(wide, CameraCalibration.Pick(all, 640, 360));
+        Assert.Null(CameraCalibration.Pick(all, 800, 800));
+        Assert.Same(large, CameraCalibration.Pick((IEnumerable<CameraCalibration>)all, 320, 240));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) CameraCalibration.Pick(all, 320, 240);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
 
 /// <summary>Which pictures become views: whole, large, still and new ones.</summary>

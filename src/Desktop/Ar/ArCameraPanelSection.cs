@@ -26,6 +26,13 @@ public sealed class ArCameraPanelSection(Runtime runtime, SimulatedArCamera came
     // Per target: what its line says (seen, distance in decimetres) and the line itself.
     readonly (bool Seen, int Decimetres)[] _targetKeys = new (bool, int)[TargetCount];
     readonly string[] _targetLines = new string[TargetCount];
+    // Texts made once for each thing they can say (a distance in decimetres, a rate): the tracker's
+    // distances flicker between a few values, so they are met again and again.
+    const int KeptTexts = 4096;
+    readonly Dictionary<(int Target, int Decimetres), string> _targetTexts = new();
+    readonly Dictionary<(int Nearest, int Decimetres, int More), string> _trackedTexts = new();
+    readonly Dictionary<int, string> _sourceTexts = new();
+    string? _sourceTextsOf;
     (string? Source, int Fps) _sourceKey = (null, int.MinValue);
     string _sourceLine = "";
     int _tiltKey = int.MinValue;
@@ -99,8 +106,14 @@ public sealed class ArCameraPanelSection(Runtime runtime, SimulatedArCamera came
         if (key != _sourceKey)
         {
             _sourceKey = key;
-            string rate = key.Item2 == int.MinValue ? "" : string.Create(CultureInfo.InvariantCulture, $" · tracker {key.Item2} kl./s");
-            _sourceLine = $"Źródło: {status.Source}{rate}";
+            if (!ReferenceEquals(_sourceTextsOf, key.Source)) { _sourceTexts.Clear(); _sourceTextsOf = key.Source; }
+            if (!_sourceTexts.TryGetValue(key.Item2, out var line))
+            {
+                string rate = key.Item2 == int.MinValue ? "" : string.Create(CultureInfo.InvariantCulture, $" · tracker {key.Item2} kl./s");
+                line = $"Źródło: {status.Source}{rate}";
+                Keep(_sourceTexts, key.Item2, line);
+            }
+            _sourceLine = line;
         }
         return _sourceLine;
     }
@@ -129,10 +142,16 @@ public sealed class ArCameraPanelSection(Runtime runtime, SimulatedArCamera came
             if (_targetLines[i] is null || _targetKeys[i] != (shown, dm))
             {
                 _targetKeys[i] = (shown, dm);
-                string id = target == Game.Platform.ArTargets.Practice ? "Ć" : target.StartsWith("postac", StringComparison.Ordinal) ? target["postac".Length..] : target;
-                string state = !shown ? "nie widać"
-                    : dm >= 0 ? string.Create(CultureInfo.InvariantCulture, $"widać, {dm / 10}.{dm % 10} m").Replace('.', ',') : "widać";
-                _targetLines[i] = $"{id}: {state}";
+                var textKey = (i, shown ? dm : -2);
+                if (!_targetTexts.TryGetValue(textKey, out var line))
+                {
+                    string id = target == Game.Platform.ArTargets.Practice ? "Ć" : target.StartsWith("postac", StringComparison.Ordinal) ? target["postac".Length..] : target;
+                    string state = !shown ? "nie widać"
+                        : dm >= 0 ? string.Create(CultureInfo.InvariantCulture, $"widać, {dm / 10}.{dm % 10} m").Replace('.', ',') : "widać";
+                    line = $"{id}: {state}";
+                    Keep(_targetTexts, textKey, line);
+                }
+                _targetLines[i] = line;
             }
             if (!isSeen) continue;
             seen++;
@@ -149,11 +168,19 @@ public sealed class ArCameraPanelSection(Runtime runtime, SimulatedArCamera came
         _trackedKey = key;
         if (covered) _trackedLine = CoveredLine;
         else if (nearest < 0) _trackedLine = NothingLine;
+        else if (_trackedTexts.TryGetValue((nearest, nearestDm, key.Item3), out var line)) _trackedLine = line;
         else
         {
             _trackedLine = TrackedText(_states[nearest].Target, nearestDm / 10f);
             if (key.Item3 > 0) _trackedLine += string.Create(CultureInfo.InvariantCulture, $" (+{key.Item3})");
+            Keep(_trackedTexts, (nearest, nearestDm, key.Item3), _trackedLine);
         }
+    }
+
+    static void Keep<TKey>(Dictionary<TKey, string> texts, TKey key, string text) where TKey : notnull
+    {
+        if (texts.Count >= KeptTexts) texts.Clear();
+        texts[key] = text;
     }
 
     string Caption(string target)

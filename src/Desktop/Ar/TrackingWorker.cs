@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using OpenCvSharp;
 using Uwolnij.Desktop.Calibration;
+using Uwolnij.Game.Platform;
 using Uwolnij.Vision;
 
 namespace Uwolnij.Desktop.Ar;
@@ -17,8 +18,8 @@ public sealed class TrackingResult
     public uint[]? Feed { get; init; }
     public int FeedWidth { get; init; }
     public int FeedHeight { get; init; }
-    /// <summary>The caller's tag of the picture this result is about (the simulated pose it was seen from).</summary>
-    public object? Tag { get; init; }
+    /// <summary>The simulated pose the picture this result is about was seen from, when the caller gave one.</summary>
+    public ArPose? Tag { get; init; }
 }
 
 /// <summary>
@@ -32,8 +33,6 @@ public sealed class TrackingWorker : IDisposable
     /// <summary>Frames are tracked at most this wide or high; the tracker is tuned for 640 × 480.</summary>
     public const int TrackSize = 640;
 
-    sealed record Posted(uint[] Pixels, int Width, int Height, object? Tag);
-
     readonly Func<TargetTracker> _makeTracker;
     readonly PictureSource? _source;
     readonly CameraLens _lens;
@@ -44,7 +43,12 @@ public sealed class TrackingWorker : IDisposable
     readonly Thread _thread;
     readonly AutoResetEvent _wake = new(false);
     volatile bool _stop;
-    Posted? _posted;
+    // The posted picture, handed over under _postLock: the worker copies it out as it takes it up.
+    readonly Lock _postLock = new();
+    uint[]? _postedPixels;
+    int _postedWidth, _postedHeight;
+    ArPose? _postedTag;
+    volatile bool _hasPosted;
     TrackingResult? _result;
     long _requested = -1;
     long _sequence;
@@ -77,7 +81,7 @@ public sealed class TrackingWorker : IDisposable
     public float FeedAspect { get; set; } = 9f / 16f;
 
     /// <summary>Whether the worker is ready for a posted picture (the last one was taken up).</summary>
-    public bool WantsPicture => Volatile.Read(ref _posted) is null && Ready;
+    public bool WantsPicture => !_hasPosted && Ready;
 
     volatile bool _ready;
     volatile string? _failure;
@@ -95,11 +99,39 @@ public sealed class TrackingWorker : IDisposable
     /// <summary>The size of the pictures as the source gives them, once one has been tracked.</summary>
     public SourceSize? PictureSize => Volatile.Read(ref _sourceSize);
 
-    /// <summary>Hands a picture (RGBA, row 0 at the top) to the worker, replacing one not yet taken up.</summary>
-    public void Post(uint[] rgba, int width, int height, object? tag = null)
+    /// <summary>
+    /// Hands a picture (RGBA, row 0 at the top) to the worker, replacing one not yet taken up; nothing
+    /// is allocated. The worker reads <paramref name="rgba"/> after this returns, until it next
+    /// wants a picture, so the caller leaves it alone until then (two pictures used in turn).
+    /// </summary>
+    public void Post(uint[] rgba, int width, int height, ArPose? tag = null)
     {
-        Volatile.Write(ref _posted, new Posted(rgba, width, height, tag));
+        lock (_postLock)
+        {
+            _postedPixels = rgba;
+            _postedWidth = width;
+            _postedHeight = height;
+            _postedTag = tag;
+            _hasPosted = true;
+        }
         _wake.Set();
+    }
+
+    /// <summary>Takes up the posted picture, if any: what it was is copied out and the slot freed.</summary>
+    bool TakePosted(out uint[] pixels, out int width, out int height, out ArPose? tag)
+    {
+        lock (_postLock)
+        {
+            pixels = _postedPixels!;
+            width = _postedWidth;
+            height = _postedHeight;
+            tag = _postedTag;
+            bool had = _hasPosted;
+            _postedPixels = null;
+            _postedTag = null;
+            _hasPosted = false;
+            return had;
+        }
     }
 
     /// <summary>Asks for the recording's frame <paramref name="index"/>; the worker reads it when it is free.</summary>
@@ -124,14 +156,12 @@ public sealed class TrackingWorker : IDisposable
             while (!_stop)
             {
                 Mat? frame = null;
-                object? tag = null;
+                ArPose? tag = null;
                 bool withFeed = _source is not null;
                 if (_source is null)
                 {
-                    var p = Interlocked.Exchange(ref _posted, null);
-                    if (p is null) { _wake.WaitOne(100); continue; }
-                    frame = FromRgba(p.Pixels, p.Width, p.Height);
-                    tag = p.Tag;
+                    if (!TakePosted(out var pixels, out int width, out int height, out tag)) { _wake.WaitOne(100); continue; }
+                    frame = FromRgba(pixels, width, height);
                 }
                 else if (_source.FramesPerSecond is null) frame = _source.Read(0);
                 else
@@ -157,7 +187,7 @@ public sealed class TrackingWorker : IDisposable
         }
     }
 
-    void Track(FrameTracker follow, Mat frame, bool withFeed, object? tag)
+    void Track(FrameTracker follow, Mat frame, bool withFeed, ArPose? tag)
     {
         uint[]? feed = null;
         int fw = 0, fh = 0;

@@ -281,7 +281,7 @@ public sealed class VisionArCamera : IArCamera, IArCameraStatus, IDisposable
         _changes.Sort((a, b) => a.Found.CompareTo(b.Found));
         if (_source is null)
         {
-            if (best is { } seen && result.Tag is ArPose drawnFrom) _correction = Relative(drawnFrom, seen);
+            if (best is { } seen && result.Tag is { } drawnFrom) _correction = Relative(drawnFrom, seen);
             else if (_tracked.Count == 0) _correction = null;
             CameraPose = Corrected(_sim.CameraPose);
         }

@@ -134,7 +134,7 @@ public sealed class ArFeedRenderer : IDisposable
         }
         if (ViewportPass.CopiesToWindow)
         {
-            var target = FeedTarget(ar.FeedTarget);
+            var target = _textures.GetTarget(ar.FeedTarget);
             var view = new KeptView(ar.CameraPose, ar.Tilt, ar.VerticalFieldOfView, ar.World, target.Id, _runtime.Clock.Frame - 1);
             // Kept only from one frame to the next, and only once every poster had its picture.
             if (_kept != view || _postersWithoutPicture > 0) Draw(ar);
@@ -150,23 +150,6 @@ public sealed class ArFeedRenderer : IDisposable
         ViewportPass.Begin(layout, camera, Near, Far, clear: null);
         DrawPark(ar, camera.Position);
         ViewportPass.End();
-    }
-
-    RenderTexture? _feedOf;
-    RL.RenderTexture2D _feedTarget;
-    long _feedLooked = long.MinValue;
-
-    /// <summary>The feed's GPU target, looked up again when the feed changes and often enough to keep it in the cache.</summary>
-    RL.RenderTexture2D FeedTarget(RenderTexture feed)
-    {
-        long frame = _runtime.Clock.Frame;
-        if (!ReferenceEquals(feed, _feedOf) || frame - _feedLooked >= 60 || frame < _feedLooked)
-        {
-            _feedTarget = _textures.GetTarget(feed);
-            _feedOf = feed;
-            _feedLooked = frame;
-        }
-        return _feedTarget;
     }
 
     /// <summary>The camera's pose as raylib's camera, and the view kept for culling.</summary>

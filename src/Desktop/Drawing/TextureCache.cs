@@ -77,6 +77,13 @@ public sealed class TextureCache : IDisposable
             e.LastUsed = _frame;
             return e.Target;
         }
+        return MakeTarget(rt);
+    }
+
+    // Apart from GetTarget: the read-back lambdas capture rt, and a captured parameter's closure
+    // is made on entry to its method, on every call.
+    RL.RenderTexture2D MakeTarget(RenderTexture rt)
+    {
         var target = RL.Raylib.LoadRenderTexture(rt.Width, rt.Height);
         RL.Raylib.SetTextureFilter(target.Texture, RL.TextureFilter.Bilinear);
         _entries[rt] = new Entry { Target = target, Texture = target.Texture, IsTarget = true, LastUsed = _frame };

@@ -80,15 +80,17 @@ public sealed class SteadyFrameAllocationWindowTests(XDisplay display) : WindowT
         {rest}
         """;
 
-    void OnlyTheRadarAllocates(JsonElement s)
+    void OnlyTheRadarAllocates(JsonElement s, bool trackerThread = false)
     {
         Assert.Equal("Game", s.GetProperty("scene").GetString());
         Assert.True(Get(s, "inputBytesPerFrame") == 0 && Get(s, "presentBytesPerFrame") == 0, Describe(s));
-        // Drawing: 32 bytes once a second, when the park's kept picture is looked up in the texture cache again.
-        Assert.True(Get(s, "drawBytesPerFrame") <= 1, Describe(s));
+        // With the tracker the panel's camera section makes a text for a distance it has not shown before.
+        if (trackerThread) Assert.True(Get(s, "drawBytesPerFrame") - Get(s, "panelBytesPerFrame") == 0 && Get(s, "panelBytesPerFrame") <= 8, Describe(s));
+        else Assert.True(Get(s, "drawBytesPerFrame") == 0, Describe(s));
         // Six characters are captive and each has its marker, made anew every frame.
         Assert.True(Get(s, "updateBytesPerFrame") > 0 && Get(s, "updateBytesPerFrame") <= 6 * BytesPerMarker, Describe(s));
-        Assert.True(Get(s, "gen1PerFrame") == 0, Describe(s));
+        // The tracker's own thread allocates for its pictures, so collections may come from it.
+        if (!trackerThread) Assert.True(Get(s, "gen1PerFrame") == 0, Describe(s));
     }
 
     [Fact]
@@ -99,4 +101,9 @@ public sealed class SteadyFrameAllocationWindowTests(XDisplay display) : WindowT
     [Fact]
     public void Facing_a_poster_with_its_character_only_the_radar_allocates() =>
         OnlyTheRadarAllocates(Stats("poster", ["--frames", "1000", "--stats-from", "750"], ToGame("1 Syrenka")));
+
+    [Fact]
+    public void Facing_a_poster_seen_by_the_tracker_from_pixels_only_the_radar_allocates() =>
+        // The park's picture is read back and handed to the tracker's thread, its results taken up every few frames.
+        OnlyTheRadarAllocates(Stats("vision", ["--camera", "sim-vision", "--frames", "1000", "--stats-from", "750"], ToGame("1 Syrenka")), trackerThread: true);
 }
