@@ -30,7 +30,7 @@ var opts = new TrackerOptions();
 foreach (var prop in typeof(TrackerOptions).GetProperties())
     if (Environment.GetEnvironmentVariable("OPT_" + prop.Name) is { } v)
     {
-        object val = prop.PropertyType == typeof(bool) ? (object)bool.Parse(v) : prop.PropertyType == typeof(int[]) ? (object)v.Split(',').Select(int.Parse).ToArray() : prop.PropertyType == typeof(int) ? (object)int.Parse(v) : prop.PropertyType == typeof(float) ? (object)float.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : (object)double.Parse(v, System.Globalization.CultureInfo.InvariantCulture);
+        object val = prop.PropertyType == typeof(bool) ? (object)bool.Parse(v) : prop.PropertyType == typeof(int[]) ? (object)v.Split(',').Select(int.Parse).ToArray() : prop.PropertyType == typeof((double, double)[]) ? (object)v.Split(',').Select(x => x.Split(':')).Select(x => (double.Parse(x[0], System.Globalization.CultureInfo.InvariantCulture), double.Parse(x[1], System.Globalization.CultureInfo.InvariantCulture))).ToArray() : prop.PropertyType == typeof(int) ? (object)int.Parse(v) : prop.PropertyType == typeof(float) ? (object)float.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : (object)double.Parse(v, System.Globalization.CultureInfo.InvariantCulture);
         opts = opts with { };
         prop.SetValue(opts, val);
         Console.WriteLine($"option {prop.Name} = {val}");

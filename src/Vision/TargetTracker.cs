@@ -131,10 +131,20 @@ public sealed record TrackerOptions
     public int CloserLookLevels { get; init; } = 4;
     /// <summary>Agreeing matches a pose found by a closer look needs (a region holds more features than the frame gave it).</summary>
     public int CloserLookInliers { get; init; } = 16;
+    /// <summary>Posters found together whose faces differ by more than this many degrees are solved again as on one wall (0: never).</summary>
+    public double SameWallDegrees { get; init; } = 12;
+    /// <summary>… and take that pose when its fit is at most this many times worse.</summary>
+    public double SameWallFit { get; init; } = 1.15;
+    /// <summary>… or at most this many times worse when it looks more like the picture by this much.</summary>
+    public double SameWallFitLooking { get; init; } = 2;
+    public double SameWallLikeness { get; init; } = 0.02;
     /// <summary>A closer look that roughly places a poster smaller than this many pixels high looks again, cut close around it (0: never).</summary>
     public int TightLookBelow { get; init; } = 160;
     /// <summary>Matches agreeing on that rough place, at least.</summary>
     public int TightLookMatches { get; init; } = 6;
+    /// <summary>Agreeing matches and likeness a pose from that second look needs.</summary>
+    public int TightLookInliers { get; init; } = 20;
+    public double TightLookLikeness { get; init; } = 0.9;
     /// <summary>Threads that look at a frame's regions side by side (1 to 3; 1: the tracker's own thread alone).</summary>
     public int CloserLookWorkers { get; init; } = 1;
     /// <summary>
@@ -423,6 +433,7 @@ public sealed partial class TargetTracker : IDisposable
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[2] += t4 - t3;
         if (_options.CloserLooks > 0) CloserLooks(gray, camera, near, perTarget, doubted, found);
+        if (_options.SameWallDegrees > 0 && found.Count > 1) SameWall(found, camera, gray);
         Timing[3] += System.Diagnostics.Stopwatch.GetTimestamp() - t4;
         return found;
     }
@@ -477,7 +488,8 @@ public sealed partial class TargetTracker : IDisposable
                 if (bestT >= 0 && doubted[bestT]) break;
                 if (bestT >= 0 && Solve(_targets[bestT], mine[bestT]!, camera, gray) is { } s)
                 {
-                    if (s.Inliers >= _options.CloserLookInliers) { found.Add(s with { Closer = true }); break; }
+                    bool sure = look == 0 ? s.Inliers >= _options.CloserLookInliers : s.Inliers >= _options.TightLookInliers && s.Likeness >= _options.TightLookLikeness;
+                    if (sure) { found.Add(s with { Closer = true }); break; }
                     Refuse("few inliers, closer look");
                 }
                 // A small poster roughly placed by a few matches is looked at again, cut close and enlarged more.
@@ -485,6 +497,50 @@ public sealed partial class TargetTracker : IDisposable
                 mine = LookCloser(gray, [tight], allowed)[0];
             }
         }
+    }
+
+    /// <summary>
+    /// Posters seen together hang on one wall: when two poses' faces differ by more than
+    /// <see cref="TrackerOptions.SameWallDegrees"/>, each is solved again from the other's turn, and
+    /// the one that then lies on the other's wall with about the same fit (the tilt a far, flat picture
+    /// leaves open) takes that pose.
+    /// </summary>
+    void SameWall(List<TargetSighting> found, CameraIntrinsics camera, Mat gray)
+    {
+        var km = camera.Matrix;
+        for (int i = 0; i < found.Count; i++)
+            for (int j = 0; j < found.Count; j++)
+            {
+                if (i == j) continue;
+                var (s, o) = (found[i], found[j]);
+                if (FaceAngle(s, o) <= _options.SameWallDegrees) continue;
+                var target = _targets.First(t => t.Name == s.Name);
+                var pairs = s.SheetPoints.Zip(s.FramePoints, (a, b) => (a, b)).ToList();
+                if (Solve(target, pairs, camera, gray, s with { Rotation = o.Rotation }) is not { } r) continue;
+                if (FaceAngle(r, o) > _options.SameWallDegrees) continue;
+                var obj = s.SheetPoints.Select(p => new Point3f(p.X, p.Y, 0)).ToList();
+                var img = Undistort(s.FramePoints, camera).ToList();
+                // About the same fit, or a fit not much worse with a clearly closer likeness.
+                double worse = PoseError(r, obj, img, km) / Math.Max(1e-6, PoseError(s, obj, img, km));
+                if (worse > _options.SameWallFit && (worse > _options.SameWallFitLooking || r.Likeness < s.Likeness + _options.SameWallLikeness)) continue;
+                found[i] = r with { Closer = s.Closer };
+            }
+    }
+
+    static double FaceAngle(TargetSighting a, TargetSighting b)
+    {
+        var na = Vector3.TransformNormal(Vector3.UnitZ, a.Rotation);
+        var nb = Vector3.TransformNormal(Vector3.UnitZ, b.Rotation);
+        return Math.Acos(Math.Clamp(Vector3.Dot(na, nb), -1f, 1f)) * 180 / Math.PI;
+    }
+
+    static double PoseError(TargetSighting s, List<Point3f> obj, List<Point2f> img, double[,] km)
+    {
+        var rm = new double[3, 3];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++) rm[i, j] = ColumnForm(s.Rotation, i, j);
+        Cv2.Rodrigues(rm, out var rvec, out _);
+        return Reprojection(obj, img, rvec, [s.Translation.X, s.Translation.Y, s.Translation.Z], km);
     }
 
     /// <summary>

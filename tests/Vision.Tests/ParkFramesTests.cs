@@ -130,6 +130,89 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
     }
 
     [Fact]
+    public void Far_posters_are_found_by_a_second_look_cut_close_around_them()
+    {
+        using var oneLook = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { TightLookBelow = 0 });
+        var walls = new[] { WallKind.Brick, WallKind.Hedge, WallKind.Plaster, WallKind.Tiles };
+        int twoLooks = 0, single = 0, frames = 0;
+        for (int i = 0; i < 16; i++)
+        {
+            string name = targets.Pictures[i % targets.Pictures.Count].Name;
+            double distance = 3.5 + 0.25 * (i % 3), yaw = (i % 4 - 1.5) * 14;
+            var faults = new CameraFaults { JpegQuality = 75 + i, ReadNoise = 0.006 };
+            var shot = Shot(name, distance, yaw, 0, walls[i % walls.Length], faults, seed: 1400 + i, dx: 0.3 * (i % 3 - 1));
+            using var frame = Render(shot);
+            var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
+            Assert.All(seen, s => Assert.Equal(name, s.Name));
+            foreach (var s in seen)
+            {
+                var (r, t) = ParkScene.PoseOf(shot, shot.Pictures[0]);
+                double pos = Vector3.Distance(s.Translation, t) / t.Length(), rot = Angle(s.Rotation, r);
+                Assert.True(pos <= 0.05 && rot <= 20, $"{name} at {distance} m: position off by {pos:P1}, rotation by {rot:F1}°");
+            }
+            frames++;
+            twoLooks += seen.Count;
+            single += oneLook.Detect(frame, TargetPictures.Camera).Count;
+        }
+        // Today 14 of 16 with the second look, 9 without.
+        Assert.True(twoLooks >= single + 3, $"found {twoLooks} of {frames} with the second look, {single} without");
+    }
+
+    [Fact]
+    public void Two_posters_found_together_are_posed_on_one_wall()
+    {
+        using var apart = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { SameWallDegrees = 0 });
+        var walls = new[] { WallKind.Brick, WallKind.Hedge, WallKind.Plaster, WallKind.Tiles };
+        double together = 0, alone = 0;
+        int pairs = 0, pairsApart = 0;
+        for (int i = 0; i < 32; i++)
+        {
+            string a = targets.Pictures[i % targets.Pictures.Count].Name, b = targets.Pictures[(i + 3) % targets.Pictures.Count].Name;
+            var (r, t) = SyntheticView.Pose(2.6 + 0.2 * (i % 4), (i % 2 == 0 ? 1 : -1) * (8 + 4 * (i % 5)), 8 * (i % 3 - 1));
+            var shot = new ParkShot
+            {
+                Wall = walls[i % walls.Length], Rotation = r, Translation = t, Seed = 1500 + i,
+                Faults = new CameraFaults { JpegQuality = 80, ReadNoise = 0.006, MotionBlur = i % 3 == 0 ? 4 : 0, MotionAngle = 30 * i },
+                Pictures = [new WallPicture(targets.Picture(a), -0.42, 0, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight),
+                            new WallPicture(targets.Picture(b), 0.42, 0, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight)],
+            };
+            using var frame = Render(shot);
+            double Errors(IReadOnlyList<TargetSighting> seen, ref int both)
+            {
+                double sum = 0;
+                foreach (var s in seen)
+                {
+                    var picture = shot.Pictures[s.Name == a ? 0 : 1];
+                    Assert.True(s.Name == a || s.Name == b, $"saw {s.Name} for {a} and {b}");
+                    var (pr, pt) = ParkScene.PoseOf(shot, picture);
+                    sum += Angle(s.Rotation, pr);
+                }
+                if (seen.Count == 2) both++;
+                return seen.Count == 2 ? sum : 0;
+            }
+            var seenTogether = targets.Tracker.Detect(frame, TargetPictures.Camera);
+            var seenApart = apart.Detect(frame, TargetPictures.Camera);
+            if (seenTogether.Count == 2 && seenApart.Count == 2)
+            {
+                together += Errors(seenTogether, ref pairs);
+                alone += Errors(seenApart, ref pairsApart);
+                Assert.True(FaceAngle(seenTogether[0], seenTogether[1]) <= 20, $"{a} and {b}: faces {FaceAngle(seenTogether[0], seenTogether[1]):F1}° apart");
+            }
+        }
+        // Today 23 pairs found by both, 4.2° of mean rotation error on one wall against 5.5° apart.
+        Assert.True(pairs >= 16, $"both posters found by both trackers in only {pairs} frames");
+        double mean = together / (2 * pairs), meanApart = alone / (2 * pairs);
+        Assert.True(mean <= meanApart - 0.6, $"{pairs} pairs: rotation error {mean:F2}° on one wall, {meanApart:F2}° apart");
+    }
+
+    static double FaceAngle(TargetSighting x, TargetSighting y)
+    {
+        var nx = Vector3.TransformNormal(Vector3.UnitZ, x.Rotation);
+        var ny = Vector3.TransformNormal(Vector3.UnitZ, y.Rotation);
+        return Math.Acos(Math.Clamp(Vector3.Dot(nx, ny), -1f, 1f)) * 180 / Math.PI;
+    }
+
+    [Fact]
     public void Look_alike_pictures_and_empty_park_frames_give_nothing()
     {
         var picture = targets.Picture("postac4");
