@@ -130,11 +130,11 @@ public sealed partial class TargetTracker
         }
     }
 
-    /// <summary>The index's matches for all queries, split over the pool (the index is safe for several threads).</summary>
+    /// <summary>The index's matches for all queries, split over the pool in twice as many runs as threads, so a late thread delays less (the index is safe for several threads).</summary>
     (int Best, int BestDistance, int Second, int SecondDistance)[] MatchAll(ulong[] queries, RowLookup lookup)
     {
         if (_pool is null) return MatchOn(lookup, queries);
-        int n = queries.Length / 4, parts = _pool.Threads;
+        int n = queries.Length / 4, parts = 2 * _pool.Threads;
         var result = new (int, int, int, int)[n];
         _pool.Run(parts, p =>
         {
