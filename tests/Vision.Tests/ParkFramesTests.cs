@@ -10,6 +10,18 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
     static readonly ParkScene Park = new(TargetPictures.Width, TargetPictures.Height, TargetPictures.Camera);
     static readonly object Lock = new();
 
+    // Every sighting names the poster in the shot, its position within 5 % of the distance and its rotation within 20°.
+    static void AssertRightAndSound(IReadOnlyList<TargetSighting> seen, ParkShot shot, string name)
+    {
+        Assert.All(seen, s => Assert.Equal(name, s.Name));
+        var (r, t) = ParkScene.PoseOf(shot, shot.Pictures[0]);
+        foreach (var s in seen)
+        {
+            double pos = Vector3.Distance(s.Translation, t) / t.Length(), rot = Angle(s.Rotation, r);
+            Assert.True(pos <= 0.05 && rot <= 20, $"{name} at {t.Length():F2} m: position off by {pos:P1}, rotation by {rot:F1}°");
+        }
+    }
+
     ParkShot Shot(string name, double distance, double yaw, double pitch, WallKind wall, CameraFaults faults, int seed, double dx = 0, double roll = 0)
     {
         var (r, t) = SyntheticView.Pose(distance, yaw, pitch, dx, 0, roll);
@@ -61,13 +73,7 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
         using var frame = Render(shot);
         var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
 
-        Assert.All(seen, s => Assert.Equal(name, s.Name));
-        foreach (var s in seen)
-        {
-            var (r, t) = ParkScene.PoseOf(shot, shot.Pictures[0]);
-            double pos = Vector3.Distance(s.Translation, t) / t.Length(), rot = Angle(s.Rotation, r);
-            Assert.True(pos <= 0.05 && rot <= 20, $"{name}: position off by {pos:P1}, rotation by {rot:F1}°");
-        }
+        AssertRightAndSound(seen, shot, name);
         // Near and fairly square on, the poster must be found despite the faults.
         if (distance <= 1.6) Assert.Single(seen);
     }
@@ -85,13 +91,7 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
             var shot = Shot(name, distance, yaw, 0, walls[i % walls.Length], Faults(i % 2 == 0 ? "plain" : "dark"), seed: 900 + i);
             using var frame = Render(shot);
             var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
-            Assert.All(seen, s => Assert.Equal(name, s.Name));
-            foreach (var s in seen)
-            {
-                var (r, t) = ParkScene.PoseOf(shot, shot.Pictures[0]);
-                double pos = Vector3.Distance(s.Translation, t) / t.Length(), rot = Angle(s.Rotation, r);
-                Assert.True(pos <= 0.05 && rot <= 20, $"{name} at {distance} m: position off by {pos:P1}, rotation by {rot:F1}°");
-            }
+            AssertRightAndSound(seen, shot, name);
             frames++;
             withLooks += seen.Count;
             without += firstOnly.Detect(frame, TargetPictures.Camera).Count;
@@ -114,13 +114,7 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
             var shot = Shot(name, distance, yaw, 0, walls[i % walls.Length], faults, seed: 1300 + i);
             using var frame = Render(shot);
             var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
-            Assert.All(seen, s => Assert.Equal(name, s.Name));
-            foreach (var s in seen)
-            {
-                var (r, t) = ParkScene.PoseOf(shot, shot.Pictures[0]);
-                double pos = Vector3.Distance(s.Translation, t) / t.Length(), rot = Angle(s.Rotation, r);
-                Assert.True(pos <= 0.05 && rot <= 20, $"{name} at {distance} m: position off by {pos:P1}, rotation by {rot:F1}°");
-            }
+            AssertRightAndSound(seen, shot, name);
             frames++;
             blurred += seen.Count;
             sharp += sharpOnly.Detect(frame, TargetPictures.Camera).Count;
@@ -143,13 +137,7 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
             var shot = Shot(name, distance, yaw, 0, walls[i % walls.Length], faults, seed: 1400 + i, dx: 0.3 * (i % 3 - 1));
             using var frame = Render(shot);
             var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
-            Assert.All(seen, s => Assert.Equal(name, s.Name));
-            foreach (var s in seen)
-            {
-                var (r, t) = ParkScene.PoseOf(shot, shot.Pictures[0]);
-                double pos = Vector3.Distance(s.Translation, t) / t.Length(), rot = Angle(s.Rotation, r);
-                Assert.True(pos <= 0.05 && rot <= 20, $"{name} at {distance} m: position off by {pos:P1}, rotation by {rot:F1}°");
-            }
+            AssertRightAndSound(seen, shot, name);
             frames++;
             twoLooks += seen.Count;
             single += oneLook.Detect(frame, TargetPictures.Camera).Count;
