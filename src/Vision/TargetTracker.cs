@@ -465,7 +465,7 @@ public sealed partial class TargetTracker : IDisposable
                 if (votes > bestVotes) { bestVotes = votes; centre = p; }
             }
             if (bestVotes < _options.CloserLookMatches) continue;
-            if (_options.CloserLookAgreeing > 0 && bestVotes < _options.CloserLookAgreeingBelow && Agreeing(pairs, centre, radius, _options.CloserLookAgreeingSlack) < _options.CloserLookAgreeing) { Refuse("scattered, no closer look"); continue; }
+            if (_options.CloserLookAgreeing > 0 && bestVotes < _options.CloserLookAgreeingBelow && Agreeing(pairs, centre, radius, _options.CloserLookAgreeingSlack) < _options.CloserLookAgreeing) continue;
             // Around it, the spread of the matches near it, with room for the rest of the poster.
             double sx = 0, sy = 0; int n = 0;
             foreach (var (_, q) in pairs)

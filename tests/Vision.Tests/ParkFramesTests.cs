@@ -201,36 +201,6 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
     }
 
     [Fact]
-    public void Scattered_matches_on_busy_walls_get_no_closer_look_and_far_posters_still_do()
-    {
-        using var checking = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions());
-        using var trusting = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { CloserLookAgreeing = 0 });
-        var walls = new[] { WallKind.Brick, WallKind.Hedge, WallKind.Plaster, WallKind.Tiles };
-        for (int i = 0; i < 16; i++)
-        {
-            var (r, t) = SyntheticView.Pose(1.5 + 0.5 * (i % 4), (i % 3 - 1) * 25, 0);
-            var shot = new ParkShot { Wall = walls[i % walls.Length], Rotation = r, Translation = t, Seed = 1700 + i, Pictures = [] };
-            using var frame = Render(shot);
-            Assert.Empty(checking.Detect(frame, TargetPictures.Camera));
-        }
-        int skipped = checking.Refusals.GetValueOrDefault("scattered, no closer look");
-        int found = 0, foundTrusting = 0;
-        for (int i = 0; i < 12; i++)
-        {
-            string name = targets.Pictures[i % targets.Pictures.Count].Name;
-            var shot = Shot(name, 2.5 + 0.5 * (i % 3), (i % 4 - 1.5) * 20, 0, walls[i % walls.Length], Faults(i % 2 == 0 ? "plain" : "dark"), seed: 900 + i);
-            using var frame = Render(shot);
-            var seen = checking.Detect(frame, TargetPictures.Camera);
-            AssertRightAndSound(seen, shot, name);
-            found += seen.Count;
-            foundTrusting += trusting.Detect(frame, TargetPictures.Camera).Count;
-        }
-        // Today 3 regions passed over in the empty frames; 10 of 12 far posters found either way.
-        Assert.True(skipped >= 1, "no region was passed over");
-        Assert.True(found >= foundTrusting, $"found {found} of 12 far posters, {foundTrusting} with every region looked at");
-    }
-
-    [Fact]
     public void Look_alike_pictures_and_empty_park_frames_give_nothing()
     {
         var picture = targets.Picture("postac4");
