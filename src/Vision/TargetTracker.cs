@@ -124,12 +124,6 @@ public sealed record TrackerOptions
     public int CloserLooks { get; init; } = 3;
     /// <summary>Matches of one picture within this many pixels of each other that mark a region for a closer look.</summary>
     public int CloserLookMatches { get; init; } = 4;
-    /// <summary>Of those, how many must keep the picture's layout under one turn and scale (0: no test).</summary>
-    public int CloserLookAgreeing { get; init; } = 4;
-    /// <summary>… when the region gathers fewer matches than this.</summary>
-    public int CloserLookAgreeingBelow { get; init; } = 6;
-    /// <summary>How far a match may lie from where that turn and scale put it, as a share of its distance from the first.</summary>
-    public double CloserLookAgreeingSlack { get; init; } = 1.2;
     /// <summary>A region is enlarged so that its longer side is about this many pixels (at most 3 times).</summary>
     public int CloserLookSize { get; init; } = 400;
     public int CloserLookFeatures { get; init; } = 700;
@@ -465,7 +459,6 @@ public sealed partial class TargetTracker : IDisposable
                 if (votes > bestVotes) { bestVotes = votes; centre = p; }
             }
             if (bestVotes < _options.CloserLookMatches) continue;
-            if (_options.CloserLookAgreeing > 0 && bestVotes < _options.CloserLookAgreeingBelow && Agreeing(pairs, centre, radius, _options.CloserLookAgreeingSlack) < _options.CloserLookAgreeing) continue;
             // Around it, the spread of the matches near it, with room for the rest of the poster.
             double sx = 0, sy = 0; int n = 0;
             foreach (var (_, q) in pairs)
@@ -532,43 +525,6 @@ public sealed partial class TargetTracker : IDisposable
                 if (worse > _options.SameWallFit && (worse > _options.SameWallFitLooking || r.Likeness < s.Likeness + _options.SameWallLikeness)) continue;
                 found[i] = r with { Closer = s.Closer };
             }
-    }
-
-    /// <summary>
-    /// The most matches near a spot that one turn, scale and shift of the picture carry to where
-    /// they were seen (loosely: a slanted poster is not a similar figure). Clutter's matches point
-    /// every way; a poster's keep their layout.
-    /// </summary>
-    static int Agreeing(List<(Point2f Obj, Point2f Img)> pairs, Point2f centre, double radius, double slack)
-    {
-        Span<int> near = stackalloc int[Math.Min(pairs.Count, 64)];
-        int n = 0;
-        for (int i = 0; i < pairs.Count && n < near.Length; i++)
-            if (Sq(pairs[i].Img.X - centre.X) + Sq(pairs[i].Img.Y - centre.Y) <= radius * radius) near[n++] = i;
-        int best = Math.Min(n, 1);
-        for (int a = 0; a < n; a++)
-            for (int b = a + 1; b < n; b++)
-            {
-                var (oa, ia) = pairs[near[a]];
-                var (ob, ib) = pairs[near[b]];
-                double ox = ob.X - oa.X, oy = oa.Y - ob.Y, ix = ib.X - ia.X, iy = ib.Y - ia.Y;
-                double oo = ox * ox + oy * oy;
-                if (oo < 1e-9 || ix * ix + iy * iy < 4) continue;
-                // The similarity that takes a to a and b to b, as a complex ratio (the picture's y points up).
-                double re = (ix * ox + iy * oy) / oo, im = (iy * ox - ix * oy) / oo;
-                int votes = 2;
-                for (int c = 0; c < n; c++)
-                {
-                    if (c == a || c == b) continue;
-                    var (oc, ic) = pairs[near[c]];
-                    double dx = oc.X - oa.X, dy = oa.Y - oc.Y;
-                    double px = ia.X + re * dx - im * dy, py = ia.Y + im * dx + re * dy;
-                    double reach = Math.Sqrt(Sq(px - ia.X) + Sq(py - ia.Y));
-                    if (Sq(px - ic.X) + Sq(py - ic.Y) <= Sq(slack * reach + 4)) votes++;
-                }
-                if (votes > best) best = votes;
-            }
-        return best;
     }
 
     static double FaceAngle(TargetSighting a, TargetSighting b)
