@@ -21,6 +21,8 @@ public sealed class WorldRenderer : IDisposable
     readonly WorldCanvasRenderer _canvases;
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _meshRenderers = new();
+    readonly List<(float Distance, int Index)> _nearFirst = new();
+    readonly Comparison<(float Distance, int Index)> _byDistance = static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Index.CompareTo(b.Index);
     readonly List<Light> _lights = new();
     readonly List<SpriteRenderer> _sprites = new();
     readonly List<ParticleSystem> _particleSystems = new();
@@ -161,8 +163,24 @@ public sealed class WorldRenderer : IDisposable
         _viewProjection = Matrix4x4.Transpose(RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection()));
         _runtime.CollectComponents(_meshRenderers);
         var run = new MeshRun(_shader);
+        // Solid meshes first, nearest first, so that what they hide is not shaded; the rest after them in scene order.
+        var camPos = cam.Transform.Position;
         for (int i = 0; i < _meshRenderers.Count; i++)
-            if (_meshRenderers[i].IsActiveAndEnabled) DrawMesh(ref run, _meshRenderers[i]);
+        {
+            var mr = _meshRenderers[i];
+            if (mr.IsActiveAndEnabled && IsSolid(mr))
+                _nearFirst.Add((Vector3.DistanceSquared(mr.Transform.Position, camPos), i));
+        }
+        _nearFirst.Sort(_byDistance);
+        for (int k = 0; k < _nearFirst.Count; k++)
+        {
+            int i = _nearFirst[k].Index;
+            DrawMesh(ref run, _meshRenderers[i]);
+            _meshRenderers[i] = null!;
+        }
+        _nearFirst.Clear();
+        for (int i = 0; i < _meshRenderers.Count; i++)
+            if (_meshRenderers[i] is { IsActiveAndEnabled: true } mr) DrawMesh(ref run, mr);
         run.End();
         _meshRenderers.Clear();
         DrawSprites(cam);
@@ -219,6 +237,15 @@ public sealed class WorldRenderer : IDisposable
 
     unsafe void SetVec3(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Vec3);
     unsafe void SetInt(int loc, int v) => RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Int);
+
+    /// <summary>
+    /// A lit, untextured, fully opaque shape other than a plane: what it covers is the same whichever
+    /// order it is drawn in, since only the depth decides.
+    /// </summary>
+    bool IsSolid(MeshRenderer mr) =>
+        mr.Shape is MeshShape.Cube or MeshShape.Sphere or MeshShape.Cylinder
+        && mr.Material is not { Unlit: true } && mr.Material is not { Texture: not null }
+        && (mr.Material?.Color.A ?? 1f) >= 1f;
 
     void DrawMesh(ref MeshRun run, MeshRenderer mr)
     {
