@@ -91,7 +91,7 @@ public sealed partial class TargetTracker
         }
     }
 
-    /// <summary>Each picture's matches in a region, in frame pixels.</summary>
+    /// <summary>Each picture's matches among features found in a region enlarged by <paramref name="scale"/>, in frame pixels.</summary>
     List<(Point2f Obj, Point2f Img)>?[] Gather(Rect box, double scale, KeyPoint[] kps, ReadOnlySpan<(int Best, int BestDistance, int Second, int SecondDistance)> matches)
     {
         var mine = new List<(Point2f Obj, Point2f Img)>?[_targets.Count];

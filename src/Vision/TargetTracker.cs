@@ -407,26 +407,17 @@ public sealed partial class TargetTracker : IDisposable
         var matches = MatchAll(desc, Lookup(near));
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[0] += t1 - t0; Timing[1] += t2 - t1;
-        var perTarget = new List<(Point2f Obj, Point2f Img)>[_targets.Count];
-        for (int q = 0; q < matches.Length; q++)
-        {
-            var (best, bestD, _, secondD) = matches[q];
-            if (best < 0 || bestD > _options.MaxDistance) continue;
-            if (secondD >= 0 && bestD > _options.RatioTest * secondD) continue;
-            int t = _owner[best];
-            var target = _targets[t];
-            (perTarget[t] ??= new()).Add((target.ObjectPoints[best - target.First], kps[q].Pt));
-        }
+        var perTarget = Gather(new Rect(0, 0, gray.Cols, gray.Rows), 1.0, kps, matches);
 
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         // The targets with the most matches first; chance matches spread thinly over the others.
         var order = Enumerable.Range(0, _targets.Count).Where(t => perTarget[t] is { } p && p.Count >= _options.MinInliers)
-            .OrderByDescending(t => perTarget[t].Count).Take(_options.MaxCandidates);
+            .OrderByDescending(t => perTarget[t]!.Count).Take(_options.MaxCandidates);
         var doubted = new bool[_targets.Count];
         foreach (int t in order)
         {
             _lastRefusal = null;
-            if (Solve(_targets[t], perTarget[t], camera, gray) is { } s) found.Add(s);
+            if (Solve(_targets[t], perTarget[t]!, camera, gray) is { } s) found.Add(s);
             // A pose found and refused by its checks is not looked at again.
             else doubted[t] = _lastRefusal is not ("few inliers" or "bunched" or "no homography" or "ambiguous" or "reprojection");
         }
