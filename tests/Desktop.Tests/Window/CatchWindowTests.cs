@@ -17,30 +17,14 @@ public sealed class CatchWindowTests(XDisplay display) : ServerWindowTest(displa
         // The catch takes four hits, the server's answer, 5 s of freeing and 4 s of the card:
         // the drags are spread over that, and the tap comes once the prompt is up.
         var drags = string.Join("\n", Enumerable.Range(0, 9).Select(i => $"{120 + i * 90} drag 540 1500 560 850 8"));
-        var script = $"""
-            1 wait Pomiń max:1200
-            2 press Pomiń
-            3 wait Dalej max:1200
-            4 press Dalej
-            5 wait Graj max:1200
-            6 panel 1 Syrenka
-            7 press Graj
-            8 wait Zezwól max:300
-            9 press Zezwól
-            10 wait Zezwól max:300
-            11 press Zezwól
-            12 wait Dalej max:600
-            13 press Dalej
-            14 wait Rozumiem max:2400
-            15 press Rozumiem
-            16 wait scene Game max:600
+        var script = DesktopProgram.ToGame("1 Syrenka", $"""
             100 screenshot {Shot("poster")}
             {drags}
             1500 screenshot {Shot("card")}
             1501 tap 540 960
             1560 screenshot {Shot("trophy")}
             1561 quit
-            """;
+            """);
         var path = Path.Combine(Dir, "catch.txt");
         File.WriteAllText(path, script);
         var run = DesktopProgram.Run(["--size", "1280x960", "--script", path, "--data-dir", Data, "--server", ServerAddress, "--frames", "3000"],

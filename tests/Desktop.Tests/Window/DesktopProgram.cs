@@ -14,6 +14,27 @@ public static class DesktopProgram
         public override string ToString() => $"exit code {ExitCode}\n--- stderr ---\n{Stderr}\n--- stdout ---\n{Stdout}";
     }
 
+    /// <summary>Past the intro and both prompts into "Game" where the device panel's button <paramref name="place"/> puts the player.</summary>
+    public static string ToGame(string place, string rest = "") => $"""
+        1 wait Pomiń max:1200
+        2 press Pomiń
+        3 wait Dalej max:1200
+        4 press Dalej
+        5 wait Graj max:1200
+        6 panel {place}
+        7 press Graj
+        8 wait Zezwól max:300
+        9 press Zezwól
+        10 wait Zezwól max:300
+        11 press Zezwól
+        12 wait Dalej max:600
+        13 press Dalej
+        14 wait Rozumiem max:2400
+        15 press Rozumiem
+        16 wait scene Game max:600
+        {rest}
+        """;
+
     /// <summary>The program next to the tests (the project reference copies it), else the Desktop project's output.</summary>
     public static string Path
     {

@@ -59,27 +59,6 @@ public sealed class SteadyFrameAllocationWindowTests(XDisplay display) : WindowT
         Assert.True(Get(s, "bytesMaxFrame") == 0, Describe(s));
     }
 
-    /// <summary>Past the intro and both prompts into "Game" where the device panel's button <paramref name="place"/> puts the player.</summary>
-    static string ToGame(string place, string rest = "") => $"""
-        1 wait Pomiń max:1200
-        2 press Pomiń
-        3 wait Dalej max:1200
-        4 press Dalej
-        5 wait Graj max:1200
-        6 panel {place}
-        7 press Graj
-        8 wait Zezwól max:300
-        9 press Zezwól
-        10 wait Zezwól max:300
-        11 press Zezwól
-        12 wait Dalej max:600
-        13 press Dalej
-        14 wait Rozumiem max:2400
-        15 press Rozumiem
-        16 wait scene Game max:600
-        {rest}
-        """;
-
     void OnlyTheRadarAllocates(JsonElement s, bool trackerThread = false)
     {
         Assert.Equal("Game", s.GetProperty("scene").GetString());
@@ -96,14 +75,14 @@ public sealed class SteadyFrameAllocationWindowTests(XDisplay display) : WindowT
     [Fact]
     public void On_the_map_with_the_finger_held_and_moving_only_the_radar_allocates() =>
         // One long drag across the phone screen while counting.
-        OnlyTheRadarAllocates(Stats("map", ["--frames", "1150", "--stats-from", "750"], ToGame("Środek", "700 drag 100 1500 1000 1300 500")));
+        OnlyTheRadarAllocates(Stats("map", ["--frames", "1150", "--stats-from", "750"], DesktopProgram.ToGame("Środek", "700 drag 100 1500 1000 1300 500")));
 
     [Fact]
     public void Facing_a_poster_with_its_character_only_the_radar_allocates() =>
-        OnlyTheRadarAllocates(Stats("poster", ["--frames", "1000", "--stats-from", "750"], ToGame("1 Syrenka")));
+        OnlyTheRadarAllocates(Stats("poster", ["--frames", "1000", "--stats-from", "750"], DesktopProgram.ToGame("1 Syrenka")));
 
     [Fact]
     public void Facing_a_poster_seen_by_the_tracker_from_pixels_only_the_radar_allocates() =>
         // The park's picture is read back and handed to the tracker's thread, its results taken up every few frames.
-        OnlyTheRadarAllocates(Stats("vision", ["--camera", "sim-vision", "--frames", "1000", "--stats-from", "750"], ToGame("1 Syrenka")), trackerThread: true);
+        OnlyTheRadarAllocates(Stats("vision", ["--camera", "sim-vision", "--frames", "1000", "--stats-from", "750"], DesktopProgram.ToGame("1 Syrenka")), trackerThread: true);
 }
