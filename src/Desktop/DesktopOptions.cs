@@ -56,6 +56,9 @@ public sealed class DesktopOptions
     /// <summary>4× multisampling of the window (smoother edges; costly under a software renderer); null chooses by the renderer.</summary>
     public bool? Msaa { get; set; }
 
+    /// <summary>Keep still scenery (the catch's clearing) in an image while the view stays as it is; off draws it every frame.</summary>
+    public bool KeepScenery { get; set; } = true;
+
     /// <summary>Write the frame statistics as JSON to this file when exiting.</summary>
     public string? Stats { get; set; }
 
@@ -129,6 +132,14 @@ public sealed class DesktopOptions
                         "off" => false,
                         "auto" => null,
                         _ => throw new ArgumentException("--msaa needs on, off or auto."),
+                    };
+                    break;
+                case "keep-scenery":
+                    o.KeepScenery = Value().ToLowerInvariant() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new ArgumentException("--keep-scenery needs on or off."),
                     };
                     break;
                 case "stats": o.Stats = Value(); break;

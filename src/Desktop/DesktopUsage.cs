@@ -37,6 +37,9 @@ public static class DesktopUsage
                                (none; the top 5 % of the height; 100 px); also on the device panel
           --msaa on|off|auto   4x multisampling of the window (default auto: off under a software
                                renderer such as llvmpipe, on with a GPU)
+          --keep-scenery on|off
+                               keep the catch's clearing in an image while the view stays still
+                               (default on; off draws it every frame, to compare the two)
           --stats FILE         write frame statistics (fps, frame times, allocations, draw calls,
                                triangles, fragments) as JSON when exiting
           --stats-from N       the first frame the statistics count (default 1)

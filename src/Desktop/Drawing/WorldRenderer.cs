@@ -12,7 +12,7 @@ namespace Uwolnij.Desktop.Drawing;
 /// so a frame allocates nothing. The engine is left-handed (+z forward), OpenGL right-handed: every position
 /// and direction is mirrored in z on the way (see <see cref="ToGl(Vector3)"/>).
 /// </summary>
-public sealed class WorldRenderer : IDisposable
+public sealed partial class WorldRenderer : IDisposable
 {
     const int MaxPointLights = 4;
 
@@ -137,7 +137,7 @@ public sealed class WorldRenderer : IDisposable
         var rc = ToRaylib(cam);
         RL.Raylib.BeginMode3D(rc);
         _target = (0, 0, target.Texture.Width, target.Texture.Height, false);
-        DrawContents(cam, rc.Position, null);
+        DrawContents(cam, rc.Position, null, null);
         RL.Raylib.EndMode3D();
         RL.Raylib.EndTextureMode();
     }
@@ -150,42 +150,54 @@ public sealed class WorldRenderer : IDisposable
         ViewportPass.Begin(layout, rc, Near(cam), Far(cam), clear);
         var v = layout.Viewport;
         _target = ((int)v.X, RL.Raylib.GetRenderHeight() - (int)v.Y - (int)v.Height, (int)v.Width, (int)v.Height, true);
-        DrawContents(cam, rc.Position, DrawnBelow);
+        DrawContents(cam, rc.Position, DrawnBelow, clear);
         ViewportPass.End();
     }
 
     static double Near(Camera cam) => Math.Max(0.001, cam.NearClip);
     static double Far(Camera cam) => Math.Max(cam.NearClip + 0.01, cam.FarClip);
 
-    void DrawContents(Camera cam, Vector3 viewPos, Texture? drawnBelow)
+    /// <summary>The camera's meshes, sprites, world canvases and particles; <paramref name="cleared"/> is the colour the pass began with, if it cleared to one.</summary>
+    void DrawContents(Camera cam, Vector3 viewPos, Texture? drawnBelow, RL.Color? cleared)
     {
+        bool scenery = FindScenery(cleared);
         SetLights(viewPos);
         _viewProjection = Matrix4x4.Transpose(RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection()));
         _runtime.CollectComponents(_meshRenderers);
-        var run = new MeshRun(_shader);
-        // Solid meshes first, nearest first, so that what they hide is not shaded; the rest after them in scene order.
         var camPos = cam.Transform.Position;
-        for (int i = 0; i < _meshRenderers.Count; i++)
+        if (scenery) DrawScenery(camPos, cleared!.Value);
+        var run = new MeshRun(_shader);
+        DrawMeshes(ref run, _meshRenderers, camPos);
+        run.End();
+        _meshRenderers.Clear();
+        _sceneryRoots.Clear();
+        DrawSprites(cam);
+        _canvases.Draw(drawnBelow);
+        DrawParticles(cam);
+    }
+
+    /// <summary>
+    /// Solid meshes first, nearest first, so that what they hide is not shaded; the rest after them
+    /// in scene order. Null entries (meshes drawn already) are passed over; drawn ones become null.
+    /// </summary>
+    void DrawMeshes(ref MeshRun run, List<MeshRenderer> meshes, Vector3 camPos)
+    {
+        for (int i = 0; i < meshes.Count; i++)
         {
-            var mr = _meshRenderers[i];
-            if (mr.IsActiveAndEnabled && IsSolid(mr))
+            var mr = meshes[i];
+            if (mr is not null && mr.IsActiveAndEnabled && IsSolid(mr))
                 _nearFirst.Add((Vector3.DistanceSquared(mr.Transform.Position, camPos), i));
         }
         _nearFirst.Sort(_byDistance);
         for (int k = 0; k < _nearFirst.Count; k++)
         {
             int i = _nearFirst[k].Index;
-            DrawMesh(ref run, _meshRenderers[i]);
-            _meshRenderers[i] = null!;
+            DrawMesh(ref run, meshes[i]);
+            meshes[i] = null!;
         }
         _nearFirst.Clear();
-        for (int i = 0; i < _meshRenderers.Count; i++)
-            if (_meshRenderers[i] is { IsActiveAndEnabled: true } mr) DrawMesh(ref run, mr);
-        run.End();
-        _meshRenderers.Clear();
-        DrawSprites(cam);
-        _canvases.Draw(drawnBelow);
-        DrawParticles(cam);
+        for (int i = 0; i < meshes.Count; i++)
+            if (meshes[i] is { IsActiveAndEnabled: true } mr) DrawMesh(ref run, mr);
     }
 
     void SetLights(Vector3 viewPos)
@@ -212,11 +224,12 @@ public sealed class WorldRenderer : IDisposable
                 _pointPos[points] = ToGl(l.Transform.Position);
                 _pointColor[points] = c;
                 _pointRange[points] = MathF.Max(0.01f, l.Range);
+                _pointKept[points] = InScenery(l.Transform);
                 points++;
             }
         }
         _lights.Clear();
-        for (int i = points; i < MaxPointLights; i++) { _pointPos[i] = default; _pointColor[i] = default; _pointRange[i] = 0f; }
+        for (int i = points; i < MaxPointLights; i++) { _pointPos[i] = default; _pointColor[i] = default; _pointRange[i] = 0f; _pointKept[i] = false; }
         if (!haveDirectional && points > 0) color = Vector3.Zero;
         _lightDir = dir;
         _lightColor = color;
@@ -226,7 +239,13 @@ public sealed class WorldRenderer : IDisposable
         SetVec3(_locLightColor, color);
         SetVec3(_locAmbient, Ambient);
         SetVec3(_locViewPos, viewPos);
-        SetInt(_locPointCount, points);
+        SetPointLights();
+    }
+
+    /// <summary>The point lights in <see cref="_pointPos"/> and the rest to the lit shader.</summary>
+    void SetPointLights()
+    {
+        SetInt(_locPointCount, _pointCount);
         unsafe
         {
             fixed (Vector3* p = _pointPos) RL.Raylib.SetShaderValueV(_shader, _locPointPos, p, RL.ShaderUniformDataType.Vec3, MaxPointLights);
@@ -461,6 +480,7 @@ public sealed class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        _kept.Dispose();
         foreach (var (mesh, _) in _meshes.Values) RL.Raylib.UnloadMesh(mesh);
         RL.Raylib.UnloadTexture(_white);
         RL.Raylib.UnloadTexture(_particle);

@@ -76,3 +76,12 @@ public sealed class SpriteRenderer : Component
     /// <summary>Later orders draw on top among sprites at the same place.</summary>
     public int SortingOrder { get; set; }
 }
+
+/// <summary>
+/// Marks the meshes and lights under its object as scenery that stays put (a clearing, a room):
+/// a renderer may keep their picture and show it again for as long as neither the camera nor they
+/// nor their lights have changed. Lights elsewhere still light them every frame.
+/// </summary>
+public sealed class StaticScenery : Component
+{
+}

@@ -91,6 +91,8 @@ public static class Props
     public static SceneObject Enviro(Scene scene, float ground)
     {
         var root = scene.Create("Enviro");
+        // Nothing of the clearing moves but its fireflies.
+        root.AddComponent<StaticScenery>();
         var sky = new Material(Color.White) { Texture = SkyTexture(), Unlit = true };
         Part(root, "Sky", MeshShape.Quad, sky, new(0, 14f + ground, 60f), new Vector3(110f, 70f, 1f));
         var grass = new Material(Color.White) { Texture = GrassTexture() };
