@@ -130,6 +130,60 @@ public sealed partial class TargetTracker
         }
     }
 
+    [ThreadStatic] static bool t_keepRefusal;
+    [ThreadStatic] static string? t_refusal;
+
+    /// <summary>
+    /// Each candidate's pose and the check that refused it (null when found, or dropped by none):
+    /// side by side on the pool, the refusals then counted in the candidates' order, as one thread counts them.
+    /// </summary>
+    (TargetSighting? Found, string? Refusal)[] SolveEach((Target Target, List<(Point2f Obj, Point2f Img)> Pairs)[] work, CameraIntrinsics camera, Mat gray, bool count = true)
+    {
+        var result = new (TargetSighting?, string?)[work.Length];
+        if (_pool is null || work.Length < 2)
+        {
+            for (int i = 0; i < work.Length; i++)
+            {
+                _lastRefusal = null;
+                var s = Solve(work[i].Target, work[i].Pairs, camera, gray);
+                result[i] = (s, s is null ? _lastRefusal : null);
+            }
+            return result;
+        }
+        _pool.Run(work.Length, i =>
+        {
+            t_keepRefusal = true;
+            t_refusal = null;
+            try
+            {
+                var s = Solve(work[i].Target, work[i].Pairs, camera, gray);
+                result[i] = (s, s is null ? t_refusal : null);
+            }
+            finally { t_keepRefusal = false; }
+        });
+        if (count)
+            foreach (var (_, why) in result) if (why is not null) Refuse(why);
+        return result;
+    }
+
+    /// <summary>
+    /// The first look's pose in each region, solved side by side before the regions are gone
+    /// through in turn: the picture each would take if nothing more is found meanwhile. A region
+    /// that then takes the same picture uses it (the same input, the same pose) and counts its refusal there.
+    /// </summary>
+    (int Target, TargetSighting? Found, string? Refusal)?[] SolveAhead(List<(Point2f Obj, Point2f Img)>?[]?[] regions, List<TargetSighting> found, bool[] doubted, CameraIntrinsics camera, Mat gray)
+    {
+        var ahead = new (int, TargetSighting?, string?)?[regions.Length];
+        if (_pool is null) return ahead;
+        var picks = new List<(int Region, int Target)>();
+        for (int r = 0; r < regions.Length; r++)
+            if (regions[r] is { } mine && BestHere(mine, found, _options.MinInliers) is var t and >= 0 && !doubted[t]) picks.Add((r, t));
+        if (picks.Count < 2) return ahead;
+        var solved = SolveEach(picks.Select(p => (_targets[p.Target], regions[p.Region]![p.Target]!)).ToArray(), camera, gray, count: false);
+        for (int j = 0; j < picks.Count; j++) ahead[picks[j].Region] = (picks[j].Target, solved[j].Found, solved[j].Refusal);
+        return ahead;
+    }
+
     /// <summary>The index's matches for all queries, split over the pool in twice as many runs as threads, so a late thread delays less (the index is safe for several threads).</summary>
     (int Best, int BestDistance, int Second, int SecondDistance)[] MatchAll(ulong[] queries, RowLookup lookup)
     {

@@ -246,6 +246,8 @@ public sealed partial class TargetTracker : IDisposable
 
     TargetSighting? Refuse(string why)
     {
+        // A pose solved on the pool keeps its refusal to be counted afterwards, in order.
+        if (t_keepRefusal) { t_refusal = why; return null; }
         _lastRefusal = why;
         Refusals[why] = Refusals.GetValueOrDefault(why) + 1;
         return null;
@@ -412,14 +414,14 @@ public sealed partial class TargetTracker : IDisposable
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         // The targets with the most matches first; chance matches spread thinly over the others.
         var order = Enumerable.Range(0, _targets.Count).Where(t => perTarget[t] is { } p && p.Count >= _options.MinInliers)
-            .OrderByDescending(t => perTarget[t]!.Count).Take(_options.MaxCandidates);
+            .OrderByDescending(t => perTarget[t]!.Count).Take(_options.MaxCandidates).ToArray();
         var doubted = new bool[_targets.Count];
-        foreach (int t in order)
+        var solved = SolveEach(order.Select(t => (_targets[t], perTarget[t]!)).ToArray(), camera, gray);
+        for (int i = 0; i < order.Length; i++)
         {
-            _lastRefusal = null;
-            if (Solve(_targets[t], perTarget[t]!, camera, gray) is { } s) found.Add(s);
+            if (solved[i].Found is { } s) found.Add(s);
             // A pose found and refused by its checks is not looked at again.
-            else doubted[t] = _lastRefusal is not ("few inliers" or "bunched" or "no homography" or "ambiguous" or "reprojection");
+            else doubted[order[i]] = solved[i].Refusal is not ("few inliers" or "bunched" or "no homography" or "ambiguous" or "reprojection");
         }
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[2] += t4 - t3;
@@ -466,18 +468,24 @@ public sealed partial class TargetTracker : IDisposable
         }
         var allowed = Lookup(near);
         var boxes = regions.OrderByDescending(r => r.Votes).Take(_options.CloserLooks).Select(r => r.Box).ToArray();
-        foreach (var first in LookCloser(gray, boxes, allowed))
+        var firsts = LookCloser(gray, boxes, allowed);
+        var ahead = SolveAhead(firsts, found, doubted, camera, gray);
+        for (int r = 0; r < firsts.Length; r++)
         {
-            var mine = first;
+            var mine = firsts[r];
             if (mine is null) continue;
             for (int look = 0; look < 2 && mine is not null; look++)
             {
-                // The picture with the most matches here, of those not found yet (a found one may reach into the region).
-                int bestT = -1;
-                for (int t = 0; t < _targets.Count; t++)
-                    if (mine[t] is { } m && m.Count >= _options.MinInliers && !found.Any(f => f.Name == _targets[t].Name) && (bestT < 0 || m.Count > mine[bestT]!.Count)) bestT = t;
+                int bestT = BestHere(mine, found, _options.MinInliers);
                 if (bestT >= 0 && doubted[bestT]) break;
-                if (bestT >= 0 && Solve(_targets[bestT], mine[bestT]!, camera, gray) is { } s)
+                TargetSighting? seen = null;
+                if (bestT >= 0 && look == 0 && ahead[r] is { } a && a.Target == bestT)
+                {
+                    seen = a.Found;
+                    if (a.Refusal is { } why) Refuse(why);
+                }
+                else if (bestT >= 0) seen = Solve(_targets[bestT], mine[bestT]!, camera, gray);
+                if (seen is { } s)
                 {
                     bool sure = look == 0 ? s.Inliers >= _options.CloserLookInliers : s.Inliers >= _options.TightLookInliers && s.Likeness >= _options.TightLookLikeness;
                     if (sure) { found.Add(s with { Closer = true }); break; }
@@ -488,6 +496,15 @@ public sealed partial class TargetTracker : IDisposable
                 mine = LookCloser(gray, [tight], allowed)[0];
             }
         }
+    }
+
+    /// <summary>The picture with the most matches (at least <paramref name="least"/>) in a region, of those not found yet (a found one may reach into the region); −1 for none.</summary>
+    int BestHere(List<(Point2f Obj, Point2f Img)>?[] mine, List<TargetSighting> found, int least)
+    {
+        int bestT = -1;
+        for (int t = 0; t < _targets.Count; t++)
+            if (mine[t] is { } m && m.Count >= least && !found.Any(f => f.Name == _targets[t].Name) && (bestT < 0 || m.Count > mine[bestT]!.Count)) bestT = t;
+        return bestT;
     }
 
     /// <summary>
@@ -541,9 +558,7 @@ public sealed partial class TargetTracker : IDisposable
     /// </summary>
     Rect? TightBox(List<(Point2f Obj, Point2f Img)>?[] mine, List<TargetSighting> found, Mat gray)
     {
-        int bestT = -1;
-        for (int t = 0; t < _targets.Count; t++)
-            if (mine[t] is { } m && m.Count >= _options.TightLookMatches && !found.Any(f => f.Name == _targets[t].Name) && (bestT < 0 || m.Count > mine[bestT]!.Count)) bestT = t;
+        int bestT = BestHere(mine, found, _options.TightLookMatches);
         if (bestT < 0) return null;
         var pairs = mine[bestT]!;
         var obj = pairs.Select(p => new Point2d(p.Obj.X, p.Obj.Y)).ToArray();
