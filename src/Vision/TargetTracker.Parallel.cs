@@ -33,18 +33,26 @@ public sealed partial class TargetTracker
     /// <summary>The frame's corners and packed descriptors, its pyramid levels searched on the pool; in the order a single ORB gives them.</summary>
     KeyPoint[] LevelFeatures(Mat gray, out ulong[] packed)
     {
-        var (kps, words) = PyramidFeatures([gray], [_levelOrbs!])[0];
+        var (kps, words) = PyramidFeatures([gray.Size()], _ => gray, false, [_levelOrbs!])[0];
         packed = words;
         return kps;
     }
 
     /// <summary>
     /// For each image, what its ORB (given one level at a time) finds and describes: every level of
-    /// every image is one piece of work for the pool, the largest first.
+    /// every image is one piece of work for the pool, the largest first. Each image of the given
+    /// size is made by <paramref name="make"/> on the pool, by the first piece that needs it
+    /// (and disposed afterwards when <paramref name="owned"/>).
     /// </summary>
-    (KeyPoint[] Kps, ulong[] Packed)[] PyramidFeatures(Mat[] bases, ORB[][] orbs)
+    (KeyPoint[] Kps, ulong[] Packed)[] PyramidFeatures(Size[] sizes, Func<int, Mat> make, bool owned, ORB[][] orbs)
     {
-        int images = bases.Length;
+        int images = sizes.Length;
+        var bases = new Lazy<Mat>[images];
+        for (int b = 0; b < images; b++)
+        {
+            int image = b;
+            bases[b] = new Lazy<Mat>(() => make(image), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
         var levels = new Mat[images][];
         var kps = new KeyPoint[images][][];
         var descs = new Mat[images][];
@@ -60,10 +68,9 @@ public sealed partial class TargetTracker
                 levels[b] = new Mat[n];
                 kps[b] = new KeyPoint[n][];
                 descs[b] = new Mat[n];
-                levels[b][0] = bases[b];
                 built[b] = new ManualResetEventSlim(n == 1);
                 for (int l = 0; l < n; l++) descs[b][l] = new Mat();
-                work.Add((b, 0, (long)bases[b].Cols * bases[b].Rows));
+                work.Add((b, 0, (long)sizes[b].Width * sizes[b].Height));
             }
             work.Sort((x, y) => y.Area.CompareTo(x.Area));
             var later = new List<(int Image, int Level, long Area)>();
@@ -71,7 +78,7 @@ public sealed partial class TargetTracker
             {
                 if (orbs[b].Length > 1) work.Add((b, -1, 0));
                 for (int l = 1; l < orbs[b].Length; l++)
-                    later.Add((b, l, (long)(bases[b].Cols * bases[b].Rows / Math.Pow(1.44, l))));
+                    later.Add((b, l, (long)(sizes[b].Width * sizes[b].Height / Math.Pow(1.44, l))));
             }
             later.Sort((x, y) => y.Area.CompareTo(x.Area));
             work.AddRange(later);
@@ -86,9 +93,9 @@ public sealed partial class TargetTracker
                         for (int k = 1; k < levels[b].Length; k++)
                         {
                             float inv = 1f / (float)Math.Pow(1.2f, k);
-                            var size = new Size((int)Math.Round(bases[b].Cols * inv, MidpointRounding.ToEven), (int)Math.Round(bases[b].Rows * inv, MidpointRounding.ToEven));
+                            var size = new Size((int)Math.Round(sizes[b].Width * inv, MidpointRounding.ToEven), (int)Math.Round(sizes[b].Height * inv, MidpointRounding.ToEven));
                             var level = new Mat();
-                            Cv2.Resize(levels[b][k - 1], level, size, 0, 0, InterpolationFlags.LinearExact);
+                            Cv2.Resize(k == 1 ? bases[b].Value : levels[b][k - 1], level, size, 0, 0, InterpolationFlags.LinearExact);
                             levels[b][k] = level;
                         }
                     }
@@ -96,7 +103,7 @@ public sealed partial class TargetTracker
                     return;
                 }
                 if (l > 0) built[b].Wait();
-                orbs[b][l].DetectAndCompute(levels[b][l], null, out var found, descs[b][l]);
+                orbs[b][l].DetectAndCompute(l == 0 ? bases[b].Value : levels[b][l], null, out var found, descs[b][l]);
                 kps[b][l] = found;
             }
             if (_pool is { } pool) pool.Run(work.Count, Run);
@@ -124,6 +131,7 @@ public sealed partial class TargetTracker
             for (int b = 0; b < images; b++)
             {
                 for (int l = 1; l < (levels[b]?.Length ?? 0); l++) levels[b][l]?.Dispose();
+                if (owned && bases[b].IsValueCreated) bases[b].Value.Dispose();
                 foreach (var d in descs[b] ?? []) d?.Dispose();
                 built[b]?.Dispose();
             }
