@@ -69,7 +69,7 @@ public sealed partial class TargetTracker
             var big = new Mat();
             Cv2.Resize(crop, big, sizes[j], 0, 0, InterpolationFlags.Cubic);
             return big;
-        }, true, _cropLevelOrbs![..sizes.Count]);
+        }, true, _cropLevelOrbs![..sizes.Count], allowed.Index);
         int total = 0;
         foreach (var f in features) if (f.Kps.Length >= _options.MinInliers) total += f.Kps.Length;
         var queries = new ulong[total * 4];

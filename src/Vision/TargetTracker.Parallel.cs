@@ -31,9 +31,9 @@ public sealed partial class TargetTracker
     int FrameEdge => Math.Max(_options.PatchSize / 2 + 4, 19 * _options.PatchSize / 31);
 
     /// <summary>The frame's corners and packed descriptors, its pyramid levels searched on the pool; in the order a single ORB gives them.</summary>
-    KeyPoint[] LevelFeatures(Mat gray, out ulong[] packed)
+    KeyPoint[] LevelFeatures(Mat gray, out ulong[] packed, BinaryIndex? warm)
     {
-        var (kps, words) = PyramidFeatures([gray.Size()], _ => gray, false, [_levelOrbs!])[0];
+        var (kps, words) = PyramidFeatures([gray.Size()], _ => gray, false, [_levelOrbs!], warm)[0];
         packed = words;
         return kps;
     }
@@ -42,10 +42,12 @@ public sealed partial class TargetTracker
     /// For each image, what its ORB (given one level at a time) finds and describes: every level of
     /// every image is one piece of work for the pool, the largest first. Each image of the given
     /// size is made by <paramref name="make"/> on the pool, by the first piece that needs it
-    /// (and disposed afterwards when <paramref name="owned"/>).
+    /// (and disposed afterwards when <paramref name="owned"/>). The first thread that would wait
+    /// for a pyramid warms the cache with <paramref name="warm"/>'s tables meanwhile, for the matching next.
     /// </summary>
-    (KeyPoint[] Kps, ulong[] Packed)[] PyramidFeatures(Size[] sizes, Func<int, Mat> make, bool owned, ORB[][] orbs)
+    (KeyPoint[] Kps, ulong[] Packed)[] PyramidFeatures(Size[] sizes, Func<int, Mat> make, bool owned, ORB[][] orbs, BinaryIndex? warm = null)
     {
+        int warmed = warm is null ? 1 : 0;
         int images = sizes.Length;
         var bases = new Lazy<Mat>[images];
         for (int b = 0; b < images; b++)
@@ -102,6 +104,7 @@ public sealed partial class TargetTracker
                     finally { built[b].Set(); }
                     return;
                 }
+                if (l > 0 && !built[b].IsSet && Interlocked.Exchange(ref warmed, 1) == 0) warm!.Warm();
                 if (l > 0) built[b].Wait();
                 orbs[b][l].DetectAndCompute(l == 0 ? bases[b].Value : levels[b][l], null, out var found, descs[b][l]);
                 kps[b][l] = found;

@@ -392,6 +392,7 @@ public sealed partial class TargetTracker : IDisposable
         if (_targets.Count == 0) return found;
         using var gray = frame.Channels() == 1 ? frame.Clone() : ToGray(frame);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var lookup = Lookup(near);
         KeyPoint[] kps;
         ulong[] desc;
         double coarse = _options.CoarseScale;
@@ -399,14 +400,14 @@ public sealed partial class TargetTracker : IDisposable
         {
             using var small = new Mat();
             Cv2.Resize(gray, small, new Size((int)Math.Round(gray.Cols * coarse), (int)Math.Round(gray.Rows * coarse)), 0, 0, InterpolationFlags.Area);
-            kps = FrameFeatures(small, out desc);
+            kps = FrameFeatures(small, out desc, lookup.Index);
             for (int i = 0; i < kps.Length; i++)
                 kps[i].Pt = new Point2f((float)((kps[i].Pt.X + 0.5) / coarse - 0.5), (float)((kps[i].Pt.Y + 0.5) / coarse - 0.5));
         }
-        else kps = FrameFeatures(gray, out desc);
+        else kps = FrameFeatures(gray, out desc, lookup.Index);
         if (kps.Length < _options.MinInliers) return found;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var matches = MatchAll(desc, Lookup(near));
+        var matches = MatchAll(desc, lookup);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[0] += t1 - t0; Timing[1] += t2 - t1;
         var perTarget = Gather(new Rect(0, 0, gray.Cols, gray.Rows), 1.0, kps, matches);
@@ -581,12 +582,12 @@ public sealed partial class TargetTracker : IDisposable
     /// strongest corners of each cell first, then the strongest of the rest up to the budget.
     /// Their descriptors come packed for the index.
     /// </summary>
-    KeyPoint[] FrameFeatures(Mat gray, out ulong[] packed)
+    KeyPoint[] FrameFeatures(Mat gray, out ulong[] packed, BinaryIndex? warm = null)
     {
         // One pass finds and describes all the corners: cheaper than building the pyramid twice.
         KeyPoint[] all;
         ulong[] words;
-        if (_levelOrbs is not null) all = LevelFeatures(gray, out words);
+        if (_levelOrbs is not null) all = LevelFeatures(gray, out words, warm);
         else
         {
             using var desc = new Mat();
