@@ -57,6 +57,7 @@ public sealed partial class TargetTracker
         }
         var levels = new Mat[images][];
         var kps = new KeyPoint[images][][];
+        var packs = new ulong[images][][];
         var descs = new Mat[images][];
         var built = new ManualResetEventSlim[images];
         // Work: each image's own size first (it needs no pyramid), then the pyramids, then their
@@ -69,6 +70,7 @@ public sealed partial class TargetTracker
                 int n = orbs[b].Length;
                 levels[b] = new Mat[n];
                 kps[b] = new KeyPoint[n][];
+                packs[b] = new ulong[n][];
                 descs[b] = new Mat[n];
                 built[b] = new ManualResetEventSlim(n == 1);
                 for (int l = 0; l < n; l++) descs[b][l] = new Mat();
@@ -107,7 +109,15 @@ public sealed partial class TargetTracker
                 if (l > 0 && !built[b].IsSet && Interlocked.Exchange(ref warmed, 1) == 0) warm!.Warm();
                 if (l > 0) built[b].Wait();
                 orbs[b][l].DetectAndCompute(l == 0 ? bases[b].Value : levels[b][l], null, out var found, descs[b][l]);
+                // In the frame's pixels, as a many-level ORB gives them; the descriptors packed.
+                float s = (float)Math.Pow(1.2f, l);
+                for (int k = 0; k < found.Length; k++)
+                {
+                    var kp = found[k];
+                    found[k] = new KeyPoint(new Point2f(kp.Pt.X * s, kp.Pt.Y * s), _options.PatchSize * s, kp.Angle, kp.Response, l, kp.ClassId);
+                }
                 kps[b][l] = found;
+                packs[b][l] = BinaryIndex.Pack(descs[b][l]);
             }
             if (_pool is { } pool) pool.Run(work.Count, Run);
             else for (int i = 0; i < work.Count; i++) Run(i);
@@ -120,10 +130,9 @@ public sealed partial class TargetTracker
                 int at = 0;
                 for (int l = 0; l < kps[b].Length; l++)
                 {
-                    float s = (float)Math.Pow(1.2f, l);
-                    BinaryIndex.Pack(descs[b][l]).CopyTo(packed, at * 4);
-                    foreach (var kp in kps[b][l])
-                        all[at++] = new KeyPoint(new Point2f(kp.Pt.X * s, kp.Pt.Y * s), _options.PatchSize * s, kp.Angle, kp.Response, l, kp.ClassId);
+                    kps[b][l].CopyTo(all, at);
+                    packs[b][l].CopyTo(packed, at * 4);
+                    at += kps[b][l].Length;
                 }
                 result[b] = (all, packed);
             }
