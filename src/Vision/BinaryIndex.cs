@@ -67,6 +67,27 @@ public sealed class BinaryIndex
 
     public int Count => _count;
 
+    static long _sink;
+
+    /// <summary>
+    /// Reads a word of every cache line of the tables, so that a search soon after finds them in
+    /// the processor's cache rather than in memory (a frame's features push them out).
+    /// </summary>
+    public void Warm()
+    {
+        long sum = 0;
+        for (int t = 0; t < _rows.Length; t++)
+        {
+            var rows = _rows[t];
+            for (int i = 0; i < rows.Length; i += 8) sum += (long)rows[i];
+            var offsets = _offsets[t];
+            for (int i = 0; i < offsets.Length; i += 16) sum += offsets[i];
+            var entries = _entries[t];
+            for (int i = 0; i < entries.Length; i += 16) sum += entries[i];
+        }
+        Volatile.Write(ref _sink, sum);
+    }
+
     /// <summary>Packs a CV_8UC1 matrix of 32-byte rows into 64-bit words.</summary>
     public static ulong[] Pack(Mat descriptors)
     {

@@ -11,20 +11,7 @@ static class FeatureGrid
         int n = all.Length;
         if (n <= budget) return Enumerable.Range(0, n).ToArray();
         int share = Math.Max(1, budget / (cols * rows));
-        // Strongest first; equal responses keep their order.
-        // Sorted as one key each: the response's bits made to order as the float does, turned so
-        // the strongest come first, then the index.
-        var keys = new long[n];
-        for (int i = 0; i < n; i++)
-        {
-            float r = all[i].Response;
-            int bits = r == 0 ? 0 : BitConverter.SingleToInt32Bits(r);
-            if (bits < 0) bits ^= int.MaxValue;
-            keys[i] = ((long)~bits << 32) | (uint)i;
-        }
-        Array.Sort(keys);
-        var byStrength = new int[n];
-        for (int i = 0; i < n; i++) byStrength[i] = (int)(uint)keys[i];
+        var byStrength = ByStrength(all);
         var count = new int[cols * rows];
         var take = new bool[n];
         int kept = 0;
@@ -46,5 +33,37 @@ static class FeatureGrid
         var result = new int[kept];
         for (int i = 0, j = 0; i < n; i++) if (take[i]) result[j++] = i;
         return result;
+    }
+
+    /// <summary>
+    /// The indices strongest first, equal responses in their order: the response's bits made to
+    /// order as the float does and turned so the strongest come first, sorted a byte at a time
+    /// (a stable radix sort, so the index settles ties).
+    /// </summary>
+    internal static int[] ByStrength(KeyPoint[] all)
+    {
+        int n = all.Length;
+        var keys = new uint[n];
+        for (int i = 0; i < n; i++)
+        {
+            float r = all[i].Response;
+            int bits = r == 0 ? 0 : BitConverter.SingleToInt32Bits(r);
+            if (bits < 0) bits ^= int.MaxValue;
+            keys[i] = (uint)~bits ^ 0x80000000u;
+        }
+        var order = new int[n];
+        var next = new int[n];
+        for (int i = 0; i < n; i++) order[i] = i;
+        Span<int> count = stackalloc int[257];
+        for (int shift = 0; shift < 32; shift += 8)
+        {
+            count.Clear();
+            for (int i = 0; i < n; i++) count[(int)((keys[i] >> shift) & 255) + 1]++;
+            if (count[(int)((keys[0] >> shift) & 255) + 1] == n) continue; // all share this byte
+            for (int b = 0; b < 256; b++) count[b + 1] += count[b];
+            foreach (int i in order) next[count[(int)((keys[i] >> shift) & 255)]++] = i;
+            (order, next) = (next, order);
+        }
+        return order;
     }
 }

@@ -51,44 +51,41 @@ public sealed partial class TargetTracker
     List<(Point2f Obj, Point2f Img)>?[]?[] LookCloserSideBySide(Mat gray, Rect[] boxes, RowLookup allowed)
     {
         var result = new List<(Point2f Obj, Point2f Img)>?[]?[boxes.Length];
-        var bigs = new List<Mat>();
+        var sizes = new List<Size>();
         var which = new List<(int Box, double Scale)>();
-        try
+        for (int i = 0; i < boxes.Length; i++)
         {
-            for (int i = 0; i < boxes.Length; i++)
-            {
-                var box = boxes[i];
-                double scale = Math.Min(3.0, _options.CloserLookSize / (double)Math.Max(box.Width, box.Height));
-                if (scale < 1.3) continue;
-                using var crop = new Mat(gray, box);
-                var big = new Mat();
-                Cv2.Resize(crop, big, new Size((int)Math.Round(box.Width * scale), (int)Math.Round(box.Height * scale)), 0, 0, InterpolationFlags.Cubic);
-                bigs.Add(big);
-                which.Add((i, scale));
-            }
-            if (bigs.Count == 0) return result;
-            var features = PyramidFeatures(bigs.ToArray(), _cropLevelOrbs![..bigs.Count]);
-            int total = 0;
-            foreach (var f in features) if (f.Kps.Length >= _options.MinInliers) total += f.Kps.Length;
-            var queries = new ulong[total * 4];
-            int at = 0;
-            foreach (var f in features)
-                if (f.Kps.Length >= _options.MinInliers) { f.Packed.CopyTo(queries, at * 4); at += f.Kps.Length; }
-            var matches = MatchAll(queries, allowed);
-            at = 0;
-            for (int j = 0; j < features.Length; j++)
-            {
-                var (kps, _) = features[j];
-                if (kps.Length < _options.MinInliers) continue;
-                result[which[j].Box] = Gather(boxes[which[j].Box], which[j].Scale, kps, matches.AsSpan(at, kps.Length));
-                at += kps.Length;
-            }
-            return result;
+            var box = boxes[i];
+            double scale = Math.Min(3.0, _options.CloserLookSize / (double)Math.Max(box.Width, box.Height));
+            if (scale < 1.3) continue;
+            sizes.Add(new Size((int)Math.Round(box.Width * scale), (int)Math.Round(box.Height * scale)));
+            which.Add((i, scale));
         }
-        finally
+        if (sizes.Count == 0) return result;
+        // Each region enlarged on the pool, by the first of its pieces that needs it.
+        var features = PyramidFeatures(sizes.ToArray(), j =>
         {
-            foreach (var b in bigs) b.Dispose();
+            using var crop = new Mat(gray, boxes[which[j].Box]);
+            var big = new Mat();
+            Cv2.Resize(crop, big, sizes[j], 0, 0, InterpolationFlags.Cubic);
+            return big;
+        }, true, _cropLevelOrbs![..sizes.Count], allowed.Index);
+        int total = 0;
+        foreach (var f in features) if (f.Kps.Length >= _options.MinInliers) total += f.Kps.Length;
+        var queries = new ulong[total * 4];
+        int at = 0;
+        foreach (var f in features)
+            if (f.Kps.Length >= _options.MinInliers) { f.Packed.CopyTo(queries, at * 4); at += f.Kps.Length; }
+        var matches = MatchAll(queries, allowed);
+        at = 0;
+        for (int j = 0; j < features.Length; j++)
+        {
+            var (kps, _) = features[j];
+            if (kps.Length < _options.MinInliers) continue;
+            result[which[j].Box] = Gather(boxes[which[j].Box], which[j].Scale, kps, matches.AsSpan(at, kps.Length));
+            at += kps.Length;
         }
+        return result;
     }
 
     /// <summary>Each picture's matches among features found in a region enlarged by <paramref name="scale"/>, in frame pixels.</summary>

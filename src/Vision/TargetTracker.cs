@@ -246,6 +246,8 @@ public sealed partial class TargetTracker : IDisposable
 
     TargetSighting? Refuse(string why)
     {
+        // A pose solved on the pool keeps its refusal to be counted afterwards, in order.
+        if (t_keepRefusal) { t_refusal = why; return null; }
         _lastRefusal = why;
         Refusals[why] = Refusals.GetValueOrDefault(why) + 1;
         return null;
@@ -390,6 +392,7 @@ public sealed partial class TargetTracker : IDisposable
         if (_targets.Count == 0) return found;
         using var gray = frame.Channels() == 1 ? frame.Clone() : ToGray(frame);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var lookup = Lookup(near);
         KeyPoint[] kps;
         ulong[] desc;
         double coarse = _options.CoarseScale;
@@ -397,14 +400,14 @@ public sealed partial class TargetTracker : IDisposable
         {
             using var small = new Mat();
             Cv2.Resize(gray, small, new Size((int)Math.Round(gray.Cols * coarse), (int)Math.Round(gray.Rows * coarse)), 0, 0, InterpolationFlags.Area);
-            kps = FrameFeatures(small, out desc);
+            kps = FrameFeatures(small, out desc, lookup.Index);
             for (int i = 0; i < kps.Length; i++)
                 kps[i].Pt = new Point2f((float)((kps[i].Pt.X + 0.5) / coarse - 0.5), (float)((kps[i].Pt.Y + 0.5) / coarse - 0.5));
         }
-        else kps = FrameFeatures(gray, out desc);
+        else kps = FrameFeatures(gray, out desc, lookup.Index);
         if (kps.Length < _options.MinInliers) return found;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var matches = MatchAll(desc, Lookup(near));
+        var matches = MatchAll(desc, lookup);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[0] += t1 - t0; Timing[1] += t2 - t1;
         var perTarget = Gather(new Rect(0, 0, gray.Cols, gray.Rows), 1.0, kps, matches);
@@ -412,14 +415,14 @@ public sealed partial class TargetTracker : IDisposable
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         // The targets with the most matches first; chance matches spread thinly over the others.
         var order = Enumerable.Range(0, _targets.Count).Where(t => perTarget[t] is { } p && p.Count >= _options.MinInliers)
-            .OrderByDescending(t => perTarget[t]!.Count).Take(_options.MaxCandidates);
+            .OrderByDescending(t => perTarget[t]!.Count).Take(_options.MaxCandidates).ToArray();
         var doubted = new bool[_targets.Count];
-        foreach (int t in order)
+        var solved = SolveEach(order.Select(t => (_targets[t], perTarget[t]!)).ToArray(), camera, gray);
+        for (int i = 0; i < order.Length; i++)
         {
-            _lastRefusal = null;
-            if (Solve(_targets[t], perTarget[t]!, camera, gray) is { } s) found.Add(s);
+            if (solved[i].Found is { } s) found.Add(s);
             // A pose found and refused by its checks is not looked at again.
-            else doubted[t] = _lastRefusal is not ("few inliers" or "bunched" or "no homography" or "ambiguous" or "reprojection");
+            else doubted[order[i]] = solved[i].Refusal is not ("few inliers" or "bunched" or "no homography" or "ambiguous" or "reprojection");
         }
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[2] += t4 - t3;
@@ -466,18 +469,24 @@ public sealed partial class TargetTracker : IDisposable
         }
         var allowed = Lookup(near);
         var boxes = regions.OrderByDescending(r => r.Votes).Take(_options.CloserLooks).Select(r => r.Box).ToArray();
-        foreach (var first in LookCloser(gray, boxes, allowed))
+        var firsts = LookCloser(gray, boxes, allowed);
+        var ahead = SolveAhead(firsts, found, doubted, camera, gray);
+        for (int r = 0; r < firsts.Length; r++)
         {
-            var mine = first;
+            var mine = firsts[r];
             if (mine is null) continue;
             for (int look = 0; look < 2 && mine is not null; look++)
             {
-                // The picture with the most matches here, of those not found yet (a found one may reach into the region).
-                int bestT = -1;
-                for (int t = 0; t < _targets.Count; t++)
-                    if (mine[t] is { } m && m.Count >= _options.MinInliers && !found.Any(f => f.Name == _targets[t].Name) && (bestT < 0 || m.Count > mine[bestT]!.Count)) bestT = t;
+                int bestT = BestHere(mine, found, _options.MinInliers);
                 if (bestT >= 0 && doubted[bestT]) break;
-                if (bestT >= 0 && Solve(_targets[bestT], mine[bestT]!, camera, gray) is { } s)
+                TargetSighting? seen = null;
+                if (bestT >= 0 && look == 0 && ahead[r] is { } a && a.Target == bestT)
+                {
+                    seen = a.Found;
+                    if (a.Refusal is { } why) Refuse(why);
+                }
+                else if (bestT >= 0) seen = Solve(_targets[bestT], mine[bestT]!, camera, gray);
+                if (seen is { } s)
                 {
                     bool sure = look == 0 ? s.Inliers >= _options.CloserLookInliers : s.Inliers >= _options.TightLookInliers && s.Likeness >= _options.TightLookLikeness;
                     if (sure) { found.Add(s with { Closer = true }); break; }
@@ -488,6 +497,15 @@ public sealed partial class TargetTracker : IDisposable
                 mine = LookCloser(gray, [tight], allowed)[0];
             }
         }
+    }
+
+    /// <summary>The picture with the most matches (at least <paramref name="least"/>) in a region, of those not found yet (a found one may reach into the region); −1 for none.</summary>
+    int BestHere(List<(Point2f Obj, Point2f Img)>?[] mine, List<TargetSighting> found, int least)
+    {
+        int bestT = -1;
+        for (int t = 0; t < _targets.Count; t++)
+            if (mine[t] is { } m && m.Count >= least && !found.Any(f => f.Name == _targets[t].Name) && (bestT < 0 || m.Count > mine[bestT]!.Count)) bestT = t;
+        return bestT;
     }
 
     /// <summary>
@@ -541,9 +559,7 @@ public sealed partial class TargetTracker : IDisposable
     /// </summary>
     Rect? TightBox(List<(Point2f Obj, Point2f Img)>?[] mine, List<TargetSighting> found, Mat gray)
     {
-        int bestT = -1;
-        for (int t = 0; t < _targets.Count; t++)
-            if (mine[t] is { } m && m.Count >= _options.TightLookMatches && !found.Any(f => f.Name == _targets[t].Name) && (bestT < 0 || m.Count > mine[bestT]!.Count)) bestT = t;
+        int bestT = BestHere(mine, found, _options.TightLookMatches);
         if (bestT < 0) return null;
         var pairs = mine[bestT]!;
         var obj = pairs.Select(p => new Point2d(p.Obj.X, p.Obj.Y)).ToArray();
@@ -566,12 +582,12 @@ public sealed partial class TargetTracker : IDisposable
     /// strongest corners of each cell first, then the strongest of the rest up to the budget.
     /// Their descriptors come packed for the index.
     /// </summary>
-    KeyPoint[] FrameFeatures(Mat gray, out ulong[] packed)
+    KeyPoint[] FrameFeatures(Mat gray, out ulong[] packed, BinaryIndex? warm = null)
     {
         // One pass finds and describes all the corners: cheaper than building the pyramid twice.
         KeyPoint[] all;
         ulong[] words;
-        if (_levelOrbs is not null) all = LevelFeatures(gray, out words);
+        if (_levelOrbs is not null) all = LevelFeatures(gray, out words, warm);
         else
         {
             using var desc = new Mat();

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Uwolnij.Vision;
 
 /// <summary>
@@ -28,6 +30,8 @@ sealed class WorkerPool : IDisposable
 
     public int Threads => _threads.Length + 1;
 
+    static readonly long SpinTicks = Stopwatch.Frequency / 2000; // half a millisecond
+
     /// <summary>Runs <paramref name="body"/> for every item, on the pool and the calling thread; one call at a time.</summary>
     public void Run(int count, Action<int> body)
     {
@@ -46,6 +50,8 @@ sealed class WorkerPool : IDisposable
         _done.Reset();
         _start.Release(helpers);
         Work();
+        // The last items end within a fraction of a millisecond: waiting awake saves the wake-up.
+        for (long until = Stopwatch.GetTimestamp() + SpinTicks; !_done.IsSet && Stopwatch.GetTimestamp() < until;) Thread.SpinWait(20);
         _done.Wait();
         _body = null;
         if (_error is { } e) throw new AggregateException(e);
@@ -70,7 +76,12 @@ sealed class WorkerPool : IDisposable
     {
         while (true)
         {
-            _start.Wait();
+            // A search hands work over several times within a few milliseconds: a thread looks for
+            // more a while before it sleeps, so that the next hand-over needs no wake-up.
+            bool taken = false;
+            for (long until = Stopwatch.GetTimestamp() + SpinTicks; !taken && Stopwatch.GetTimestamp() < until;)
+                if (!(taken = _start.Wait(0))) Thread.SpinWait(20);
+            if (!taken) _start.Wait();
             if (Volatile.Read(ref _stopping)) return;
             Work();
         }

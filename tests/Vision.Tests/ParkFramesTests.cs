@@ -346,6 +346,28 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
         }
     }
 
+    [Fact]
+    public void On_three_threads_the_checks_refuse_the_same_poses_in_the_same_order_as_on_one()
+    {
+        // Busy walls and far posters, and frames without a poster: several candidates and several
+        // regions a frame, whose poses are solved side by side on three threads.
+        using var one = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight);
+        using var three = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { SearchWorkers = 3 });
+        var walls = new[] { WallKind.Tiles, WallKind.Brick, WallKind.Hedge, WallKind.Plaster };
+        for (int i = 0; i < 8; i++)
+        {
+            string name = targets.Pictures[(i + 3) % targets.Pictures.Count].Name;
+            var shot = Shot(name, 2.2 + 0.25 * i, (i % 3 - 1) * 25, 0, walls[i % walls.Length], Faults(i % 2 == 0 ? "blur" : "plain"), seed: 2300 + i);
+            if (i % 4 == 3) shot = shot with { Pictures = [] };
+            using var frame = Render(shot);
+            var a = one.Detect(frame, TargetPictures.Camera);
+            var b = three.Detect(frame, TargetPictures.Camera);
+            Assert.Equal(a.Select(s => (s.Name, s.Inliers, s.Translation)), b.Select(s => (s.Name, s.Inliers, s.Translation)));
+        }
+        Assert.NotEmpty(one.Refusals);
+        Assert.Equal(one.Refusals.ToList(), three.Refusals.ToList());
+    }
+
     static double Angle(Matrix4x4 a, Matrix4x4 b)
     {
         var qa = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(a));
