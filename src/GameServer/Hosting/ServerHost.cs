@@ -128,7 +128,11 @@ public static class ServerHost
         services.AddSingleton<AccessTokens>();
         services.AddSingleton<MethodDirectory>();
         services.AddOrganiserConsole();
-        services.ConfigureHttpJsonOptions(json => json.SerializerOptions.Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
+        services.ConfigureHttpJsonOptions(json =>
+        {
+            json.SerializerOptions.Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+            json.SerializerOptions.TypeInfoResolverChain.Insert(0, StartAnswersJson.Default);
+        });
         // The built-in filter would answer 400, which the game reads as "capture held"; HostCheck answers 421.
         services.Configure<Microsoft.AspNetCore.HostFiltering.HostFilteringOptions>(o => o.AllowedHosts = ["*"]);
         services.AddRateLimiter(limiter =>
