@@ -83,6 +83,8 @@ public static class ServerHost
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         options.ConfigureLogging?.Invoke(builder.Logging);
 
+        if (options.PrepareFirstRequest && settings.AdminKey is null)
+            PrepareFirstRequest(builder.Services);
         var app = Compose(builder, settings, options.TimeProvider ?? TimeProvider.System);
         try
         {
@@ -197,6 +199,17 @@ public static class ServerHost
         }
         app.MapFallback((HttpContext context, MethodDirectory methods) => methods.Answer(context));
         return app;
+    }
+
+    /// <summary>Kestrel wrapped in a <see cref="PreparingServer"/>.</summary>
+    private static void PrepareFirstRequest(IServiceCollection services)
+    {
+        var kestrel = services.LastOrDefault(d => d.ServiceType == typeof(Microsoft.AspNetCore.Hosting.Server.IServer));
+        if (kestrel?.ImplementationType is not { } type)
+            return;
+        services.Remove(kestrel);
+        services.AddSingleton<Microsoft.AspNetCore.Hosting.Server.IServer>(sp =>
+            new PreparingServer((Microsoft.AspNetCore.Hosting.Server.IServer)ActivatorUtilities.CreateInstance(sp, type)));
     }
 
     private static void PerClient(RateLimiterOptions limiter, string policy, int permitsPerMinute, int ipv6Prefix) =>
