@@ -54,29 +54,26 @@ internal sealed class PreparingServer(IServer inner) : IServer
         features.Set<IHttpResponseFeature>(response);
         features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(Stream.Null));
         features.Set(OwnRequest.Instance);
-        TContext context;
+        // Only a head start: whatever goes wrong here, a client's request meets it again and gets its answer.
         try
         {
-            context = application.CreateContext(features);
+            var context = application.CreateContext(features);
+            Exception? failure = null;
+            try
+            {
+                await application.ProcessRequestAsync(context);
+                answered(response.StatusCode);
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+
+            application.DisposeContext(context, failure);
         }
         catch (Exception)
         {
-            return;
         }
-
-        Exception? failure = null;
-        try
-        {
-            await application.ProcessRequestAsync(context);
-            answered(response.StatusCode);
-        }
-        catch (Exception ex)
-        {
-            // Only a head start: whatever went wrong here, a client's request meets it again and gets its answer.
-            failure = ex;
-        }
-
-        application.DisposeContext(context, failure);
     }
 
     /// <summary>Marks the request this server sent itself.</summary>
