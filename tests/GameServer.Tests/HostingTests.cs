@@ -1,6 +1,8 @@
 using System.Net;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Uwolnij.GameServer.Tests;
@@ -186,5 +188,39 @@ public sealed class HostingTests(SharedServer shared) : IClassFixture<SharedServ
         var answer = await new StreamReader(stream, Encoding.ASCII).ReadToEndAsync();
 
         Assert.StartsWith("HTTP/1.1 422", answer);
+    }
+
+    [Fact]
+    public async Task The_request_a_server_sends_itself_at_start_is_refused_and_neither_logged_nor_limited()
+    {
+        await using var server = await TestServer.StartAsync(registerPermitsPerMinute: 1, prepareFirstRequest: true);
+        var own = Assert.IsType<PreparingServer>(server.Server.Services.GetRequiredService<IServer>());
+        await own.Prepared.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(401, own.Status);
+        // The one registration a minute allowed is still there, for the first client.
+        Assert.Equal(HttpStatusCode.Created, (await server.Register("first-player")).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.Register("second-player")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.Get("/api/data", "no-such-token")).Status);
+        // Lines are written in order: once the client's refused request is there, the server's own would be too.
+        await server.WaitForLog(l => l.Contains("GET /api/data 401"));
+        Assert.Single(server.Logs.Lines, l => l.Contains("GET /api/data"));
+        Assert.Single(server.Logs.Lines, l => l.Contains("POST /api/register 201"));
+    }
+
+    [Fact]
+    public async Task Without_asking_no_request_is_sent_at_start()
+    {
+        await using var server = await TestServer.StartAsync();
+
+        Assert.IsNotType<PreparingServer>(server.Server.Services.GetRequiredService<IServer>());
+    }
+
+    [Fact]
+    public async Task With_the_organisers_routes_no_request_is_sent_at_start()
+    {
+        await using var server = await TestServer.StartAsync(adminKey: "organiser-key-0123456789", prepareFirstRequest: true);
+
+        Assert.IsNotType<PreparingServer>(server.Server.Services.GetRequiredService<IServer>());
     }
 }

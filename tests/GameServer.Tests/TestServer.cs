@@ -69,7 +69,8 @@ internal sealed class TestServer : IAsyncDisposable
         int? sqliteBusyTimeoutMs = null,
         int? ipv6RateLimitPrefix = null,
         string? mapTileTemplate = null,
-        string? mapTileAttribution = null)
+        string? mapTileAttribution = null,
+        bool prepareFirstRequest = false)
     {
         var ownsDataDir = dataDir is null;
         dataDir ??= NewTempDir();
@@ -100,6 +101,7 @@ internal sealed class TestServer : IAsyncDisposable
                 MapTileTemplate = mapTileTemplate,
                 MapTileAttribution = mapTileAttribution,
                 TimeProvider = clock,
+                PrepareFirstRequest = prepareFirstRequest,
                 ConfigureLogging = logging =>
                 {
                     logging.ClearProviders();

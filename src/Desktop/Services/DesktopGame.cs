@@ -31,9 +31,13 @@ public static class DesktopGame
             Uwolnij.Desktop.Ar.ArCameraPanelSection.Register(runtime, services.ArCamera, (Uwolnij.Desktop.Ar.IArCameraStatus?)services.Vision ?? services.ArCamera);
             if (runtime.Services.Find<IBrowser>() is null) runtime.Services.Add<IBrowser>(new DesktopBrowser(runtime));
             GameStartup.Install(runtime);
-            // A first start opens the intro: its pictures and music are made meanwhile, in the time the start leaves idle.
+            // A first start opens the intro: its pictures and music are made meanwhile, in the time the start leaves idle,
+            // on two threads so that both processors' idle moments are used.
             if (!services.Store.HasKey(PersistedKeys.IntroPlayed))
-                IdleWork.After(services.ServerStarting, "intro ahead", Uwolnij.Game.Scenes.IntroScene.Prepare);
+            {
+                IdleWork.After(services.ServerStarting, "intro ahead", static () => Uwolnij.Game.Scenes.IntroScene.Prepare(0, 2));
+                IdleWork.After(services.ServerStarting, "intro ahead 2", static () => Uwolnij.Game.Scenes.IntroScene.Prepare(1, 2));
+            }
             return GameStartup.FirstScene;
         }
         catch

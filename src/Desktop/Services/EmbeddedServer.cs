@@ -58,6 +58,8 @@ public sealed class EmbeddedServer : IDisposable
             DataDir = dir,
             AccountPassword = accountPassword,
             Urls = urls,
+            // Routing is made by a request inside the process while the first connections open.
+            PrepareFirstRequest = true,
             ConfigureLogging = logging => logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
         };
         using var cancel = new CancellationTokenSource(StartTimeout);

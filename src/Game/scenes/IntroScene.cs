@@ -47,11 +47,14 @@ public static class IntroScene
     /// Draws the panels and makes the music that building the scene would (each once per run), so a
     /// caller may do it on another thread beforehand; the scene then takes them ready.
     /// </summary>
-    public static void Prepare()
+    public static void Prepare() => Prepare(0, 1);
+
+    /// <summary>Share <paramref name="part"/> of <paramref name="parts"/> of <see cref="Prepare()"/>, for a caller that spreads it over threads.</summary>
+    public static void Prepare(int part, int parts)
     {
-        for (int i = 0; i < ComicArt.PanelCount; i++) ComicArt.Panel(i);
-        ComicMusic.Park();
-        ComicMusic.Wizard();
+        for (int i = part; i < ComicArt.PanelCount; i += parts) ComicArt.Panel(i);
+        if (part == 0) ComicMusic.Park();
+        if (part == parts - 1) ComicMusic.Wizard();
     }
 
     public static void Build(Scene scene)

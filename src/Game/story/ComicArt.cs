@@ -26,12 +26,14 @@ public static class ComicArt
     static readonly Color Gold = Color.FromHex("#F2B544");
 
     static readonly Texture2D?[] Panels = new Texture2D?[PanelCount];
+    // One lock a panel: two threads may draw two panels at once.
+    static readonly object[] PanelLocks = Enumerable.Range(0, PanelCount).Select(_ => new object()).ToArray();
     static readonly Dictionary<string, Texture2D> Others = new();
 
     /// <summary>Intro panel <paramref name="i"/> (0 … 6).</summary>
     public static Texture2D Panel(int i)
     {
-        lock (Panels) return Panels[i] ??= DrawPanel(i);
+        lock (PanelLocks[i]) return Panels[i] ??= DrawPanel(i);
     }
 
     static Texture2D Cached(string name, Func<Texture2D> draw)

@@ -53,6 +53,8 @@ internal sealed record GameContent
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         RespectNullableAnnotations = true,
+        // Described at build time (and compiled ahead in a release), not found by reflection at start.
+        TypeInfoResolver = ContentJson.Default,
     };
 
     public CharacterDefinition? FindCharacter(int id) => Characters.FirstOrDefault(c => c.Id == id);
@@ -113,6 +115,9 @@ internal sealed record GameContent
         }
     }
 }
+
+[JsonSerializable(typeof(GameContent))]
+internal sealed partial class ContentJson : JsonSerializerContext;
 
 internal static class Geo
 {

@@ -83,6 +83,8 @@ public static class ServerHost
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         options.ConfigureLogging?.Invoke(builder.Logging);
 
+        if (options.PrepareFirstRequest && settings.AdminKey is null)
+            PrepareFirstRequest(builder.Services);
         var app = Compose(builder, settings, options.TimeProvider ?? TimeProvider.System);
         try
         {
@@ -128,7 +130,11 @@ public static class ServerHost
         services.AddSingleton<AccessTokens>();
         services.AddSingleton<MethodDirectory>();
         services.AddOrganiserConsole();
-        services.ConfigureHttpJsonOptions(json => json.SerializerOptions.Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
+        services.ConfigureHttpJsonOptions(json =>
+        {
+            json.SerializerOptions.Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+            json.SerializerOptions.TypeInfoResolverChain.Insert(0, StartAnswersJson.Default);
+        });
         // The built-in filter would answer 400, which the game reads as "capture held"; HostCheck answers 421.
         services.Configure<Microsoft.AspNetCore.HostFiltering.HostFilteringOptions>(o => o.AllowedHosts = ["*"]);
         services.AddRateLimiter(limiter =>
@@ -193,6 +199,17 @@ public static class ServerHost
         }
         app.MapFallback((HttpContext context, MethodDirectory methods) => methods.Answer(context));
         return app;
+    }
+
+    /// <summary>Kestrel wrapped in a <see cref="PreparingServer"/>.</summary>
+    private static void PrepareFirstRequest(IServiceCollection services)
+    {
+        var kestrel = services.LastOrDefault(d => d.ServiceType == typeof(Microsoft.AspNetCore.Hosting.Server.IServer));
+        if (kestrel?.ImplementationType is not { } type)
+            return;
+        services.Remove(kestrel);
+        services.AddSingleton<Microsoft.AspNetCore.Hosting.Server.IServer>(sp =>
+            new PreparingServer((Microsoft.AspNetCore.Hosting.Server.IServer)ActivatorUtilities.CreateInstance(sp, type)));
     }
 
     private static void PerClient(RateLimiterOptions limiter, string policy, int permitsPerMinute, int ipv6Prefix) =>

@@ -66,6 +66,13 @@ public sealed class ServerStartOptions
     /// <summary>The credit line the tile server asks for; required with a tile address.</summary>
     public string? MapTileAttribution { get; init; }
 
+    /// <summary>
+    /// Sends one refused request through the server's own pipeline, inside the process, once it
+    /// listens, so that the first client's request does not wait for routing to be made. Ignored
+    /// when <see cref="AdminKey"/> is set (the organisers' request metrics would count it).
+    /// </summary>
+    public bool PrepareFirstRequest { get; init; }
+
     /// <summary>Clock for token expiry and record times; null is the system clock.</summary>
     public TimeProvider? TimeProvider { get; init; }
 }

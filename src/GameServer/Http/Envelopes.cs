@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Uwolnij.GameServer.Http;
@@ -26,3 +27,17 @@ internal static class Envelope
 {
     public static Envelope<T> Of<T>(T data) => new(data);
 }
+
+/// <summary>
+/// The answers a game's start asks for, described at build time (and compiled ahead in a
+/// release) instead of found by reflection on the first request; other types still are.
+/// </summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSerializable(typeof(ApiError))]
+[JsonSerializable(typeof(Envelope<Routes.TokenView>))]
+[JsonSerializable(typeof(Envelope<Content.GameSettings>))]
+[JsonSerializable(typeof(Envelope<Routes.LoginStatusView>))]
+[JsonSerializable(typeof(Envelope<Routes.CharacterListView>))]
+[JsonSerializable(typeof(Envelope<Routes.CaptureListView>))]
+[JsonSerializable(typeof(Routes.HealthView))]
+internal sealed partial class StartAnswersJson : JsonSerializerContext;

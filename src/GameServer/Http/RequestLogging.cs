@@ -16,7 +16,7 @@ internal sealed class RequestLogging(RequestDelegate next, RequestLog log)
 
     public async Task InvokeAsync(HttpContext context)
     {
-        if (!log.Enabled)
+        if (!log.Enabled || PreparingServer.IsOwn(context))
         {
             await next(context);
             return;

@@ -97,12 +97,15 @@ internal static class AdminRoutes
     }
 }
 
+/// <summary>The liveness answer: {"status":"ok","version":"…"}.</summary>
+internal sealed record HealthView(string Status, string Version);
+
 /// <summary>Load balancer probes: the process is up; the store answers.</summary>
 internal static class HealthRoutes
 {
     public static void MapHealth(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/healthz", () => TypedResults.Json(new { status = "ok", version = ServerVersion.Number }));
+        app.MapGet("/healthz", () => TypedResults.Json(new HealthView("ok", ServerVersion.Number)));
         app.MapGet("/readyz", (Readiness readiness) => readiness.Answer());
     }
 }
