@@ -154,6 +154,7 @@ public sealed partial class TargetTracker
                 }
         }
         var areas = new List<(double X0, double Y0, double X1, double Y1)>();
+        var warps = new List<(double[,] ToFrame, Size Size, double X0, double Y0)>();
         if (side > 0)
         {
             areas.Add((-hw - side, hh + margin, -hw, -hh - margin));
@@ -198,12 +199,19 @@ public sealed partial class TargetTracker
             double x0 = ax0 + minU / scale, y0 = ay0 - minV / scale;
             // Strip pixel (u, v) → wall (x0 + (u + ½)/s, y0 − (v + ½)/s) → frame.
             var a = new double[,] { { 1 / scale, 0, x0 + 0.5 / scale }, { 0, -1 / scale, y0 - 0.5 / scale }, { 0, 0, 1 } };
-            var toFrame = Matrix3.Mul(wall, a);
-            using var hm = Mat.FromArray(toFrame);
-            var image = new Mat();
-            Cv2.WarpPerspective(gray, image, hm, new Size(width, height), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
-            strips.Add(new Strip(image, x0, y0, scale));
+            warps.Add((Matrix3.Mul(wall, a), new Size(width, height), x0, y0));
         }
+        // The strips are warped side by side on the pool.
+        var images = new Mat[warps.Count];
+        void Warp(int i)
+        {
+            using var hm = Mat.FromArray(warps[i].ToFrame);
+            images[i] = new Mat();
+            Cv2.WarpPerspective(gray, images[i], hm, warps[i].Size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        }
+        if (_pool is not null && warps.Count > 1) _pool.Run(warps.Count, Warp);
+        else for (int i = 0; i < warps.Count; i++) Warp(i);
+        for (int i = 0; i < warps.Count; i++) strips.Add(new Strip(images[i], warps[i].X0, warps[i].Y0, scale));
         return strips;
     }
 
@@ -248,13 +256,9 @@ public sealed partial class TargetTracker
     bool[]? _partnerMask;
     string? _partnerKey;
 
-    /// <summary>
-    /// An index of every picture's straight views (built when first needed), answering only with
-    /// the wanted targets' rows.
-    /// </summary>
-    RowLookup PartnerLookup(List<int> wanted)
+    /// <summary>An index of every picture's straight views, for the wall seen straight on.</summary>
+    void BuildStraightIndex()
     {
-        if (_straightIndex is null)
         {
             var rows = new List<int>();
             for (int t = 0; t < _targets.Count; t++)
@@ -272,15 +276,23 @@ public sealed partial class TargetTracker
             _straightRows = rows.ToArray();
             _straightIndex = new BinaryIndex(data, _options.LshTables, _options.LshBits, groups: groups);
         }
+    }
+
+    /// <summary>The index of the straight views, answering only with the wanted targets' rows.</summary>
+    RowLookup PartnerLookup(List<int> wanted)
+    {
+        if (_straightIndex is null) BuildStraightIndex();
         string key = string.Join(",", wanted);
         if (key != _partnerKey || _partnerMask is null)
         {
-            var mask = new bool[_straightRows.Length];
-            for (int j = 0; j < mask.Length; j++) mask[j] = wanted.Contains(_owner[_straightRows[j]]);
+            var want = new bool[_targets.Count];
+            foreach (int t in wanted) want[t] = true;
+            var mask = _partnerMask ?? new bool[_straightRows.Length];
+            for (int j = 0; j < mask.Length; j++) mask[j] = want[_owner[_straightRows[j]]];
             _partnerMask = mask;
             _partnerKey = key;
         }
-        return new(_straightIndex, _partnerMask, _straightRows);
+        return new(_straightIndex!, _partnerMask, _straightRows);
     }
 
     /// <summary>

@@ -161,15 +161,15 @@ public sealed record TrackerOptions
     /// <summary>The first search runs on the frame shrunk by this factor (1: at its own size); closer looks use the whole frame.</summary>
     public double CoarseScale { get; init; } = 1;
     /// <summary>How far beside a found poster its wall is searched for the others, in sheet widths left and right of it (0: not at all).</summary>
-    public double PartnerReach { get; init; } = 2;
+    public double PartnerReach { get; init; } = 1.5;
     /// <summary>… and in sheet heights above and below it (0: not there).</summary>
     public double PartnerReachUp { get; init; } = 0;
     /// <summary>… with this share of a sheet's height beyond its top and bottom edges (left and right: its sides).</summary>
     public double PartnerMargin { get; init; } = 0.35;
     /// <summary>The height in pixels a sheet has in that straight view of the wall.</summary>
-    public int PartnerSheetPixels { get; init; } = 130;
-    public int PartnerFeatures { get; init; } = 300;
-    public int PartnerLevels { get; init; } = 3;
+    public int PartnerSheetPixels { get; init; } = 110;
+    public int PartnerFeatures { get; init; } = 200;
+    public int PartnerLevels { get; init; } = 2;
     /// <summary>Matches only with the pictures' straight learnt views (the wall is seen straight on).</summary>
     public bool PartnerStraightOnly { get; init; } = true;
     /// <summary>Whether a picture whose pose the frame's search refused is left out there too.</summary>
@@ -288,6 +288,7 @@ public sealed partial class TargetTracker : IDisposable
         _groups = groups;
         _packed = BinaryIndex.Pack(_descriptors);
         _index = new BinaryIndex(_packed, _options.LshTables, _options.LshBits, groups: groups);
+        if (_options.PartnerReach > 0 || _options.PartnerReachUp > 0) BuildStraightIndex();
     }
 
     /// <summary>How often each check has refused a candidate pose so far, by the check's name.</summary>
