@@ -19,6 +19,7 @@ public sealed partial class TargetTracker
     /// seen larger, and far fewer pixels than a second search of the frame. A picture matched there
     /// must lie on that wall, upright and at its printed size, before its pose is solved in the frame
     /// with every check. Returns the posters so found, each with the poster whose wall it was found on.
+    /// Runs only on frames where a poster was found.
     /// </summary>
     List<(string Name, string Anchor)>? Partners(Mat gray, CameraIntrinsics camera, IReadOnlyCollection<string>? near, bool[] doubted, List<TargetSighting> found, List<(Point2f Obj, Point2f Img)>?[] frameMatches)
     {
@@ -51,28 +52,21 @@ public sealed partial class TargetTracker
                     }
                 foreach (int t in wanted.ToList())
                 {
-                    if (perTarget[t] is not { } pairs || pairs.Count < Math.Min(_options.MinInliers, _options.PartnerWallMatches)) continue;
-                    if (UprightOnWall(pairs) is not var (agree, cx, cy, turn, size)) continue;
+                    if (perTarget[t] is not { } pairs || pairs.Count < _options.MinInliers) continue;
+                    if (UprightOnWall(pairs) is not var (agree, cx, cy)) continue;
                     var framePairs = ToFrame(agree, anchor, camera);
-                    bool strong = anchor.Inliers >= _options.PartnerWallAnchor;
-                    TargetSighting? s0 = null;
-                    if (agree.Count >= _options.MinInliers)
-                    {
-                        _lastRefusal = null;
-                        s0 = Solve(_targets[t], framePairs, camera, gray);
-                        // The wall settles which way a far, flat picture is tilted: a pose left open between two
-                        // tilts, or one facing away from a well-posed anchor's wall, is solved again from the
-                        // anchor's turn at its place on the wall, and must then face as the anchor does.
-                        if (_options.PartnerFromWall && ((s0 is null && _lastRefusal is "ambiguous") || (s0 is not null && strong && FaceAngle(s0, anchor) > _options.SameWallDegrees))
-                            && Solve(_targets[t], framePairs, camera, gray, anchor with { Translation = anchor.Translation + Vector3.TransformNormal(new Vector3((float)cx, (float)cy, 0), anchor.Rotation) }) is { } w
-                            && FaceAngle(w, anchor) <= _options.SameWallDegrees)
-                            s0 = w;
-                        if (s0 is not null && s0.Inliers < _options.PartnerInliers) { Refuse("few inliers, beside a poster"); s0 = null; }
-                    }
-                    // Too few matches for a pose of its own: on a well-posed anchor's wall only its place and turn there are open.
-                    if (s0 is null && _options.PartnerWallMatches > 0 && agree.Count >= _options.PartnerWallMatches && strong && Math.Abs(size - 1) <= _options.PartnerWallSize)
-                        s0 = WallPose(_targets[t], agree, framePairs, anchor, cx, cy, turn, camera, gray);
+                    bool strong = anchor.Inliers >= _options.PartnerSoundAnchor;
+                    _lastRefusal = null;
+                    var s0 = Solve(_targets[t], framePairs, camera, gray);
+                    // The wall settles which way a far, flat picture is tilted: a pose left open between two
+                    // tilts, or one facing away from a well-posed anchor's wall, is solved again from the
+                    // anchor's turn at its place on the wall, and must then face as the anchor does.
+                    if (_options.PartnerFromWall && ((s0 is null && _lastRefusal is "ambiguous") || (s0 is not null && strong && FaceAngle(s0, anchor) > _options.SameWallDegrees))
+                        && Solve(_targets[t], framePairs, camera, gray, anchor with { Translation = anchor.Translation + Vector3.TransformNormal(new Vector3((float)cx, (float)cy, 0), anchor.Rotation) }) is { } w
+                        && FaceAngle(w, anchor) <= _options.SameWallDegrees)
+                        s0 = w;
                     if (s0 is not { } s) continue;
+                    if (s.Inliers < _options.PartnerInliers) { Refuse("few inliers, beside a poster"); continue; }
                     found.Add(s with { Closer = true });
                     (result ??= new()).Add((s.Name, anchor.Name));
                     wanted.Remove(t);
@@ -88,7 +82,8 @@ public sealed partial class TargetTracker
 
     /// <summary>
     /// After the posters found together were posed on one wall: a poster found beside another that
-    /// still faces elsewhere, or stands off its wall, was a chance fit and is dropped.
+    /// still faces elsewhere, or stands off its wall, was a chance fit and is dropped; unless it rests
+    /// on clearly more matches than a weakly posed neighbour, which is then the one dropped.
     /// </summary>
     void KeepOnWall(List<TargetSighting> found, List<(string Name, string Anchor)>? partners)
     {
@@ -103,7 +98,7 @@ public sealed partial class TargetTracker
             double off = Math.Abs(Vector3.Dot(n, s.Translation - anchor.Translation));
             if (FaceAngle(s, anchor) <= _options.SameWallDegrees && off <= _options.PartnerOffWall * anchor.Distance) continue;
             // Of the two, the one on clearly more matches that looks as much like its picture is the sound one.
-            if (s.Inliers >= _options.PartnerOverrules * anchor.Inliers && s.Likeness >= anchor.Likeness && anchor.Inliers < _options.PartnerWallAnchor)
+            if (s.Inliers >= _options.PartnerOverrules * anchor.Inliers && s.Likeness >= anchor.Likeness && anchor.Inliers < _options.PartnerSoundAnchor)
             {
                 Refuse("off the wall of a poster found beside it");
                 found.Remove(anchor);
@@ -299,7 +294,7 @@ public sealed partial class TargetTracker
     /// The matches that agree on the picture hanging upright on the wall at its printed size (a turn
     /// and shift in the wall's plane, the size within the anchor's error): null when too few do.
     /// </summary>
-    (List<(Point2f Sheet, Point3f Point)> Agree, double X, double Y, double Turn, double Size)? UprightOnWall(List<(Point2f Sheet, Point2d Wall, Point3f Point)> pairs)
+    (List<(Point2f Sheet, Point3f Point)> Agree, double X, double Y)? UprightOnWall(List<(Point2f Sheet, Point2d Wall, Point3f Point)> pairs)
     {
         double tol = _options.PartnerWallTolerance * _height, tol2 = tol * tol;
         double maxTurn = _options.PartnerMaxTurn * Math.PI / 180;
@@ -326,65 +321,14 @@ public sealed partial class TargetTracker
                 if (Sq(a * o.X - b * o.Y + cx - wp.X) + Sq(b * o.X + a * o.Y + cy - wp.Y) <= tol2) count++;
             if (count > bestCount) { bestCount = count; best = (a, b, cx, cy); }
         }
-        if (bestCount < Math.Min(_options.MinInliers, _options.PartnerWallMatches)) return null;
+        if (bestCount < _options.MinInliers) return null;
         // The picture's centre must lie off the found poster's sheet: the anchor itself is not its partner.
         if (Math.Abs(best.Cx) < 0.6 * _width && Math.Abs(best.Cy) < 0.6 * _height) return null;
         var agree = new List<(Point2f, Point3f)>();
         double loose = Sq(1.5 * tol);
         foreach (var (o, wp, p) in pairs)
             if (Sq(best.A * o.X - best.B * o.Y + best.Cx - wp.X) + Sq(best.B * o.X + best.A * o.Y + best.Cy - wp.Y) <= loose) agree.Add((o, p));
-        return (agree, best.Cx, best.Cy, Math.Atan2(best.B, best.A), Math.Sqrt(best.A * best.A + best.B * best.B));
-    }
-
-    /// <summary>
-    /// The pose of a picture hanging on the anchor's wall at (<paramref name="x"/>, <paramref name="y"/>)
-    /// turned by <paramref name="turn"/> radians in the wall's plane, when its matches spread over the
-    /// sheet, fit it, and the frame seen through it looks closely like the picture and like no other.
-    /// </summary>
-    TargetSighting? WallPose(Target target, List<(Point2f Sheet, Point3f Point)> agree, List<(Point2f Obj, Point2f Img)> framePairs, TargetSighting anchor, double x, double y, double turn, CameraIntrinsics camera, Mat gray)
-    {
-        var sheet = agree.Select(a => a.Sheet).ToArray();
-        if (Cv2.ContourArea(Cv2.ConvexHull(sheet)) < _options.PartnerWallSpread * _width * _height) return Refuse("bunched, beside a poster");
-        var rot = Matrix4x4.CreateRotationZ((float)turn) * anchor.Rotation;
-        var rm = new double[3, 3];
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++) rm[i, j] = ColumnForm(rot, i, j);
-        Cv2.Rodrigues(rm, out var rvec, out _);
-        var km = camera.Matrix;
-        var obj = framePairs.Select(p => new Point3f(p.Obj.X, p.Obj.Y, 0)).ToList();
-        var img = Undistort(framePairs.Select(p => p.Img).ToArray(), camera).ToList();
-        Vector3 At(double dx, double dy) => anchor.Translation + Vector3.TransformNormal(new Vector3((float)(x + dx), (float)(y + dy), 0), anchor.Rotation);
-        var t = At(0, 0);
-        double[] tvec = [t.X, t.Y, t.Z];
-        if (!(Reprojection(obj, img, rvec, tvec, km) <= _options.MaxReprojection)) return Refuse("reprojection, beside a poster");
-        var seen = SeenThrough(gray, rvec, tvec, camera);
-        double like = Likeness(target.Look, seen);
-        // A few matches place it only roughly: the place nearby where it looks most like its picture.
-        double step = _options.PartnerWallStep * _height;
-        for (int i = -2; i <= 2 && step > 0; i++)
-            for (int j = -2; j <= 2; j++)
-            {
-                if (i == 0 && j == 0) continue;
-                var ti = At(i * step, j * step);
-                double[] tv = [ti.X, ti.Y, ti.Z];
-                var si = SeenThrough(gray, rvec, tv, camera);
-                double li = Likeness(target.Look, si);
-                if (li > like) { like = li; seen = si; t = ti; tvec = tv; }
-            }
-        if (like < _options.PartnerWallLikeness) return Refuse("looks different, beside a poster");
-        if (Likeness(target.Mirrored, seen) > like) return Refuse("looks mirrored, beside a poster");
-        foreach (var other in _targets)
-            if (other != target && Likeness(other.Look, seen) > like - _options.LikenessMargin) return Refuse("looks like another, beside a poster");
-        double hw = _width / 2, hh = _height / 2;
-        var sheetCorners = new[] { new Point3f((float)-hw, (float)hh, 0), new Point3f((float)hw, (float)hh, 0), new Point3f((float)hw, (float)-hh, 0), new Point3f((float)-hw, (float)-hh, 0) };
-        Cv2.ProjectPoints(sheetCorners, rvec, tvec, km, camera.Distortion ?? [], out var corners, out _);
-        if (!Plausible(corners, gray.Size())) return Refuse("outline, beside a poster");
-        return new TargetSighting(target.Name, rot, t, agree.Count, corners)
-        {
-            SheetPoints = sheet,
-            FramePoints = framePairs.Select(p => p.Img).ToArray(),
-            Likeness = like,
-        };
+        return (agree, best.Cx, best.Cy);
     }
 
     /// <summary>Wall points beside the anchor where the strips read them in the frame, paired with their sheet points.</summary>

@@ -190,20 +190,8 @@ public sealed record TrackerOptions
     public float PartnerRatio { get; init; } = 0.85f;
     /// <summary>Whether a pose left open between two tilts there is solved again from the found poster's turn.</summary>
     public bool PartnerFromWall { get; init; } = true;
-    /// <summary>
-    /// With fewer matches than a pose of its own needs, but at least this many agreeing on its place
-    /// on the wall (0: never), a poster there takes the pose of its place on the wall of a found poster
-    /// posed on at least <see cref="PartnerWallAnchor"/> matches, when it then looks like its picture
-    /// by at least <see cref="PartnerWallLikeness"/> and its size on the wall is right within <see cref="PartnerWallSize"/>.
-    /// </summary>
-    public int PartnerWallMatches { get; init; } = 6;
-    public int PartnerWallAnchor { get; init; } = 40;
-    public double PartnerWallLikeness { get; init; } = 0.92;
-    public double PartnerWallSize { get; init; } = 0.15;
-    /// <summary>Such a pose is moved on the wall by up to two steps of this share of a sheet's height either way to where it looks most like its picture (0: not moved).</summary>
-    public double PartnerWallStep { get; init; } = 0.015;
-    /// <summary>The agreeing matches of such a pose spread over at least this share of the sheet.</summary>
-    public double PartnerWallSpread { get; init; } = 0.05;
+    /// <summary>A found poster on at least this many matches is posed soundly enough for its wall to settle a neighbour's tilt; one on fewer can be overruled by its neighbour.</summary>
+    public int PartnerSoundAnchor { get; init; } = 40;
     /// <summary>A poster found beside a weakly posed one, on this many times its matches or more, overrules it when the two do not share a wall.</summary>
     public double PartnerOverrules { get; init; } = 1.5;
     /// <summary>A poster found there stands at most this share of the distance off the other's wall.</summary>
