@@ -8,8 +8,8 @@ public sealed partial class TargetTracker
     /// <summary>Pieces of wall beside found posters searched so far.</summary>
     public long StripsSearched { get; private set; }
 
-    ORB[][]? _partnerLevelOrbs;
-    ORB? _partnerOrb;
+    ORB[][]? _partnerLevelOrbs, _partnerCloserOrbs;
+    ORB? _partnerOrb, _partnerCloserOrb;
     int[] _frontalRows = [];   // target index → its first rows, learnt straight on
 
     /// <summary>
@@ -21,7 +21,7 @@ public sealed partial class TargetTracker
     /// with every check. Returns the posters so found, each with the poster whose wall it was found on.
     /// Runs only on frames where a poster was found.
     /// </summary>
-    List<(string Name, string Anchor)>? Partners(Mat gray, CameraIntrinsics camera, IReadOnlyCollection<string>? near, bool[] doubted, List<TargetSighting> found, List<(Point2f Obj, Point2f Img)>?[] frameMatches)
+    List<(string Name, string Anchor)>? Partners(Mat gray, CameraIntrinsics camera, IReadOnlyCollection<string>? near, bool[] doubted, List<TargetSighting> found)
     {
         if (_options.PartnerReach <= 0 || found.Count == 0) return null;
         var wanted = new List<int>();
@@ -32,28 +32,32 @@ public sealed partial class TargetTracker
         foreach (var anchor in found.Where(f => f.Inliers >= _options.PartnerAnchorInliers).OrderByDescending(f => f.Inliers).Take(_options.PartnerAnchors).ToList())
         {
             if (wanted.Count == 0) break;
-            var strips = Strips(anchor, camera, gray, wanted, frameMatches);
+            var strips = Strips(anchor, camera, gray);
             StripsSearched += strips.Count;
             if (strips.Count == 0) continue;
             try
             {
                 var lookup = PartnerLookup(wanted);
-                var perTarget = new List<(Point2f Sheet, Point2d Wall, Point3f Point)>?[_targets.Count];
-                foreach (var (kps, matches, strip) in StripMatches(strips, lookup))
-                    for (int q = 0; q < kps.Length; q++)
-                    {
-                        var (best, bestD, _, secondD) = matches[q];
-                        if (best < 0 || bestD > _options.MaxDistance) continue;
-                        if (secondD >= 0 && bestD > _options.PartnerRatio * secondD) continue;
-                        int t = _owner[best];
-                        var target = _targets[t];
-                        double x = strip.X0 + (kps[q].Pt.X + 0.5) / strip.Scale, y = strip.Y0 - (kps[q].Pt.Y + 0.5) / strip.Scale;
-                        (perTarget[t] ??= new()).Add((target.ObjectPoints[best - target.First], new Point2d(x, y), new Point3f((float)x, (float)y, 0)));
-                    }
+                var perTarget = OnWall(StripMatches(strips, lookup, closer: false));
                 foreach (int t in wanted.ToList())
                 {
-                    if (perTarget[t] is not { } pairs || pairs.Count < _options.MinInliers) continue;
-                    if (UprightOnWall(pairs) is not var (agree, cx, cy)) continue;
+                    if (perTarget[t] is not { } pairs || pairs.Count < Math.Min(_options.MinInliers, _options.PartnerCloserMatches)) continue;
+                    var upright = UprightOnWall(pairs, _options.MinInliers);
+                    // Roughly placed by a few matches: that piece of wall is looked at again, larger and with more features.
+                    if (upright is null && _options.PartnerCloserPixels > 0 && UprightOnWall(pairs, _options.PartnerCloserMatches) is var (_, rx, ry))
+                    {
+                        var close = Strips(anchor, camera, gray, (rx - 0.65 * _width, ry + 0.65 * _height, rx + 0.65 * _width, ry - 0.65 * _height), _options.PartnerCloserPixels);
+                        try
+                        {
+                            if (close.Count > 0 && OnWall(StripMatches(close, lookup, closer: true))[t] is { } more && more.Count >= _options.MinInliers)
+                                upright = UprightOnWall(more, _options.MinInliers);
+                        }
+                        finally
+                        {
+                            foreach (var c in close) c.Image.Dispose();
+                        }
+                    }
+                    if (upright is not var (agree, cx, cy)) continue;
                     var framePairs = ToFrame(agree, anchor, camera);
                     bool strong = anchor.Inliers >= _options.PartnerSoundAnchor;
                     _lastRefusal = null;
@@ -112,12 +116,30 @@ public sealed partial class TargetTracker
     /// <summary>A piece of the wall seen straight on: its image, and where its top-left corner lies on the wall (metres, y up) at how many pixels a metre.</summary>
     readonly record struct Strip(Mat Image, double X0, double Y0, double Scale);
 
+    /// <summary>Each picture's matches on the strips: its sheet point and where it lies on the wall.</summary>
+    List<(Point2f Sheet, Point2d Wall, Point3f Point)>?[] OnWall(List<(KeyPoint[] Kps, (int Best, int BestDistance, int Second, int SecondDistance)[] Matches, Strip Strip)> stripMatches)
+    {
+        var perTarget = new List<(Point2f Sheet, Point2d Wall, Point3f Point)>?[_targets.Count];
+        foreach (var (kps, matches, strip) in stripMatches)
+            for (int q = 0; q < kps.Length; q++)
+            {
+                var (best, bestD, _, secondD) = matches[q];
+                if (best < 0 || bestD > _options.MaxDistance) continue;
+                if (secondD >= 0 && bestD > _options.PartnerRatio * secondD) continue;
+                int t = _owner[best];
+                var target = _targets[t];
+                double x = strip.X0 + (kps[q].Pt.X + 0.5) / strip.Scale, y = strip.Y0 - (kps[q].Pt.Y + 0.5) / strip.Scale;
+                (perTarget[t] ??= new()).Add((target.ObjectPoints[best - target.First], new Point2d(x, y), new Point3f((float)x, (float)y, 0)));
+            }
+        return perTarget;
+    }
+
     /// <summary>The wall beside <paramref name="anchor"/>, left, right, above and below it, as far as the frame shows it.</summary>
-    List<Strip> Strips(TargetSighting anchor, CameraIntrinsics camera, Mat gray, List<int> wanted, List<(Point2f Obj, Point2f Img)>?[] frameMatches)
+    List<Strip> Strips(TargetSighting anchor, CameraIntrinsics camera, Mat gray, (double X0, double Y0, double X1, double Y1)? only = null, int? sheetPixels = null)
     {
         var strips = new List<Strip>();
         double w = _width, h = _height, hw = w / 2, hh = h / 2;
-        double scale = _options.PartnerSheetPixels / h;
+        double scale = (sheetPixels ?? _options.PartnerSheetPixels) / h;
         double side = _options.PartnerReach * w, up = _options.PartnerReachUp * h, margin = _options.PartnerMargin * h;
         // Wall metres → ideal frame pixels: K·[r1 r2 t].
         var r = anchor.Rotation;
@@ -130,46 +152,21 @@ public sealed partial class TargetTracker
             { ColumnForm(r, 2, 0), ColumnForm(r, 2, 1), t.Z },
         };
         var wall = Matrix3.Mul(k, m);
-        // Frame pixel → wall, for the frame's own matches of the wanted pictures.
-        var onWall = new List<(int Target, double X, double Y)>();
-        if (_options.PartnerEvidence > 0)
-        {
-            using var wm = Mat.FromArray(wall);
-            using var inv = new Mat();
-            Cv2.Invert(wm, inv);
-            var hi = new double[3, 3];
-            for (int i = 0; i < 3; i++)
-                for (int j = 0; j < 3; j++) hi[i, j] = inv.At<double>(i, j);
-            foreach (int ti in wanted)
-                foreach (var (_, p) in frameMatches[ti] ?? [])
-                {
-                    double z = hi[2, 0] * p.X + hi[2, 1] * p.Y + hi[2, 2];
-                    if (Math.Abs(z) < 1e-12) continue;
-                    onWall.Add((ti, (hi[0, 0] * p.X + hi[0, 1] * p.Y + hi[0, 2]) / z, (hi[1, 0] * p.X + hi[1, 1] * p.Y + hi[1, 2]) / z));
-                }
-        }
         var areas = new List<(double X0, double Y0, double X1, double Y1)>();
         var warps = new List<(double[,] ToFrame, Size Size, double X0, double Y0)>();
-        if (side > 0)
+        if (only is { } o) areas.Add(o);
+        else if (side > 0)
         {
             areas.Add((-hw - side, hh + margin, -hw, -hh - margin));
             areas.Add((hw, hh + margin, hw + side, -hh - margin));
         }
-        if (up > 0)
+        if (up > 0 && only is null)
         {
             areas.Add((-hw - margin, hh + up, hw + margin, hh));
             areas.Add((-hw - margin, -hh, hw + margin, -hh - up));
         }
         foreach (var (ax0, ay0, ax1, ay1) in areas)
         {
-            // Only where the frame's search already matched a few of one wanted picture's points.
-            if (_options.PartnerEvidence > 0)
-            {
-                int most = 0;
-                foreach (int ti in wanted)
-                    most = Math.Max(most, onWall.Count(p => p.Target == ti && p.X >= ax0 && p.X <= ax1 && p.Y <= ay0 && p.Y >= ay1));
-                if (most < _options.PartnerEvidence) continue;
-            }
             // The part of the area inside the frame, found on a grid of samples.
             const int n = 12;
             double minU = double.MaxValue, minV = double.MaxValue, maxU = double.MinValue, maxV = double.MinValue;
@@ -211,23 +208,25 @@ public sealed partial class TargetTracker
     }
 
     /// <summary>Each strip's features and their matches, the strips' pyramid levels on the pool when there is one.</summary>
-    List<(KeyPoint[] Kps, (int Best, int BestDistance, int Second, int SecondDistance)[] Matches, Strip Strip)> StripMatches(List<Strip> strips, RowLookup lookup)
+    List<(KeyPoint[] Kps, (int Best, int BestDistance, int Second, int SecondDistance)[] Matches, Strip Strip)> StripMatches(List<Strip> strips, RowLookup lookup, bool closer)
     {
         var result = new List<(KeyPoint[], (int, int, int, int)[], Strip)>();
         (KeyPoint[] Kps, ulong[] Packed)[] features;
+        int count = closer ? _options.PartnerCloserFeatures : _options.PartnerFeatures, levels = closer ? 3 : _options.PartnerLevels;
         if (_pool is not null)
         {
-            _partnerLevelOrbs ??= Enumerable.Range(0, 4).Select(_ => LevelOrbs(_options.PartnerFeatures, _options.PartnerLevels, 31, 31)).ToArray();
-            features = PyramidFeatures(strips.Select(s => s.Image).ToArray(), _partnerLevelOrbs[..strips.Count]);
+            var orbs = closer ? (_partnerCloserOrbs ??= [LevelOrbs(count, levels, 31, 31)]) : (_partnerLevelOrbs ??= Enumerable.Range(0, 4).Select(_ => LevelOrbs(count, levels, 31, 31)).ToArray());
+            features = PyramidFeatures(strips.Select(s => s.Image).ToArray(), orbs[..strips.Count]);
         }
         else
         {
-            _partnerOrb ??= ORB.Create(_options.PartnerFeatures, 1.2f, _options.PartnerLevels, 31, 0, 2, ORBScoreType.Harris, 31, _options.FastThreshold);
+            var orb = closer ? (_partnerCloserOrb ??= ORB.Create(count, 1.2f, levels, 31, 0, 2, ORBScoreType.Harris, 31, _options.FastThreshold))
+                : (_partnerOrb ??= ORB.Create(count, 1.2f, levels, 31, 0, 2, ORBScoreType.Harris, 31, _options.FastThreshold));
             features = new (KeyPoint[], ulong[])[strips.Count];
             for (int i = 0; i < strips.Count; i++)
             {
                 using var desc = new Mat();
-                _partnerOrb.DetectAndCompute(strips[i].Image, null, out var kps, desc);
+                orb.DetectAndCompute(strips[i].Image, null, out var kps, desc);
                 features[i] = (kps, BinaryIndex.Pack(desc));
             }
         }
@@ -294,7 +293,7 @@ public sealed partial class TargetTracker
     /// The matches that agree on the picture hanging upright on the wall at its printed size (a turn
     /// and shift in the wall's plane, the size within the anchor's error): null when too few do.
     /// </summary>
-    (List<(Point2f Sheet, Point3f Point)> Agree, double X, double Y)? UprightOnWall(List<(Point2f Sheet, Point2d Wall, Point3f Point)> pairs)
+    (List<(Point2f Sheet, Point3f Point)> Agree, double X, double Y)? UprightOnWall(List<(Point2f Sheet, Point2d Wall, Point3f Point)> pairs, int least)
     {
         double tol = _options.PartnerWallTolerance * _height, tol2 = tol * tol;
         double maxTurn = _options.PartnerMaxTurn * Math.PI / 180;
@@ -321,7 +320,7 @@ public sealed partial class TargetTracker
                 if (Sq(a * o.X - b * o.Y + cx - wp.X) + Sq(b * o.X + a * o.Y + cy - wp.Y) <= tol2) count++;
             if (count > bestCount) { bestCount = count; best = (a, b, cx, cy); }
         }
-        if (bestCount < _options.MinInliers) return null;
+        if (bestCount < least) return null;
         // The picture's centre must lie off the found poster's sheet: the anchor itself is not its partner.
         if (Math.Abs(best.Cx) < 0.6 * _width && Math.Abs(best.Cy) < 0.6 * _height) return null;
         var agree = new List<(Point2f, Point3f)>();
@@ -348,6 +347,7 @@ public sealed partial class TargetTracker
     void DisposePartners()
     {
         _partnerOrb?.Dispose();
-        foreach (var orb in (_partnerLevelOrbs ?? []).SelectMany(o => o)) orb.Dispose();
+        _partnerCloserOrb?.Dispose();
+        foreach (var orb in (_partnerLevelOrbs ?? []).Concat(_partnerCloserOrbs ?? []).SelectMany(o => o)) orb.Dispose();
     }
 }

@@ -174,8 +174,11 @@ public sealed record TrackerOptions
     public bool PartnerStraightOnly { get; init; } = true;
     /// <summary>Whether a picture whose pose the frame's search refused is left out there too.</summary>
     public bool PartnerSkipsDoubted { get; init; } = false;
-    /// <summary>A strip of wall is looked at only where the frame's search matched at least this many points of one wanted picture (0: always).</summary>
-    public int PartnerEvidence { get; init; } = 0;
+    /// <summary>A picture placed there roughly by at least this many matches (but fewer than a pose needs) is looked at again on that piece of wall alone,</summary>
+    public int PartnerCloserMatches { get; init; } = 6;
+    /// <summary>… at this many pixels a sheet height (0: never) and with this many features.</summary>
+    public int PartnerCloserPixels { get; init; } = 260;
+    public int PartnerCloserFeatures { get; init; } = 300;
     /// <summary>At most this many found posters lend their walls, those on the most matches first.</summary>
     public int PartnerAnchors { get; init; } = 1;
     /// <summary>Agreeing matches a found poster needs to lend its wall.</summary>
@@ -466,7 +469,7 @@ public sealed partial class TargetTracker : IDisposable
         Timing[2] += t4 - t3;
         if (_options.CloserLooks > 0) CloserLooks(gray, camera, near, perTarget, doubted, found);
         long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var partners = Partners(gray, camera, near, doubted, found, perTarget);
+        var partners = Partners(gray, camera, near, doubted, found);
         long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_options.SameWallDegrees > 0 && found.Count > 1) SameWall(found, camera, gray);
         KeepOnWall(found, partners);
