@@ -225,8 +225,8 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
             if (without.Count == 2) bothWithout++;
             if (seen.Count == 2 && without.Count == 1) partnersFound++;
         }
-        // Today 9 of 16 with the search beside a found poster (3 partners found only by it), 6 without.
-        Assert.True(partnersFound >= 2 && both >= bothWithout + 2, $"both found in {both} of 16 frames, {bothWithout} without the search beside a found poster");
+        // Today 10 of 16 with the search beside a found poster (4 partners found only by it), 6 without.
+        Assert.True(partnersFound >= 3 && both >= bothWithout + 3, $"both found in {both} of 16 frames, {bothWithout} without the search beside a found poster");
     }
 
     [Fact]
