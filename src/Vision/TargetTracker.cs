@@ -174,9 +174,9 @@ public sealed record TrackerOptions
     public bool PartnerStraightOnly { get; init; } = true;
     /// <summary>Whether a picture whose pose the frame's search refused is left out there too.</summary>
     public bool PartnerSkipsDoubted { get; init; } = false;
-    /// <summary>A picture placed there roughly by at least this many matches (but fewer than a pose needs) is looked at again on that piece of wall alone,</summary>
+    /// <summary>A picture placed there roughly by at least this many matches, but fewer than a pose needs, is looked at again on that piece of wall alone …</summary>
     public int PartnerCloserMatches { get; init; } = 6;
-    /// <summary>… at this many pixels a sheet height (0: never) and with this many features.</summary>
+    /// <summary>… at this many pixels a sheet height (0: never), with this many features.</summary>
     public int PartnerCloserPixels { get; init; } = 260;
     public int PartnerCloserFeatures { get; init; } = 300;
     /// <summary>At most this many found posters lend their walls, those on the most matches first.</summary>
@@ -191,7 +191,7 @@ public sealed record TrackerOptions
     public double PartnerSize { get; init; } = 1.3;
     /// <summary>The ratio test of the matches there.</summary>
     public float PartnerRatio { get; init; } = 0.85f;
-    /// <summary>Whether a pose left open between two tilts there is solved again from the found poster's turn.</summary>
+    /// <summary>Whether a pose there left open between two tilts, or facing away from a soundly posed poster's wall, is solved again from that poster's turn.</summary>
     public bool PartnerFromWall { get; init; } = true;
     /// <summary>A found poster on at least this many matches is posed soundly enough for its wall to settle a neighbour's tilt; one on fewer can be overruled by its neighbour.</summary>
     public int PartnerSoundAnchor { get; init; } = 40;
