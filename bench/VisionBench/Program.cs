@@ -132,7 +132,9 @@ string[] NearOf(params string[] inView)
 }
 
 bool clipsOnly = args.Contains("--clips-only");
-for (int rep = 0; rep < (clipsOnly ? 0 : reps); rep++)
+// --pairs-only: the two-poster frames alone (with --grid-only's short report).
+bool pairsOnly = args.Contains("--pairs-only");
+for (int rep = 0; rep < (clipsOnly || pairsOnly ? 0 : reps); rep++)
 foreach (var (cname, inAim, make) in conditions)
 foreach (var d in distances)
 foreach (var a in angles)
@@ -158,7 +160,8 @@ for (int i = 0; i < twoFrames; i++)
 {
     var rng = new Random(50000 + i);
     int a = rng.Next(pictures.Count), b = (a + 1 + rng.Next(pictures.Count - 1)) % pictures.Count;
-    var (wall, faults) = conditions[rng.Next(conditions.Length)].Make(rng);
+    int ci = rng.Next(conditions.Length);
+    var (wall, faults) = conditions[ci].Make(rng);
     if (faults.MotionBlur > 8) faults = faults with { MotionBlur = 8 * rng.NextDouble() };
     double d = 1.5 + 1.5 * rng.NextDouble(), ang = 30 * rng.NextDouble();
     var pa = new WallPicture(pictures[a].Picture, -0.4, 0, PrintedW, PrintedH);
@@ -169,18 +172,22 @@ for (int i = 0; i < twoFrames; i++)
     var row = Score("two posters", true, d, ang, shot, seen, [(pictures[a].Name, pa), (pictures[b].Name, pb)], sw.Elapsed.TotalMilliseconds);
     twoRows.Add(row);
     if (row.Found == 2) twoBoth++;
+    if (Environment.GetEnvironmentVariable("PAIR_MISSES") is not null && row.Found >= row.Expected) Console.WriteLine($"  pair {i}: all");
+    if (Environment.GetEnvironmentVariable("PAIR_MISSES") is not null && row.Found < row.Expected)
+        Console.WriteLine($"  pair {i}: {row.Found} of {row.Expected} at {d:F2} m {ang:F0}°, {conditions[ci].Name}: seen {string.Join(", ", seen.Select(x => $"{x.Name} ({x.Inliers}, {x.Likeness:F2})"))} of {pictures[a].Name}, {pictures[b].Name}");
 }
 
-if (args.Contains("--grid-only"))
+if (args.Contains("--grid-only") || pairsOnly)
 {
     foreach (var (cname, _, _) in conditions) Report0($"{cname}, up to 3 m and 45°", rows.Where(x => x.Condition == cname && x.Dist <= 3 && x.Angle <= 45));
     foreach (var d in distances) Report0($"distance {d} m (aim set, to 45°)", rows.Where(x => x.InAim && x.Dist == d && x.Angle <= 45));
     Report0("aim set, up to 3 m and 45°", rows.Where(x => x.InAim && x.Dist <= 3 && x.Angle <= 45));
     Report0("aim set, up to 4 m and 60°", rows.Where(x => x.InAim));
     Report0("two posters (each poster)", twoRows);
-    Console.WriteLine($"two both {100.0 * twoBoth / twoFrames:F1} %  search median {Median(rows.Select(x => x.Ms)):F2} ms; features {Ms(tracker.Timing[0]) / (rows.Count + twoFrames):F2} match {Ms(tracker.Timing[1]) / (rows.Count + twoFrames):F2} solve {Ms(tracker.Timing[2]) / (rows.Count + twoFrames):F2} closer {Ms(tracker.Timing[3]) / (rows.Count + twoFrames):F2}");
+    Console.WriteLine($"two both {100.0 * twoBoth / twoFrames:F1} %  search median {Median(rows.Select(x => x.Ms).Concat(twoRows.Select(x => x.Ms))):F2} ms; features {Ms(tracker.Timing[0]) / (rows.Count + twoFrames):F2} match {Ms(tracker.Timing[1]) / (rows.Count + twoFrames):F2} solve {Ms(tracker.Timing[2]) / (rows.Count + twoFrames):F2} closer {Ms(tracker.Timing[3]) / (rows.Count + twoFrames):F2}");
     if (solo is not null)
         Console.WriteLine($"one thread: search median {Median(soloMs):F2} ms (this run's: {Median(rows.Select(x => x.Ms).Concat(twoRows.Select(x => x.Ms))):F2}); features {Ms(solo.Timing[0]) / soloMs.Count:F2} match {Ms(solo.Timing[1]) / soloMs.Count:F2} solve {Ms(solo.Timing[2]) / soloMs.Count:F2} closer {Ms(solo.Timing[3]) / soloMs.Count:F2}; finds not the same: {soloDiffer} of {soloMs.Count}");
+    Console.WriteLine($"beside found posters {Ms(tracker.Timing[4]) / (rows.Count + twoFrames):F2} ms a search, {tracker.StripsSearched} strips of wall");
     foreach (var line in wrong.Take(8)) Console.WriteLine("  " + line);
     Console.WriteLine("refused: " + string.Join(", ", tracker.Refusals.Select(x => $"{x.Key} {x.Value}")));
     return 0;
@@ -244,9 +251,9 @@ Console.WriteLine($"cold full search, 640 × 480, {opts.SearchWorkers} thread(s)
 if (solo is not null)
 {
     Console.WriteLine($"the same on one thread: median {Median(soloMs):F2} ms, p95 {Percentile(soloMs, 0.95):F2} ms; finds not the same as on one thread: {soloDiffer} of {soloMs.Count} frames");
-    Console.WriteLine($"one thread's split per search: features {Ms(solo.Timing[0]) / soloMs.Count:F2} ms, match {Ms(solo.Timing[1]) / soloMs.Count:F2} ms, solve {Ms(solo.Timing[2]) / soloMs.Count:F2} ms, closer looks {Ms(solo.Timing[3]) / soloMs.Count:F2} ms");
+    Console.WriteLine($"one thread's split per search: features {Ms(solo.Timing[0]) / soloMs.Count:F2} ms, match {Ms(solo.Timing[1]) / soloMs.Count:F2} ms, solve {Ms(solo.Timing[2]) / soloMs.Count:F2} ms, closer looks {Ms(solo.Timing[3]) / soloMs.Count:F2} ms, beside found posters {Ms(solo.Timing[4]) / soloMs.Count:F2} ms");
 }
-Console.WriteLine($"split per search: features {Ms(tracker.Timing[0]) / allMs.Count:F2} ms, match {Ms(tracker.Timing[1]) / allMs.Count:F2} ms, solve {Ms(tracker.Timing[2]) / allMs.Count:F2} ms, closer looks {Ms(tracker.Timing[3]) / allMs.Count:F2} ms");
+Console.WriteLine($"split per search: features {Ms(tracker.Timing[0]) / allMs.Count:F2} ms, match {Ms(tracker.Timing[1]) / allMs.Count:F2} ms, solve {Ms(tracker.Timing[2]) / allMs.Count:F2} ms, closer looks {Ms(tracker.Timing[3]) / allMs.Count:F2} ms, beside found posters {Ms(tracker.Timing[4]) / allMs.Count:F2} ms ({tracker.StripsSearched} strips of wall)");
 
 // ------------------------------------------------------------------ sequences through the follower
 // A still camera: the scene stays, only the sensor's noise changes; the pose must not hop when the periodic full search runs.

@@ -160,6 +160,45 @@ public sealed record TrackerOptions
     public bool NearSetIndex { get; init; } = true;
     /// <summary>The first search runs on the frame shrunk by this factor (1: at its own size); closer looks use the whole frame.</summary>
     public double CoarseScale { get; init; } = 1;
+    /// <summary>How far beside a found poster its wall is searched for the others, in sheet widths left and right of it (0: not at all).</summary>
+    public double PartnerReach { get; init; } = 1.5;
+    /// <summary>… and in sheet heights above and below it (0: not there).</summary>
+    public double PartnerReachUp { get; init; } = 0;
+    /// <summary>… with this share of a sheet's height beyond its top and bottom edges (left and right: its sides).</summary>
+    public double PartnerMargin { get; init; } = 0.35;
+    /// <summary>The height in pixels a sheet has in that straight view of the wall.</summary>
+    public int PartnerSheetPixels { get; init; } = 110;
+    public int PartnerFeatures { get; init; } = 200;
+    public int PartnerLevels { get; init; } = 2;
+    /// <summary>Matches only with the pictures' straight learnt views (the wall is seen straight on).</summary>
+    public bool PartnerStraightOnly { get; init; } = true;
+    /// <summary>Whether a picture whose pose the frame's search refused is left out there too.</summary>
+    public bool PartnerSkipsDoubted { get; init; } = false;
+    /// <summary>A picture placed there roughly by at least this many matches, but fewer than a pose needs, is looked at again on that piece of wall alone …</summary>
+    public int PartnerCloserMatches { get; init; } = 6;
+    /// <summary>… at this many pixels a sheet height (0: never), with this many features.</summary>
+    public int PartnerCloserPixels { get; init; } = 260;
+    public int PartnerCloserFeatures { get; init; } = 300;
+    /// <summary>At most this many found posters lend their walls, those on the most matches first.</summary>
+    public int PartnerAnchors { get; init; } = 1;
+    /// <summary>Agreeing matches a found poster needs to lend its wall.</summary>
+    public int PartnerAnchorInliers { get; init; } = 20;
+    /// <summary>Agreeing matches a poster found on that wall needs.</summary>
+    public int PartnerInliers { get; init; } = 16;
+    /// <summary>On the wall, matches agree within this share of a sheet's height, the picture turned at most this many degrees and sized within this factor.</summary>
+    public double PartnerWallTolerance { get; init; } = 0.04;
+    public double PartnerMaxTurn { get; init; } = 20;
+    public double PartnerSize { get; init; } = 1.3;
+    /// <summary>The ratio test of the matches there.</summary>
+    public float PartnerRatio { get; init; } = 0.85f;
+    /// <summary>Whether a pose there left open between two tilts, or facing away from a soundly posed poster's wall, is solved again from that poster's turn.</summary>
+    public bool PartnerFromWall { get; init; } = true;
+    /// <summary>A found poster on at least this many matches is posed soundly enough for its wall to settle a neighbour's tilt; one on fewer can be overruled by its neighbour.</summary>
+    public int PartnerSoundAnchor { get; init; } = 40;
+    /// <summary>A poster found beside a weakly posed one, on this many times its matches or more, overrules it when the two do not share a wall.</summary>
+    public double PartnerOverrules { get; init; } = 1.5;
+    /// <summary>A poster found there stands at most this share of the distance off the other's wall.</summary>
+    public double PartnerOffWall { get; init; } = 0.08;
 }
 
 /// <summary>
@@ -205,13 +244,15 @@ public sealed partial class TargetTracker : IDisposable
             _cropLevelOrbs = Enumerable.Range(0, Math.Max(1, _options.CloserLooks)).Select(_ => LevelOrbs(_options.CloserLookFeatures, _options.CloserLookLevels, 31, 31)).ToArray();
         }
         var owners = new List<int>();
+        var straight = new List<int>();
         var blocks = new List<Mat>();
         int row = 0;
         foreach (var (name, picture) in pictures)
         {
             using var gray = ToGray(picture);
-            var (points, desc) = Features(gray);
+            var (points, desc) = Features(gray, out int straightRows);
             if (desc.Rows == 0) { desc.Dispose(); continue; }
+            straight.Add(straightRows);
             _targets.Add(new Target { Name = name, ObjectPoints = points, First = row, Count = desc.Rows, Look = Look(gray), Mirrored = MirroredLook(Look(gray)) });
             int rows = desc.Rows;
             for (int i = 0; i < rows; i++) owners.Add(_targets.Count - 1);
@@ -219,6 +260,7 @@ public sealed partial class TargetTracker : IDisposable
             blocks.Add(desc);
         }
         _owner = owners.ToArray();
+        _frontalRows = straight.ToArray();
         _descriptors = new Mat();
         if (blocks.Count > 0) Cv2.VConcat(blocks.ToArray(), _descriptors);
         foreach (var b in blocks) b.Dispose();
@@ -237,6 +279,7 @@ public sealed partial class TargetTracker : IDisposable
         _groups = groups;
         _packed = BinaryIndex.Pack(_descriptors);
         _index = new BinaryIndex(_packed, _options.LshTables, _options.LshBits, groups: groups);
+        if (_options.PartnerReach > 0 || _options.PartnerReachUp > 0) BuildStraightIndex();
     }
 
     /// <summary>How often each check has refused a candidate pose so far, by the check's name.</summary>
@@ -253,8 +296,8 @@ public sealed partial class TargetTracker : IDisposable
         return null;
     }
 
-    /// <summary>Stopwatch ticks spent so far finding features, matching them and solving poses.</summary>
-    public long[] Timing { get; } = new long[4];
+    /// <summary>Stopwatch ticks spent so far finding features, matching them, solving poses, in closer looks and beside found posters.</summary>
+    public long[] Timing { get; } = new long[5];
 
     public IReadOnlyList<string> Names => _targets.Select(t => t.Name).ToList();
 
@@ -262,12 +305,13 @@ public sealed partial class TargetTracker : IDisposable
     /// Features of a picture at several sizes and as seen from the side (the picture warped as if
     /// turned away), each placed in metres on the printed sheet, so far, near and slanted posters match.
     /// </summary>
-    (Point2f[] Points, Mat Descriptors) Features(Mat gray)
+    (Point2f[] Points, Mat Descriptors) Features(Mat gray, out int straightRows)
     {
         var points = new List<Point2f>();
         var descs = new List<Mat>();
         using var orb = ORB.Create(_options.TargetFeaturesPerScale, 1.2f, 3, Math.Max(_options.PatchSize / 2 + 2, 15 * _options.PatchSize / 31), 0, 2, ORBScoreType.Harris, _options.PatchSize, 12);
         foreach (int h in _options.TargetScales) AddView(gray, orb, h, 0, 0, points, descs);
+        straightRows = points.Count;
         foreach (var (yaw, pitch) in _options.SlantedViews)
             foreach (int h in _options.SlantedScales) AddView(gray, orb, h, yaw, pitch, points, descs);
         var all = new Mat();
@@ -427,8 +471,13 @@ public sealed partial class TargetTracker : IDisposable
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[2] += t4 - t3;
         if (_options.CloserLooks > 0) CloserLooks(gray, camera, near, perTarget, doubted, found);
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var partners = Partners(gray, camera, near, doubted, found);
+        long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_options.SameWallDegrees > 0 && found.Count > 1) SameWall(found, camera, gray);
-        Timing[3] += System.Diagnostics.Stopwatch.GetTimestamp() - t4;
+        KeepOnWall(found, partners);
+        Timing[3] += System.Diagnostics.Stopwatch.GetTimestamp() - t4 - (t6 - t5);
+        Timing[4] += t6 - t5;
         return found;
     }
 
@@ -952,6 +1001,7 @@ public sealed partial class TargetTracker : IDisposable
         _frameOrb.Dispose();
         _cropOrb.Dispose();
         DisposeWorkers();
+        DisposePartners();
         foreach (var orb in (_levelOrbs ?? []).Concat((_cropLevelOrbs ?? []).SelectMany(o => o))) orb.Dispose();
         _pool?.Dispose();
         _descriptors.Dispose();

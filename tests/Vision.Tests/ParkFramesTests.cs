@@ -193,6 +193,61 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
         Assert.True(mean <= meanApart - 0.6, $"{pairs} pairs: rotation error {mean:F2}° on one wall, {meanApart:F2}° apart");
     }
 
+    [Fact]
+    public void A_poster_beside_a_found_one_is_found_on_its_wall_with_a_sound_pose()
+    {
+        using var frameOnly = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { PartnerReach = 0 });
+        var walls = new[] { WallKind.Brick, WallKind.Hedge, WallKind.Plaster, WallKind.Tiles };
+        int both = 0, bothWithout = 0, partnersFound = 0;
+        for (int i = 0; i < 16; i++)
+        {
+            string a = targets.Pictures[i % targets.Pictures.Count].Name, b = targets.Pictures[(i + 5) % targets.Pictures.Count].Name;
+            // Two posters side by side, as the bench hangs them, far enough that each is often missed.
+            var (r, t) = SyntheticView.Pose(2.6 + 0.1 * (i % 4), (i % 2 == 0 ? 1 : -1) * (10 + 5 * (i % 4)), 4 * (i % 3 - 1));
+            var shot = new ParkShot
+            {
+                Wall = walls[i % walls.Length], Rotation = r, Translation = t with { X = 0.1f * (i % 3 - 1) }, Seed = 2100 + i,
+                Faults = new CameraFaults { JpegQuality = 80, ReadNoise = 0.006, MotionBlur = i % 3 == 0 ? 5 : 0, MotionAngle = 40 * i, Glare = i % 4 == 1, Defocus = i % 4 == 3 ? 2 : 0 },
+                Pictures = [new WallPicture(targets.Picture(a), -0.4, 0, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight),
+                            new WallPicture(targets.Picture(b), 0.4, 0, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight)],
+            };
+            using var frame = Render(shot);
+            var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
+            var without = frameOnly.Detect(frame, TargetPictures.Camera);
+            foreach (var s in seen)
+            {
+                Assert.True(s.Name == a || s.Name == b, $"saw {s.Name} for {a} and {b}");
+                var (pr, pt) = ParkScene.PoseOf(shot, shot.Pictures[s.Name == a ? 0 : 1]);
+                double pos = Vector3.Distance(s.Translation, pt) / pt.Length(), rot = Angle(s.Rotation, pr);
+                Assert.True(pos <= 0.05 && rot <= 20, $"{s.Name} beside {(s.Name == a ? b : a)}: position off by {pos:P1}, rotation by {rot:F1}°");
+            }
+            if (seen.Count == 2) both++;
+            if (without.Count == 2) bothWithout++;
+            if (seen.Count == 2 && without.Count == 1) partnersFound++;
+        }
+        // Today 10 of 16 with the search beside a found poster (4 partners found only by it), 6 without.
+        Assert.True(partnersFound >= 3 && both >= bothWithout + 3, $"both found in {both} of 16 frames, {bothWithout} without the search beside a found poster");
+    }
+
+    [Fact]
+    public void The_wall_beside_a_found_poster_with_other_pictures_on_it_gives_nothing_more()
+    {
+        var walls = new[] { WallKind.Brick, WallKind.Hedge, WallKind.Plaster, WallKind.Tiles };
+        int frames = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            string name = targets.Pictures[i % targets.Pictures.Count].Name;
+            // The poster off to one side, so that much of the wall beside it, with its clutter, is in view.
+            var shot = Shot(name, 1.6 + 0.2 * (i % 4), (i % 2 == 0 ? 1 : -1) * 15, 0, walls[i % walls.Length], Faults(i % 3 == 0 ? "plain" : "blur"), seed: 2300 + i, dx: (i % 2 == 0 ? -0.5 : 0.5));
+            using var frame = Render(shot);
+            long before = targets.Tracker.StripsSearched;
+            var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
+            AssertRightAndSound(seen, shot, name);
+            if (seen.Count == 1 && targets.Tracker.StripsSearched > before) frames++;
+        }
+        Assert.True(frames >= 6, $"the wall beside a found poster was searched in only {frames} of 8 frames");
+    }
+
     static double FaceAngle(TargetSighting x, TargetSighting y)
     {
         var nx = Vector3.TransformNormal(Vector3.UnitZ, x.Rotation);
