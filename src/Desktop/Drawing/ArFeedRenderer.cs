@@ -26,12 +26,13 @@ public sealed class ArFeedRenderer : IDisposable
     readonly TextureCache _textures;
     // Made when the park is first drawn, not while the program starts.
     RL.Shader _shader, _flat;
-    RL.Material _material;
     RL.Mesh _cube, _cylinder, _cone, _sphere;
     RL.Texture2D _grass;
     int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locPointCount, _locViewPos;
     bool _loaded;
     ParkBatches? _batches, _merging;
+    // The posters' stands are drawn in one run each.
+    MeshRun _run;
     ArWorld? _batchedWorld;
     readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
     readonly List<RawImage> _raws = new();
@@ -56,7 +57,7 @@ public sealed class ArFeedRenderer : IDisposable
     {
         if (_loaded) return;
         _loaded = true;
-        _material = LitMaterial.Load(FeedShaders.LitVertex, FeedShaders.LitFragment, out _shader);
+        _shader = LitMaterial.LoadShader(FeedShaders.LitVertex, FeedShaders.LitFragment);
         _flat = RL.Raylib.LoadShaderFromMemory(FeedShaders.FlatVertex, FeedShaders.FlatFragment);
         _locLightDir = RL.Raylib.GetShaderLocation(_shader, "lightDir");
         _locLightColor = RL.Raylib.GetShaderLocation(_shader, "lightColor");
@@ -186,6 +187,9 @@ public sealed class ArFeedRenderer : IDisposable
         _postersWithoutPicture = 0;
         for (int i = 0; i < world.Posters.Count; i++) DrawPoster(world.Posters[i]);
     }
+
+    /// <summary>How far a poster's stand reaches from its picture's centre (the feet stand on the ground below it).</summary>
+    static float PosterReach(Poster p) => p.Centre.Y + ArTargets.PrintedSize.Length();
 
     /// <summary>Whether a sphere round <paramref name="centre"/> reaches into the view.</summary>
     bool InView(Vector3 centre, float radius)
@@ -373,9 +377,8 @@ public sealed class ArFeedRenderer : IDisposable
             batches.Add(mesh, model, colour, emission);
             return;
         }
-        unsafe { _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = colour; }
-        SetVec3(_locEmission, emission);
-        RL.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+        _run.Set(_locEmission, emission);
+        _run.Draw(mesh, colour, RL.Rlgl.GetTextureIdDefault(), Matrix4x4.Transpose(model));
     }
 
     /// <summary>The fixed props, merged into meshes the first time (<see cref="ParkBatches"/>); the meshes in view are drawn.</summary>
@@ -466,20 +469,23 @@ public sealed class ArFeedRenderer : IDisposable
 
     void DrawPoster(Poster p)
     {
+        // Every poster's picture is asked for, so that each is ready before it comes into view.
+        var tex = Picture(p.Target) is { } picture ? _textures.Get(picture, out _) : default;
+        if (!InView(p.Centre, PosterReach(p))) return;
+        if (tex.Id == 0) _postersWithoutPicture++;
         var size = ArTargets.PrintedSize;
         float yaw = MathF.Atan2(p.Facing.X, p.Facing.Z) * 180f / MathF.PI;
         var foot = p.Centre with { Y = 0f };
         var metal = new RL.Color(60, 64, 72, 255);
         float bottom = p.Centre.Y - size.Y / 2f - 0.04f;
+        _run = new MeshRun(_shader);
         for (int side = -1; side <= 1; side += 2)
             Part(_cube, foot, yaw, new Vector3(side * (size.X / 2f - 0.02f), (bottom + 0.35f) / 2f, -0.04f), new Vector3(0.05f, bottom + 0.35f, 0.05f), metal);
         for (int side = -1; side <= 1; side += 2)
             Part(_cube, foot, yaw, new Vector3(side * (size.X / 2f - 0.02f), 0.015f, -0.04f), new Vector3(0.08f, 0.03f, 0.45f), metal);
         Part(_cube, foot, yaw, new Vector3(0, p.Centre.Y, -0.02f), new Vector3(size.X + 0.08f, size.Y + 0.08f, 0.03f), new RL.Color(36, 38, 44, 255));
+        _run.End();
 
-        RL.Rlgl.DrawRenderBatchActive();
-        var tex = Picture(p.Target) is { } picture ? _textures.Get(picture, out _) : default;
-        if (tex.Id == 0) _postersWithoutPicture++;
         var right = p.Right * (size.X / 2f);
         var up = new Vector3(0, size.Y / 2f, 0);
         var c = p.Centre;
