@@ -180,16 +180,31 @@ public sealed class ArFeedRenderer : IDisposable
         SetLights(eye);
         var world = ar.World;
         RL.Raylib.BeginShaderMode(_flat);
+        Opaque(true);
         DrawGround(ar.CameraPose.Position);
+        Opaque(false);
         DrawPatches(world);
         RL.Raylib.EndShaderMode();
+        Opaque(true);
         DrawProps(world);
+        Opaque(false);
         _postersWithoutPicture = 0;
         for (int i = 0; i < world.Posters.Count; i++) DrawPoster(world.Posters[i]);
     }
 
     /// <summary>How far a poster's stand reaches from its picture's centre (the feet stand on the ground below it).</summary>
     static float PosterReach(Poster p) => p.Centre.Y + ArTargets.PrintedSize.Length();
+
+    /// <summary>
+    /// Blending off for what is wholly opaque (an opaque colour blended over anything is that
+    /// colour), so that the renderer writes those pixels without reading what is under them.
+    /// </summary>
+    static void Opaque(bool on)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        if (on) RL.Rlgl.DisableColorBlend();
+        else RL.Rlgl.EnableColorBlend();
+    }
 
     /// <summary>Whether a sphere round <paramref name="centre"/> reaches into the view.</summary>
     bool InView(Vector3 centre, float radius)
@@ -227,6 +242,7 @@ public sealed class ArFeedRenderer : IDisposable
         float span = h * 0.9f;
         int y0 = (int)MathF.Floor(horizon - span);
         int bottom = Math.Min(h, (int)MathF.Ceiling(horizon) + 1);
+        Opaque(true);
         if (y0 > 0) RL.Raylib.DrawRectangle(x, y, w, Math.Min(y0, h), top);
         // Only the part of the gradient inside the picture.
         int from = Math.Max(0, y0);
@@ -235,6 +251,7 @@ public sealed class ArFeedRenderer : IDisposable
             float t0 = (from - y0) / span, t1 = (bottom - y0) / span;
             RL.Raylib.DrawRectangleGradientV(x, y + from, w, bottom - from, Mix(top, haze, t0), Mix(top, haze, MathF.Min(1f, t1)));
         }
+        Opaque(false);
     }
 
     static RL.Color Mix(RL.Color a, RL.Color b, float t)
@@ -282,6 +299,8 @@ public sealed class ArFeedRenderer : IDisposable
         var props = world.Props;
         for (int i = 0; i < props.Count; i++)
             if (props[i] is var t && t.Kind is PropKind.Tree or PropKind.Pine && InView(t.Position, 3f * t.Size)) Disc(new Vector2(t.Position.X + 0.8f * t.Size, t.Position.Z - 0.6f * t.Size), 2.2f * t.Size, new RL.Color(40, 70, 30, 110));
+        // The shadows are blended; everything after them is opaque.
+        Opaque(true);
         var ground = world.Ground;
         // Edges first, then the gravel over them, so joins stay clean; a plaza's edge is only its rim, reaching under the plaza's polygon (no disc under all of it).
         for (int i = 0; i < ground.Count; i++)
@@ -315,7 +334,7 @@ public sealed class ArFeedRenderer : IDisposable
                 }
             }
         }
-        RL.Rlgl.DrawRenderBatchActive();
+        Opaque(false);
         RL.Rlgl.EnableDepthTest();
     }
 
