@@ -40,7 +40,7 @@ public sealed class ArFeedRenderer : IDisposable
     long _drawnFrame = long.MinValue;
     // What the camera's image shows when it is copied into the viewport, and in which frame it was last shown.
     readonly record struct KeptView(ArPose Pose, float Tilt, float FieldOfView, ArWorld World, uint Target, long Frame);
-    KeptView? _kept;
+    KeptView? _kept, _shown;
     int _postersWithoutPicture;
     // The view of the frame being drawn, for skipping what lies outside it.
     Vector3 _eye;
@@ -120,16 +120,18 @@ public sealed class ArFeedRenderer : IDisposable
     }
 
     /// <summary>
-    /// Puts the camera's picture into the viewport: when the window takes copies, the picture is
-    /// drawn into the camera's image only when the view changed and copied into the viewport (a
-    /// still camera costs one copy a frame); otherwise it is drawn straight into the viewport.
+    /// Puts the camera's picture into the viewport: when the window takes copies, a view that
+    /// changed since the frame before is drawn straight into the viewport, and one that stays is
+    /// drawn into the camera's image once and copied from it while it stays (a still camera costs
+    /// one copy a frame); otherwise it is drawn straight into the viewport.
+    /// <paramref name="cleared"/>: the window was just cleared (colour and depth) and nothing drawn into the viewport yet.
     /// </summary>
-    public void DrawInViewport(SimulatedArCamera ar, ViewportLayout layout)
+    public void DrawInViewport(SimulatedArCamera ar, ViewportLayout layout, bool cleared = false)
     {
         _drawnFrame = ar.LastAdvancedFrame;
         if (ar.LensCovered)
         {
-            _kept = null;
+            _kept = _shown = null;
             ViewportPass.ClearViewport(layout, CoveredLens);
             return;
         }
@@ -137,20 +139,54 @@ public sealed class ArFeedRenderer : IDisposable
         {
             var target = _textures.GetTarget(ar.FeedTarget);
             var view = new KeptView(ar.CameraPose, ar.Tilt, ar.VerticalFieldOfView, ar.World, target.Id, _runtime.Clock.Frame - 1);
-            // Kept only from one frame to the next, and only once every poster had its picture.
-            if (_kept != view || _postersWithoutPicture > 0) Draw(ar);
-            _kept = view with { Frame = _runtime.Clock.Frame };
-            ViewportPass.CopyToViewport(target, layout);
-            return;
+            bool moving = _shown != view;
+            _shown = view with { Frame = _runtime.Clock.Frame };
+            if (!moving || !cleared)
+            {
+                // Kept only from one frame to the next, and only once every poster had its picture.
+                if (_kept != view || _postersWithoutPicture > 0) Draw(ar);
+                _kept = view with { Frame = _runtime.Clock.Frame };
+                ViewportPass.CopyToViewport(target, layout);
+                return;
+            }
         }
+        else _shown = null;
         _kept = null;
         var v = layout.Viewport;
-        ViewportPass.ClearViewport(layout, Grass);
+        if (cleared) FillFarBand(ar, layout);
+        else ViewportPass.ClearViewport(layout, Grass);
         DrawSky((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height, ar.Tilt, ar.VerticalFieldOfView);
         var camera = Look(ar, v.Width / v.Height);
-        ViewportPass.Begin(layout, camera, Near, Far, clear: null);
+        ViewportPass.Begin(layout, camera, Near, Far, clear: null, clearDepth: !cleared);
         DrawPark(ar, camera.Position);
         ViewportPass.End();
+    }
+
+    /// <summary>
+    /// In a viewport cleared to the window's colour: the grass colour where neither the sky nor the
+    /// grass square reaches, the rows from the horizon down to where every ray of a row meets the
+    /// ground inside the square (a few rows: the square's nearest edge is 397 m away).
+    /// </summary>
+    static void FillFarBand(SimulatedArCamera ar, ViewportLayout layout)
+    {
+        var v = layout.Viewport;
+        int h = (int)v.Height;
+        float tanV = MathF.Tan(ar.VerticalFieldOfView * MathF.PI / 360f), tanH = tanV * v.Width / v.Height;
+        float pitch = ar.Tilt * MathF.PI / 180f, sin = MathF.Sin(pitch), cos = MathF.Cos(pitch);
+        float height = ar.CameraPose.Position.Y, reach = GroundExtent - GrassTile / 2f;
+        float horizon = h / 2f * (1f + MathF.Tan(pitch) / tanV);
+        int from = Math.Clamp((int)MathF.Floor(horizon) - 1, 0, h), to = from;
+        // A row is covered when the ray through its top edge and a side of the picture (the farthest) lands within reach.
+        while (to < h)
+        {
+            float n = 1f - 2f * to / h;
+            float down = -(sin + n * tanV * cos);
+            float along = cos - n * tanV * sin;
+            if (down > 0f && height * MathF.Sqrt(along * along + tanH * tanH) / down <= reach) break;
+            to++;
+        }
+        if (to <= from) return;
+        ViewportPass.FillRows(layout, from, to - from, Grass);
     }
 
     /// <summary>The camera's pose as raylib's camera, and the view kept for culling.</summary>

@@ -40,12 +40,13 @@ public sealed class Renderer : IDisposable
         _feed = new ArFeedRenderer(runtime, textures);
     }
 
-    public void Draw(ViewportLayout layout)
+    /// <summary>Draws the frame; <paramref name="cleared"/>: the window was just cleared, colour and depth.</summary>
+    public void Draw(ViewportLayout layout, bool cleared = false)
     {
         var v = layout.Viewport;
         // The simulated camera's picture is drawn straight into the viewport when it would cover it anyway.
         var direct = DirectFeed(layout);
-        if (direct is { } ar) _feed.DrawInViewport(ar, layout);
+        if (direct is { } ar) _feed.DrawInViewport(ar, layout, cleared);
         else
         {
             // Black where nothing else is drawn: a clear, not a drawn rectangle.
