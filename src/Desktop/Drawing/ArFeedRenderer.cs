@@ -125,15 +125,16 @@ public sealed class ArFeedRenderer : IDisposable
     /// drawn into the camera's image once and copied from it while it stays (a still camera costs
     /// one copy a frame); otherwise it is drawn straight into the viewport.
     /// <paramref name="cleared"/>: the window was just cleared (colour and depth) and nothing drawn into the viewport yet.
+    /// Returns whether the park's depth was left in the viewport (a copy or a covered lens leaves it clear).
     /// </summary>
-    public void DrawInViewport(SimulatedArCamera ar, ViewportLayout layout, bool cleared = false)
+    public bool DrawInViewport(SimulatedArCamera ar, ViewportLayout layout, bool cleared = false)
     {
         _drawnFrame = ar.LastAdvancedFrame;
         if (ar.LensCovered)
         {
             _kept = _shown = null;
             ViewportPass.ClearViewport(layout, CoveredLens);
-            return;
+            return false;
         }
         if (ViewportPass.CopiesToWindow)
         {
@@ -147,7 +148,7 @@ public sealed class ArFeedRenderer : IDisposable
                 if (_kept != view || _postersWithoutPicture > 0) Draw(ar);
                 _kept = view with { Frame = _runtime.Clock.Frame };
                 ViewportPass.CopyToViewport(target, layout);
-                return;
+                return false;
             }
         }
         else _shown = null;
@@ -160,6 +161,7 @@ public sealed class ArFeedRenderer : IDisposable
         ViewportPass.Begin(layout, camera, Near, Far, clear: null, clearDepth: !cleared);
         DrawPark(ar, camera.Position);
         ViewportPass.End();
+        return true;
     }
 
     /// <summary>

@@ -119,6 +119,9 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>A feed texture already drawn into the viewport: world canvases leave out its raw image and what lies under it.</summary>
     public Texture? DrawnBelow { get; set; }
 
+    /// <summary>The viewport's depth is clear already: the first camera drawing into it need not clear it.</summary>
+    public bool ViewportDepthClear { get; set; }
+
     /// <summary>The screen camera whose view that feed fills: it does not clear to its colour, the feed is there instead.</summary>
     public Camera? FeedCamera { get; set; }
 
@@ -155,7 +158,8 @@ public sealed class WorldRenderer : IDisposable
     {
         var rc = ToRaylib(cam);
         RL.Color? clear = cam.ClearMode == CameraClearMode.SolidColor && !ReferenceEquals(cam, FeedCamera) ? ToRl(cam.BackgroundColor with { A = 1f }) : null;
-        ViewportPass.Begin(layout, rc, Near(cam), Far(cam), clear);
+        ViewportPass.Begin(layout, rc, Near(cam), Far(cam), clear, clearDepth: !ViewportDepthClear);
+        ViewportDepthClear = false;
         var v = layout.Viewport;
         _target = ((int)v.X, RL.Raylib.GetRenderHeight() - (int)v.Y - (int)v.Height, (int)v.Width, (int)v.Height, true);
         DrawContents(cam, rc.Position, DrawnBelow);
