@@ -88,11 +88,12 @@ public sealed class WorldRenderer : IDisposable
 
         // Built-in shapes in OpenGL's local space; "Pre" places them as the engine's shapes are defined.
         // Coarser spheres and cylinders for small ones on screen (see MeshFor).
-        _coarse = [RL.Raylib.GenMeshSphere(0.5f, 6, 8), RL.Raylib.GenMeshSphere(0.5f, 8, 12)];
-        _coarseCylinders = [ShapeMeshes.Cylinder(0.5f, 2f, 8), ShapeMeshes.Cylinder(0.5f, 2f, 16)];
+        // Spheres and cylinders indexed, so that the corners their triangles share are worked out once.
+        _coarse = [ShapeMeshes.Indexed(RL.Raylib.GenMeshSphere(0.5f, 6, 8)), ShapeMeshes.Indexed(RL.Raylib.GenMeshSphere(0.5f, 8, 12))];
+        _coarseCylinders = [ShapeMeshes.Indexed(ShapeMeshes.Cylinder(0.5f, 2f, 8)), ShapeMeshes.Indexed(ShapeMeshes.Cylinder(0.5f, 2f, 16))];
         _meshes[MeshShape.Cube] = (RL.Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
-        _meshes[MeshShape.Sphere] = (RL.Raylib.GenMeshSphere(0.5f, 12, 16), Matrix4x4.Identity);
-        _meshes[MeshShape.Cylinder] = (ShapeMeshes.Cylinder(0.5f, 2f, 32), Matrix4x4.CreateTranslation(0, -1, 0));
+        _meshes[MeshShape.Sphere] = (ShapeMeshes.Indexed(RL.Raylib.GenMeshSphere(0.5f, 12, 16)), Matrix4x4.Identity);
+        _meshes[MeshShape.Cylinder] = (ShapeMeshes.Indexed(ShapeMeshes.Cylinder(0.5f, 2f, 32)), Matrix4x4.CreateTranslation(0, -1, 0));
         _meshes[MeshShape.Plane] = (RL.Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity);
         // The plane faces +y; turned to face +z here, which is the engine's −z after the mirror.
         _meshes[MeshShape.Quad] = (RL.Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.CreateRotationX(MathF.PI / 2f));
