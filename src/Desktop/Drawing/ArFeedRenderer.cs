@@ -26,12 +26,13 @@ public sealed class ArFeedRenderer : IDisposable
     readonly TextureCache _textures;
     // Made when the park is first drawn, not while the program starts.
     RL.Shader _shader, _flat;
-    RL.Material _material;
     RL.Mesh _cube, _cylinder, _cone, _sphere;
     RL.Texture2D _grass;
     int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locPointCount, _locViewPos;
     bool _loaded;
     ParkBatches? _batches, _merging;
+    // The posters' stands are drawn in one run each.
+    MeshRun _run;
     ArWorld? _batchedWorld;
     readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
     readonly List<RawImage> _raws = new();
@@ -39,7 +40,7 @@ public sealed class ArFeedRenderer : IDisposable
     long _drawnFrame = long.MinValue;
     // What the camera's image shows when it is copied into the viewport, and in which frame it was last shown.
     readonly record struct KeptView(ArPose Pose, float Tilt, float FieldOfView, ArWorld World, uint Target, long Frame);
-    KeptView? _kept;
+    KeptView? _kept, _shown;
     int _postersWithoutPicture;
     // The view of the frame being drawn, for skipping what lies outside it.
     Vector3 _eye;
@@ -56,7 +57,7 @@ public sealed class ArFeedRenderer : IDisposable
     {
         if (_loaded) return;
         _loaded = true;
-        _material = LitMaterial.Load(FeedShaders.LitVertex, FeedShaders.LitFragment, out _shader);
+        _shader = LitMaterial.LoadShader(FeedShaders.LitVertex, FeedShaders.LitFragment);
         _flat = RL.Raylib.LoadShaderFromMemory(FeedShaders.FlatVertex, FeedShaders.FlatFragment);
         _locLightDir = RL.Raylib.GetShaderLocation(_shader, "lightDir");
         _locLightColor = RL.Raylib.GetShaderLocation(_shader, "lightColor");
@@ -119,37 +120,75 @@ public sealed class ArFeedRenderer : IDisposable
     }
 
     /// <summary>
-    /// Puts the camera's picture into the viewport: when the window takes copies, the picture is
-    /// drawn into the camera's image only when the view changed and copied into the viewport (a
-    /// still camera costs one copy a frame); otherwise it is drawn straight into the viewport.
+    /// Puts the camera's picture into the viewport: when the window takes copies, a view that
+    /// changed since the frame before is drawn straight into the viewport, and one that stays is
+    /// drawn into the camera's image once and copied from it while it stays (a still camera costs
+    /// one copy a frame); otherwise it is drawn straight into the viewport.
+    /// <paramref name="cleared"/>: the window was just cleared (colour and depth) and nothing drawn into the viewport yet.
+    /// Returns whether the park's depth was left in the viewport (a copy or a covered lens leaves it clear).
     /// </summary>
-    public void DrawInViewport(SimulatedArCamera ar, ViewportLayout layout)
+    public bool DrawInViewport(SimulatedArCamera ar, ViewportLayout layout, bool cleared = false)
     {
         _drawnFrame = ar.LastAdvancedFrame;
         if (ar.LensCovered)
         {
-            _kept = null;
+            _kept = _shown = null;
             ViewportPass.ClearViewport(layout, CoveredLens);
-            return;
+            return false;
         }
         if (ViewportPass.CopiesToWindow)
         {
             var target = _textures.GetTarget(ar.FeedTarget);
             var view = new KeptView(ar.CameraPose, ar.Tilt, ar.VerticalFieldOfView, ar.World, target.Id, _runtime.Clock.Frame - 1);
-            // Kept only from one frame to the next, and only once every poster had its picture.
-            if (_kept != view || _postersWithoutPicture > 0) Draw(ar);
-            _kept = view with { Frame = _runtime.Clock.Frame };
-            ViewportPass.CopyToViewport(target, layout);
-            return;
+            bool moving = _shown != view;
+            _shown = view with { Frame = _runtime.Clock.Frame };
+            if (!moving || !cleared)
+            {
+                // Kept only from one frame to the next, and only once every poster had its picture.
+                if (_kept != view || _postersWithoutPicture > 0) Draw(ar);
+                _kept = view with { Frame = _runtime.Clock.Frame };
+                ViewportPass.CopyToViewport(target, layout);
+                return false;
+            }
         }
+        else _shown = null;
         _kept = null;
         var v = layout.Viewport;
-        ViewportPass.ClearViewport(layout, Grass);
+        if (cleared) FillFarBand(ar, layout);
+        else ViewportPass.ClearViewport(layout, Grass);
         DrawSky((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height, ar.Tilt, ar.VerticalFieldOfView);
         var camera = Look(ar, v.Width / v.Height);
-        ViewportPass.Begin(layout, camera, Near, Far, clear: null);
+        ViewportPass.Begin(layout, camera, Near, Far, clear: null, clearDepth: !cleared);
         DrawPark(ar, camera.Position);
         ViewportPass.End();
+        return true;
+    }
+
+    /// <summary>
+    /// In a viewport cleared to the window's colour: the grass colour where neither the sky nor the
+    /// grass square reaches, the rows from the horizon down to where every ray of a row meets the
+    /// ground inside the square (a few rows: the square's nearest edge is 397 m away).
+    /// </summary>
+    static void FillFarBand(SimulatedArCamera ar, ViewportLayout layout)
+    {
+        var v = layout.Viewport;
+        int h = (int)v.Height;
+        float tanV = MathF.Tan(ar.VerticalFieldOfView * MathF.PI / 360f), tanH = tanV * v.Width / v.Height;
+        float pitch = ar.Tilt * MathF.PI / 180f, sin = MathF.Sin(pitch), cos = MathF.Cos(pitch);
+        float height = ar.CameraPose.Position.Y, reach = GroundExtent - GrassTile / 2f;
+        float horizon = h / 2f * (1f + MathF.Tan(pitch) / tanV);
+        int from = Math.Clamp((int)MathF.Floor(horizon) - 1, 0, h), to = from;
+        // A row is covered when the ray through its top edge and a side of the picture (the farthest) lands within reach.
+        while (to < h)
+        {
+            float n = 1f - 2f * to / h;
+            float down = -(sin + n * tanV * cos);
+            float along = cos - n * tanV * sin;
+            if (down > 0f && height * MathF.Sqrt(along * along + tanH * tanH) / down <= reach) break;
+            to++;
+        }
+        if (to <= from) return;
+        ViewportPass.FillRows(layout, from, to - from, Grass);
     }
 
     /// <summary>The camera's pose as raylib's camera, and the view kept for culling.</summary>
@@ -179,12 +218,30 @@ public sealed class ArFeedRenderer : IDisposable
         SetLights(eye);
         var world = ar.World;
         RL.Raylib.BeginShaderMode(_flat);
+        Opaque(true);
         DrawGround(ar.CameraPose.Position);
+        Opaque(false);
         DrawPatches(world);
         RL.Raylib.EndShaderMode();
+        Opaque(true);
         DrawProps(world);
+        Opaque(false);
         _postersWithoutPicture = 0;
         for (int i = 0; i < world.Posters.Count; i++) DrawPoster(world.Posters[i]);
+    }
+
+    /// <summary>How far a poster's stand reaches from its picture's centre (the feet stand on the ground below it).</summary>
+    static float PosterReach(Poster p) => p.Centre.Y + ArTargets.PrintedSize.Length();
+
+    /// <summary>
+    /// Blending off for what is wholly opaque (an opaque colour blended over anything is that
+    /// colour), so that the renderer writes those pixels without reading what is under them.
+    /// </summary>
+    static void Opaque(bool on)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        if (on) RL.Rlgl.DisableColorBlend();
+        else RL.Rlgl.EnableColorBlend();
     }
 
     /// <summary>Whether a sphere round <paramref name="centre"/> reaches into the view.</summary>
@@ -223,6 +280,7 @@ public sealed class ArFeedRenderer : IDisposable
         float span = h * 0.9f;
         int y0 = (int)MathF.Floor(horizon - span);
         int bottom = Math.Min(h, (int)MathF.Ceiling(horizon) + 1);
+        Opaque(true);
         if (y0 > 0) RL.Raylib.DrawRectangle(x, y, w, Math.Min(y0, h), top);
         // Only the part of the gradient inside the picture.
         int from = Math.Max(0, y0);
@@ -231,6 +289,7 @@ public sealed class ArFeedRenderer : IDisposable
             float t0 = (from - y0) / span, t1 = (bottom - y0) / span;
             RL.Raylib.DrawRectangleGradientV(x, y + from, w, bottom - from, Mix(top, haze, t0), Mix(top, haze, MathF.Min(1f, t1)));
         }
+        Opaque(false);
     }
 
     static RL.Color Mix(RL.Color a, RL.Color b, float t)
@@ -278,6 +337,8 @@ public sealed class ArFeedRenderer : IDisposable
         var props = world.Props;
         for (int i = 0; i < props.Count; i++)
             if (props[i] is var t && t.Kind is PropKind.Tree or PropKind.Pine && InView(t.Position, 3f * t.Size)) Disc(new Vector2(t.Position.X + 0.8f * t.Size, t.Position.Z - 0.6f * t.Size), 2.2f * t.Size, new RL.Color(40, 70, 30, 110));
+        // The shadows are blended; everything after them is opaque.
+        Opaque(true);
         var ground = world.Ground;
         // Edges first, then the gravel over them, so joins stay clean; a plaza's edge is only its rim, reaching under the plaza's polygon (no disc under all of it).
         for (int i = 0; i < ground.Count; i++)
@@ -311,7 +372,7 @@ public sealed class ArFeedRenderer : IDisposable
                 }
             }
         }
-        RL.Rlgl.DrawRenderBatchActive();
+        Opaque(false);
         RL.Rlgl.EnableDepthTest();
     }
 
@@ -373,9 +434,8 @@ public sealed class ArFeedRenderer : IDisposable
             batches.Add(mesh, model, colour, emission);
             return;
         }
-        unsafe { _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = colour; }
-        SetVec3(_locEmission, emission);
-        RL.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+        _run.Set(_locEmission, emission);
+        _run.Draw(mesh, colour, RL.Rlgl.GetTextureIdDefault(), Matrix4x4.Transpose(model));
     }
 
     /// <summary>The fixed props, merged into meshes the first time (<see cref="ParkBatches"/>); the meshes in view are drawn.</summary>
@@ -466,20 +526,23 @@ public sealed class ArFeedRenderer : IDisposable
 
     void DrawPoster(Poster p)
     {
+        // Every poster's picture is asked for, so that each is ready before it comes into view.
+        var tex = Picture(p.Target) is { } picture ? _textures.Get(picture, out _) : default;
+        if (!InView(p.Centre, PosterReach(p))) return;
+        if (tex.Id == 0) _postersWithoutPicture++;
         var size = ArTargets.PrintedSize;
         float yaw = MathF.Atan2(p.Facing.X, p.Facing.Z) * 180f / MathF.PI;
         var foot = p.Centre with { Y = 0f };
         var metal = new RL.Color(60, 64, 72, 255);
         float bottom = p.Centre.Y - size.Y / 2f - 0.04f;
+        _run = new MeshRun(_shader);
         for (int side = -1; side <= 1; side += 2)
             Part(_cube, foot, yaw, new Vector3(side * (size.X / 2f - 0.02f), (bottom + 0.35f) / 2f, -0.04f), new Vector3(0.05f, bottom + 0.35f, 0.05f), metal);
         for (int side = -1; side <= 1; side += 2)
             Part(_cube, foot, yaw, new Vector3(side * (size.X / 2f - 0.02f), 0.015f, -0.04f), new Vector3(0.08f, 0.03f, 0.45f), metal);
         Part(_cube, foot, yaw, new Vector3(0, p.Centre.Y, -0.02f), new Vector3(size.X + 0.08f, size.Y + 0.08f, 0.03f), new RL.Color(36, 38, 44, 255));
+        _run.End();
 
-        RL.Rlgl.DrawRenderBatchActive();
-        var tex = Picture(p.Target) is { } picture ? _textures.Get(picture, out _) : default;
-        if (tex.Id == 0) _postersWithoutPicture++;
         var right = p.Right * (size.X / 2f);
         var up = new Vector3(0, size.Y / 2f, 0);
         var c = p.Centre;

@@ -55,23 +55,56 @@ sealed unsafe class ParkBatches : IDisposable
         }
     }
 
-    /// <summary>Uploads what was added as meshes.</summary>
+    /// <summary>
+    /// Uploads what was added as meshes. A corner shared by several triangles (the same position,
+    /// normal and colour) is stored once and the triangles index it, so the renderer works out each
+    /// corner's light once instead of once per triangle; the triangles are the same, in the same order.
+    /// </summary>
     public void Finish()
     {
+        var corners = new Dictionary<(Vector3, Vector3, RL.Color), ushort>();
+        var unique = new List<int>();
         foreach (var b in _building.Values)
         {
-            int n = b.Positions.Count;
-            if (n == 0) continue;
-            var mesh = new RL.Mesh { VertexCount = n, TriangleCount = n / 3 };
+            int count = b.Positions.Count;
+            if (count == 0) continue;
+            corners.Clear();
+            unique.Clear();
+            var order = new ushort[count];
+            bool indexed = true;
+            for (int i = 0; i < count && indexed; i++)
+            {
+                var key = (b.Positions[i], b.Normals[i], b.Colours[i]);
+                if (!corners.TryGetValue(key, out var at))
+                {
+                    if (unique.Count > ushort.MaxValue) { indexed = false; break; }
+                    at = (ushort)unique.Count;
+                    corners[key] = at;
+                    unique.Add(i);
+                }
+                order[i] = at;
+            }
+            if (!indexed)
+            {
+                unique.Clear();
+                for (int i = 0; i < count; i++) unique.Add(i);
+            }
+            int n = unique.Count;
+            var mesh = new RL.Mesh { VertexCount = n, TriangleCount = count / 3 };
             mesh.Vertices = (float*)RL.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
             mesh.Normals = (float*)RL.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
             mesh.TexCoords = (float*)RL.Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
             mesh.Colors = (byte*)RL.Raylib.MemAlloc((uint)(n * 4));
+            if (indexed)
+            {
+                mesh.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(count * sizeof(ushort)));
+                for (int i = 0; i < count; i++) mesh.Indices[i] = order[i];
+            }
             for (int i = 0; i < n; i++)
             {
-                var p = b.Positions[i];
-                var q = b.Normals[i];
-                var c = b.Colours[i];
+                var p = b.Positions[unique[i]];
+                var q = b.Normals[unique[i]];
+                var c = b.Colours[unique[i]];
                 mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
                 mesh.Normals[i * 3] = q.X; mesh.Normals[i * 3 + 1] = q.Y; mesh.Normals[i * 3 + 2] = q.Z;
                 mesh.TexCoords[i * 2] = 0f; mesh.TexCoords[i * 2 + 1] = 0f;

@@ -40,13 +40,14 @@ public sealed class Renderer : IDisposable
         _feed = new ArFeedRenderer(runtime, textures);
     }
 
-    public void Draw(ViewportLayout layout)
+    /// <summary>Draws the frame; <paramref name="cleared"/>: the window was just cleared, colour and depth.</summary>
+    public void Draw(ViewportLayout layout, bool cleared = false)
     {
         var v = layout.Viewport;
         // The simulated camera's picture is drawn straight into the viewport when it would cover it anyway.
         var direct = DirectFeed(layout);
-        if (direct is { } ar) _feed.DrawInViewport(ar, layout);
-        else
+        bool depthDrawn = direct is { } ar && _feed.DrawInViewport(ar, layout, cleared);
+        if (direct is null)
         {
             // Black where nothing else is drawn: a clear, not a drawn rectangle.
             ViewportPass.ClearViewport(layout, RL.Color.Black);
@@ -58,6 +59,8 @@ public sealed class Renderer : IDisposable
         RL.Raylib.EndScissorMode();
         _world.DrawnBelow = direct?.FeedTarget;
         _world.FeedCamera = direct is null ? null : _feedCamera;
+        // What was drawn into the viewport so far is flat (no depth), unless the park went straight in.
+        _world.ViewportDepthClear = (cleared || direct is null) && !depthDrawn;
         _world.Draw(layout);
         RL.Raylib.BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
         _ui.Draw(layout);

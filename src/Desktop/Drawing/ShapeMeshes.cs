@@ -46,6 +46,55 @@ static unsafe class ShapeMeshes
         return b.Upload();
     }
 
+    /// <summary>
+    /// <paramref name="source"/> (unloaded here) with each corner that several of its triangles share
+    /// stored once and indexed: the same triangles in the same order, but the renderer works out a
+    /// shared corner once instead of once per triangle. An indexed mesh, or one too large, is kept as it is.
+    /// </summary>
+    public static RL.Mesh Indexed(RL.Mesh source)
+    {
+        if (source.Indices != null || source.Normals == null || source.TexCoords == null) return source;
+        int count = source.VertexCount;
+        var corners = new Dictionary<(Vector3, Vector3, Vector2), ushort>();
+        var unique = new List<int>();
+        var order = new ushort[count];
+        for (int i = 0; i < count; i++)
+        {
+            var key = (new Vector3(source.Vertices[i * 3], source.Vertices[i * 3 + 1], source.Vertices[i * 3 + 2]),
+                new Vector3(source.Normals[i * 3], source.Normals[i * 3 + 1], source.Normals[i * 3 + 2]),
+                new Vector2(source.TexCoords[i * 2], source.TexCoords[i * 2 + 1]));
+            if (!corners.TryGetValue(key, out var at))
+            {
+                if (unique.Count > ushort.MaxValue) return source;
+                at = (ushort)unique.Count;
+                corners[key] = at;
+                unique.Add(i);
+            }
+            order[i] = at;
+        }
+        int n = unique.Count;
+        var mesh = new RL.Mesh { VertexCount = n, TriangleCount = count / 3 };
+        mesh.Vertices = (float*)RL.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)RL.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)RL.Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(count * sizeof(ushort)));
+        for (int i = 0; i < n; i++)
+        {
+            int k = unique[i];
+            for (int c = 0; c < 3; c++)
+            {
+                mesh.Vertices[i * 3 + c] = source.Vertices[k * 3 + c];
+                mesh.Normals[i * 3 + c] = source.Normals[k * 3 + c];
+            }
+            mesh.TexCoords[i * 2] = source.TexCoords[k * 2];
+            mesh.TexCoords[i * 2 + 1] = source.TexCoords[k * 2 + 1];
+        }
+        for (int i = 0; i < count; i++) mesh.Indices[i] = order[i];
+        RL.Raylib.UploadMesh(ref mesh, false);
+        RL.Raylib.UnloadMesh(source);
+        return mesh;
+    }
+
     /// <summary>The unit direction at <paramref name="u"/> of a turn, as raylib's shapes go round.</summary>
     static Vector3 Around(float u)
     {

@@ -42,14 +42,29 @@ static unsafe class ViewportPass
         RL.Raylib.EndScissorMode();
     }
 
-    /// <summary>Starts drawing <paramref name="camera"/>'s view into the viewport; <paramref name="clear"/> fills it first, otherwise only depth is cleared.</summary>
-    public static void Begin(ViewportLayout layout, RL.Camera3D camera, double near, double far, RL.Color? clear)
+    /// <summary>Fills <paramref name="count"/> whole rows of the viewport from row <paramref name="first"/> (from its top) with <paramref name="colour"/>, depth left as it is.</summary>
+    public static void FillRows(ViewportLayout layout, int first, int count, RL.Color colour)
+    {
+        var v = layout.Viewport;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Raylib.BeginScissorMode((int)v.X, (int)v.Y + first, (int)v.Width, count);
+        RL.Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+        Clear(ColorBufferBit);
+        RL.Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// Starts drawing <paramref name="camera"/>'s view into the viewport; <paramref name="clear"/>
+    /// fills it first, otherwise only depth is cleared (not even that without <paramref name="clearDepth"/>: the window's clear left it clean).
+    /// </summary>
+    public static void Begin(ViewportLayout layout, RL.Camera3D camera, double near, double far, RL.Color? clear, bool clearDepth = true)
     {
         var v = layout.Viewport;
         RL.Rlgl.DrawRenderBatchActive();
         RL.Raylib.BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
         if (clear is { } c) RL.Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-        Clear(clear is null ? DepthBufferBit : ColorBufferBit | DepthBufferBit);
+        uint mask = (clear is null ? 0 : ColorBufferBit) | (clearDepth || clear is not null ? DepthBufferBit : 0);
+        if (mask != 0) Clear(mask);
         int fbh = RL.Raylib.GetRenderHeight();
         RL.Rlgl.Viewport((int)v.X, fbh - (int)v.Y - (int)v.Height, (int)v.Width, (int)v.Height);
         double aspect = v.Width / Math.Max(1.0, v.Height);

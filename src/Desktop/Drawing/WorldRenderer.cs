@@ -43,6 +43,11 @@ public sealed partial class WorldRenderer : IDisposable
     readonly int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locPointCount, _locPointPos, _locPointColor, _locPointRange, _locViewPos;
 
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+    readonly RL.Mesh[] _coarse, _coarseCylinders;
+    // Pixels a metre covers at a metre's depth in the current target, or at any depth for an orthographic camera.
+    float _pixelsPerMetre;
+    bool _orthographic;
+    Vector3 _camForward, _camPos;
 
     public WorldRenderer(Runtime runtime, FontSet fonts, TextureCache textures)
     {
@@ -82,9 +87,13 @@ public sealed partial class WorldRenderer : IDisposable
         RL.Raylib.SetTextureFilter(_particle, RL.TextureFilter.Bilinear);
 
         // Built-in shapes in OpenGL's local space; "Pre" places them as the engine's shapes are defined.
+        // Coarser spheres and cylinders for small ones on screen (see MeshFor).
+        // Spheres and cylinders indexed, so that the corners their triangles share are worked out once.
+        _coarse = [ShapeMeshes.Indexed(RL.Raylib.GenMeshSphere(0.5f, 6, 8)), ShapeMeshes.Indexed(RL.Raylib.GenMeshSphere(0.5f, 8, 12))];
+        _coarseCylinders = [ShapeMeshes.Indexed(ShapeMeshes.Cylinder(0.5f, 2f, 8)), ShapeMeshes.Indexed(ShapeMeshes.Cylinder(0.5f, 2f, 16))];
         _meshes[MeshShape.Cube] = (RL.Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
-        _meshes[MeshShape.Sphere] = (RL.Raylib.GenMeshSphere(0.5f, 12, 16), Matrix4x4.Identity);
-        _meshes[MeshShape.Cylinder] = (ShapeMeshes.Cylinder(0.5f, 2f, 32), Matrix4x4.CreateTranslation(0, -1, 0));
+        _meshes[MeshShape.Sphere] = (ShapeMeshes.Indexed(RL.Raylib.GenMeshSphere(0.5f, 12, 16)), Matrix4x4.Identity);
+        _meshes[MeshShape.Cylinder] = (ShapeMeshes.Indexed(ShapeMeshes.Cylinder(0.5f, 2f, 32)), Matrix4x4.CreateTranslation(0, -1, 0));
         _meshes[MeshShape.Plane] = (RL.Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity);
         // The plane faces +y; turned to face +z here, which is the engine's −z after the mirror.
         _meshes[MeshShape.Quad] = (RL.Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.CreateRotationX(MathF.PI / 2f));
@@ -110,6 +119,9 @@ public sealed partial class WorldRenderer : IDisposable
 
     /// <summary>A feed texture already drawn into the viewport: world canvases leave out its raw image and what lies under it.</summary>
     public Texture? DrawnBelow { get; set; }
+
+    /// <summary>The viewport's depth is clear already: the first camera drawing into it need not clear it.</summary>
+    public bool ViewportDepthClear { get; set; }
 
     /// <summary>The screen camera whose view that feed fills: it does not clear to its colour, the feed is there instead.</summary>
     public Camera? FeedCamera { get; set; }
@@ -147,7 +159,8 @@ public sealed partial class WorldRenderer : IDisposable
     {
         var rc = ToRaylib(cam);
         RL.Color? clear = cam.ClearMode == CameraClearMode.SolidColor && !ReferenceEquals(cam, FeedCamera) ? ToRl(cam.BackgroundColor with { A = 1f }) : null;
-        ViewportPass.Begin(layout, rc, Near(cam), Far(cam), clear);
+        ViewportPass.Begin(layout, rc, Near(cam), Far(cam), clear, clearDepth: !ViewportDepthClear);
+        ViewportDepthClear = false;
         var v = layout.Viewport;
         _target = ((int)v.X, RL.Raylib.GetRenderHeight() - (int)v.Y - (int)v.Height, (int)v.Width, (int)v.Height, true);
         DrawContents(cam, rc.Position, DrawnBelow, clear);
@@ -160,6 +173,10 @@ public sealed partial class WorldRenderer : IDisposable
     /// <summary>The camera's meshes, sprites, world canvases and particles; <paramref name="cleared"/> is the colour the pass began with, if it cleared to one.</summary>
     void DrawContents(Camera cam, Vector3 viewPos, Texture? drawnBelow, RL.Color? cleared)
     {
+        _orthographic = cam.Orthographic;
+        _pixelsPerMetre = _target.H / 2f / (cam.Orthographic ? MathF.Max(1e-4f, cam.OrthographicSize) : MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
+        _camForward = cam.Transform.Forward;
+        _camPos = cam.Transform.Position;
         bool scenery = FindScenery(cleared);
         SetLights(viewPos);
         _viewProjection = Matrix4x4.Transpose(RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection()));
@@ -266,6 +283,28 @@ public sealed partial class WorldRenderer : IDisposable
         && mr.Material is not { Unlit: true } && mr.Material is not { Texture: not null }
         && (mr.Material?.Color.A ?? 1f) >= 1f;
 
+    /// <summary>
+    /// The mesh for a sphere or cylinder by its size on screen: with 8 or 16 sides instead of 16 or
+    /// 32 where the outline stays within half a pixel of the finer one's (a sphere of 6×8 bands up
+    /// to a radius of 6.5 px, 8×12 up to 14 px; a cylinder of 8 sides up to 6.5 px, 16 up to 26 px).
+    /// </summary>
+    RL.Mesh MeshFor(MeshRenderer mr, RL.Mesh full)
+    {
+        if (mr.Shape is not (MeshShape.Sphere or MeshShape.Cylinder)) return full;
+        var t = mr.Transform;
+        var scale = t.LossyScale;
+        float radius = 0.5f * (mr.Shape == MeshShape.Sphere
+            ? MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)))
+            : MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
+        float depth = _orthographic ? 1f : Vector3.Dot(t.Position - _camPos, _camForward) - radius;
+        if (depth <= 0.01f) return full;
+        float pixels = radius * _pixelsPerMetre / depth;
+        var coarse = mr.Shape == MeshShape.Sphere ? _coarse : _coarseCylinders;
+        if (pixels <= 6.5f) return coarse[0];
+        if (pixels <= (mr.Shape == MeshShape.Sphere ? 14f : 26f)) return coarse[1];
+        return full;
+    }
+
     void DrawMesh(ref MeshRun run, MeshRenderer mr)
     {
         if (!_meshes.TryGetValue(mr.Shape, out var m)) return;
@@ -288,7 +327,7 @@ public sealed partial class WorldRenderer : IDisposable
         }
         bool culled = mr.Shape is MeshShape.Plane or MeshShape.Quad;
         if (culled) RL.Rlgl.DisableBackfaceCulling();
-        run.Draw(m.Mesh, ToRl(mat.Color), tex.Id, Matrix4x4.Transpose(model));
+        run.Draw(MeshFor(mr, m.Mesh), ToRl(mat.Color), tex.Id, Matrix4x4.Transpose(model));
         if (culled) RL.Rlgl.EnableBackfaceCulling();
     }
 
@@ -482,6 +521,8 @@ public sealed partial class WorldRenderer : IDisposable
     {
         _kept.Dispose();
         foreach (var (mesh, _) in _meshes.Values) RL.Raylib.UnloadMesh(mesh);
+        foreach (var mesh in _coarse) RL.Raylib.UnloadMesh(mesh);
+        foreach (var mesh in _coarseCylinders) RL.Raylib.UnloadMesh(mesh);
         RL.Raylib.UnloadTexture(_white);
         RL.Raylib.UnloadTexture(_particle);
         RL.Raylib.UnloadShader(_shader);

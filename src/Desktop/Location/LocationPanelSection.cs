@@ -58,6 +58,8 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
     readonly string _sourceLine = $"Źródło: {sourceName}";
     (long Lat, long Lon, int Heading) _coordsKey = (long.MinValue, 0, 0);
     string _coords = "";
+    (long Lat, long Lon) _coordsAt = (long.MinValue, 0);
+    readonly Dictionary<int, string> _headingTexts = new();
     int _offMapKey = int.MinValue;
     string _offMap = "";
     int _markersKey;
@@ -283,17 +285,31 @@ public sealed class LocationPanelSection(Runtime runtime, LocationSimulator sim,
         _ => "Usługa: błąd",
     };
 
-    /// <summary>The position and heading as shown, made again only when they change at the shown precision.</summary>
+    /// <summary>
+    /// The position and heading as shown, made again only when they change at the shown precision;
+    /// the texts of a turn on the spot are kept per whole degree, so turning makes each at most once.
+    /// </summary>
     string CoordsLine(double lat, double lon, double heading)
     {
-        var key = ((long)Math.Round(lat * 1e5), (long)Math.Round(lon * 1e5), (int)Math.Round(heading));
-        if (key != _coordsKey)
+        var at = ((long)Math.Round(lat * 1e5), (long)Math.Round(lon * 1e5));
+        // The whole degree as the text shows it (its format rounds halves away from zero).
+        int degree = (int)Math.Round(heading, MidpointRounding.AwayFromZero);
+        var key = (at.Item1, at.Item2, degree);
+        if (key == _coordsKey) return _coords;
+        _coordsKey = key;
+        if (at != _coordsAt)
         {
-            _coordsKey = key;
-            _coords = string.Create(CultureInfo.InvariantCulture, $"{lat:0.00000}, {lon:0.00000} · {heading:0}°");
+            _coordsAt = at;
+            _headingTexts.Clear();
         }
-        return _coords;
+        // "-0" is its own text; it is not kept.
+        if (degree == 0 && heading < 0) return _coords = Coords(lat, lon, heading);
+        if (!_headingTexts.TryGetValue(degree, out var text)) _headingTexts[degree] = text = Coords(lat, lon, heading);
+        return _coords = text;
     }
+
+    static string Coords(double lat, double lon, double heading) =>
+        string.Create(CultureInfo.InvariantCulture, $"{lat:0.00000}, {lon:0.00000} · {heading:0}°");
 
     public void Draw(PanelPainter p, WindowRect rect)
     {

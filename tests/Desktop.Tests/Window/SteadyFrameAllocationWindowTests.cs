@@ -82,6 +82,14 @@ public sealed class SteadyFrameAllocationWindowTests(XDisplay display) : WindowT
         OnlyTheRadarAllocates(Stats("poster", ["--frames", "1000", "--stats-from", "750"], DesktopProgram.ToGame("1 Syrenka")));
 
     [Fact]
+    public void Facing_a_poster_while_the_phone_turns_back_and_forth_only_the_radar_allocates()
+    {
+        // Q and E held 4 frames in turn, 3° either way: the heading shown on the panel changes nearly every frame.
+        var turns = string.Join("\n", Enumerable.Range(0, 300).Select(i => $"{(i == 0 ? 10 : 8 + i * 4)} hold {(i % 2 == 0 ? "Q" : "E")} {(i == 0 ? 2 : 4)}"));
+        OnlyTheRadarAllocates(Stats("turning", ["--frames", "1000", "--stats-from", "750"], DesktopProgram.ToGame("1 Syrenka", turns)));
+    }
+
+    [Fact]
     public void Facing_a_poster_seen_by_the_tracker_from_pixels_only_the_radar_allocates() =>
         // The park's picture is read back and handed to the tracker's thread, its results taken up every few frames.
         OnlyTheRadarAllocates(Stats("vision", ["--camera", "sim-vision", "--frames", "1000", "--stats-from", "750"], DesktopProgram.ToGame("1 Syrenka")), trackerThread: true);
