@@ -98,6 +98,11 @@ public sealed class ArCameraPanelSection(Runtime runtime, SimulatedArCamera came
     string TrackedText(string target, float distance) =>
         string.Create(CultureInfo.InvariantCulture, $"{Caption(target)}: {distance:0.0} m").Replace('.', ',');
 
+    const int CommonRates = 120;
+
+    static string SourceText(string source, int rate) =>
+        rate == int.MinValue ? $"Źródło: {source}" : string.Create(CultureInfo.InvariantCulture, $"Źródło: {source} · tracker {rate} kl./s");
+
     /// <summary>The source and, when tracking from pixels, the tracker's rate.</summary>
     public string SourceLine()
     {
@@ -106,11 +111,16 @@ public sealed class ArCameraPanelSection(Runtime runtime, SimulatedArCamera came
         if (key != _sourceKey)
         {
             _sourceKey = key;
-            if (!ReferenceEquals(_sourceTextsOf, key.Source)) { _sourceTexts.Clear(); _sourceTextsOf = key.Source; }
+            if (!ReferenceEquals(_sourceTextsOf, key.Source))
+            {
+                _sourceTexts.Clear();
+                _sourceTextsOf = key.Source;
+                // The tracker's rate wanders with the machine's load: its usual values made at once.
+                for (int r = 0; r <= CommonRates; r++) _sourceTexts[r] = SourceText(key.Source, r);
+            }
             if (!_sourceTexts.TryGetValue(key.Item2, out var line))
             {
-                string rate = key.Item2 == int.MinValue ? "" : string.Create(CultureInfo.InvariantCulture, $" · tracker {key.Item2} kl./s");
-                line = $"Źródło: {status.Source}{rate}";
+                line = SourceText(key.Source, key.Item2);
                 Keep(_sourceTexts, key.Item2, line);
             }
             _sourceLine = line;

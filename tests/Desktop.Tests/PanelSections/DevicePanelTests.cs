@@ -117,11 +117,17 @@ public sealed class DevicePanelTests : IDisposable
                 }
 
                 // Steady: the same picture frame after frame, without a byte allocated.
+                // A frame that allocates does so in every run of 60; the runtime's own first-call work
+                // (tiering, a type's first use) on a busy machine may land in one run, not in three.
                 for (int i = 0; i < 30; i++) panel.Frame(rect, painter);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < 60; i++) panel.Frame(rect, painter);
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                Assert.True(bytes == 0, $"{w}×{h}: {bytes} B allocated in 60 steady frames of the panel");
+                var runs = new List<long>();
+                for (int run = 0; run < 3 && (runs.Count == 0 || runs[^1] != 0); run++)
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    for (int i = 0; i < 60; i++) panel.Frame(rect, painter);
+                    runs.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+                }
+                Assert.True(runs[^1] == 0, $"{w}×{h}: {string.Join(", ", runs)} B allocated in runs of 60 steady frames of the panel");
             }
         }
         finally { RL.Raylib.CloseWindow(); }

@@ -41,9 +41,11 @@ public sealed class KeptSceneryWindowTests(XDisplay display) : WindowTestFolder(
         var (drawn, drawnStats) = PlayCatch("drawn", "--keep-scenery", "off");
         Assert.Equal("Game", keptStats.GetProperty("scene").GetString());
 
-        // Kept, the clearing's trees, stones, ground and sky cost no draw calls of their own.
-        double keptCalls = keptStats.GetProperty("drawCallsPerFrame").GetDouble(), drawnCalls = drawnStats.GetProperty("drawCallsPerFrame").GetDouble();
-        Assert.True(keptCalls < drawnCalls - 25, $"draw calls a frame: kept {keptCalls}, drawn every frame {drawnCalls}");
+        // Kept, the clearing's trees, stones, ground and sky are not rasterised again (the copy is not
+        // counted): what is left is the character, the wand, the missiles and the UI. Draw calls move
+        // with how many missiles are in flight, so the pixels tell whether the picture was kept.
+        double keptFragments = keptStats.GetProperty("fragmentsPerFrame").GetDouble(), drawnFragments = drawnStats.GetProperty("fragmentsPerFrame").GetDouble();
+        Assert.True(keptFragments < drawnFragments * 0.5, $"fragments a frame: kept {keptFragments}, drawn every frame {drawnFragments}");
 
         // The clearing is there to compare: grass at the bottom left, beside the path.
         var at = Ref(120, 1650);
