@@ -38,11 +38,20 @@ public sealed partial class TargetTracker
         var queries = BinaryIndex.Pack(desc);
         var found = new List<(Point2f Obj, Point2f Img)>();
         var at = Cv2.PerspectiveTransform(kps.Select(k => k.Pt).ToArray(), map);
+        var cells = StraightCells(t);
+        double cell = _options.RectifiedReach * _height;
+        int cols = cells.GetLength(0), rows = cells.GetLength(1);
         for (int q = 0; q < kps.Length; q++)
         {
-            var (best, bestD, secondD) = Nearest(queries.AsSpan(q * 4, 4), target.Straight);
+            // Only the picture's points near where this feature lies on the upright sheet.
+            double x = toSheet[0, 0] * kps[q].Pt.X + toSheet[0, 2] + _width / 2, y = _height / 2 - (toSheet[1, 1] * kps[q].Pt.Y + toSheet[1, 2]);
+            int cx = (int)Math.Floor(x / cell), cy = (int)Math.Floor(y / cell);
+            int best = -1, bestD = int.MaxValue, secondD = int.MaxValue;
+            for (int i = Math.Max(0, cx - 1); i <= Math.Min(cols - 1, cx + 1); i++)
+                for (int j = Math.Max(0, cy - 1); j <= Math.Min(rows - 1, cy + 1); j++)
+                    Nearest(queries.AsSpan(q * 4, 4), cells[i, j], ref best, ref bestD, ref secondD);
             if (best < 0 || bestD > _options.MaxDistance) continue;
-            if (secondD >= 0 && bestD > _options.RatioTest * secondD) continue;
+            if (secondD != int.MaxValue && bestD > _options.RatioTest * secondD) continue;
             found.Add((target.ObjectPoints[best - target.First], at[q]));
         }
         if (found.Count < _options.MinInliers) return null;
@@ -51,49 +60,73 @@ public sealed partial class TargetTracker
 
     /// <summary>
     /// Where a picture's few matches in a region would put it: their homography (sheet metres to
-    /// frame pixels) and how many agree with it, when the outline is a plausible sheet.
+    /// frame pixels), or for a far sheet, foreshortened almost without perspective, an affine map
+    /// (it needs fewer agreeing matches, and is cheaper: it is tried first), when the outline is a
+    /// plausible sheet; and how many matches agree.
     /// </summary>
     (double[,] H, int Agree)? RoughPlace(int t, List<(Point2f Obj, Point2f Img)> pairs, Size frame)
     {
         if (_targets[t].Straight.Length == 0 || pairs.Count < _options.RectifiedMatches) return null;
-        var obj = pairs.Select(p => new Point2d(p.Obj.X, p.Obj.Y)).ToArray();
-        var img = pairs.Select(p => new Point2d(p.Img.X, p.Img.Y)).ToArray();
         double hw = _width / 2, hh = _height / 2;
         var sheet = new[] { new Point2f((float)-hw, (float)hh), new Point2f((float)hw, (float)hh), new Point2f((float)hw, (float)-hh), new Point2f((float)-hw, (float)-hh) };
-        if (Homography.Ransac(obj, img, _options.RansacPixels, _options.RansacIterations) is var (h, mask))
-        {
-            using var owned = h;
-            int agree = mask.Count(x => x);
-            if (agree >= _options.RectifiedMatches && Plausible(Cv2.PerspectiveTransform(sheet, h), frame))
-            {
-                var hd = new double[3, 3];
-                for (int i = 0; i < 3; i++)
-                    for (int j = 0; j < 3; j++) hd[i, j] = h.At<double>(i, j);
-                return (hd, agree);
-            }
-        }
-        if (_options.RectifiedAffine <= 0) return null;
-        // A far sheet is foreshortened almost without perspective: an affine map needs fewer agreeing matches.
         using var src = Mat.FromArray(pairs.Select(p => p.Obj).ToArray());
         using var dst = Mat.FromArray(pairs.Select(p => p.Img).ToArray());
         using var inliers = new Mat();
         using var a = Cv2.EstimateAffine2D(src, dst, inliers, RobustEstimationAlgorithms.RANSAC, _options.RansacPixels, 500, 0.99, 10);
-        if (a is null || a.Empty()) return null;
-        int n = Cv2.CountNonZero(inliers);
+        int n = a is null || a.Empty() ? 0 : Cv2.CountNonZero(inliers);
         if (n < _options.RectifiedAffine) return null;
         var ad = new double[3, 3];
         for (int i = 0; i < 2; i++)
-            for (int j = 0; j < 3; j++) ad[i, j] = a.At<double>(i, j);
+            for (int j = 0; j < 3; j++) ad[i, j] = a!.At<double>(i, j);
         ad[2, 2] = 1;
+        if (n >= _options.RectifiedMatches)
+        {
+            var obj = pairs.Select(p => new Point2d(p.Obj.X, p.Obj.Y)).ToArray();
+            var img = pairs.Select(p => new Point2d(p.Img.X, p.Img.Y)).ToArray();
+            if (Homography.Ransac(obj, img, _options.RansacPixels, _options.RectifiedRounds) is var (h, mask))
+            {
+                using var owned = h;
+                int agree = mask.Count(x => x);
+                if (agree >= _options.RectifiedMatches && Plausible(Cv2.PerspectiveTransform(sheet, h), frame))
+                {
+                    var hd = new double[3, 3];
+                    for (int i = 0; i < 3; i++)
+                        for (int j = 0; j < 3; j++) hd[i, j] = h.At<double>(i, j);
+                    return (hd, agree);
+                }
+            }
+        }
         var outline = sheet.Select(c => new Point2f((float)(ad[0, 0] * c.X + ad[0, 1] * c.Y + ad[0, 2]), (float)(ad[1, 0] * c.X + ad[1, 1] * c.Y + ad[1, 2]))).ToArray();
         if (!Plausible(outline, frame)) return null;
         return (ad, n);
     }
 
-    /// <summary>The nearest of these rows to a descriptor, by Hamming distance, and the nearest of another point.</summary>
-    (int Best, int BestDistance, int SecondDistance) Nearest(ReadOnlySpan<ulong> query, int[] rows)
+    int[,][]?[]? _straightCells;
+
+    /// <summary>A picture's straight-view rows sorted into square cells of the sheet, <see cref="TrackerOptions.RectifiedReach"/> of its height a side.</summary>
+    int[,][] StraightCells(int t)
     {
-        int best = -1, bestD = int.MaxValue, secondD = int.MaxValue;
+        _straightCells ??= new int[,][]?[_targets.Count];
+        if (_straightCells[t] is { } done) return done;
+        var target = _targets[t];
+        double cell = _options.RectifiedReach * _height;
+        int cols = (int)Math.Ceiling(_width / cell) + 1, rows = (int)Math.Ceiling(_height / cell) + 1;
+        var lists = new List<int>[cols, rows];
+        foreach (int r in target.Straight)
+        {
+            var p = target.ObjectPoints[r - target.First];
+            int i = Math.Clamp((int)Math.Floor((p.X + _width / 2) / cell), 0, cols - 1), j = Math.Clamp((int)Math.Floor((_height / 2 - p.Y) / cell), 0, rows - 1);
+            (lists[i, j] ??= new()).Add(r);
+        }
+        var cells = new int[cols, rows][];
+        for (int i = 0; i < cols; i++)
+            for (int j = 0; j < rows; j++) cells[i, j] = lists[i, j]?.ToArray() ?? [];
+        return (_straightCells[t] = cells);
+    }
+
+    /// <summary>The nearest of these rows to a descriptor by Hamming distance, and the distance of the nearest other point.</summary>
+    void Nearest(ReadOnlySpan<ulong> query, int[] rows, ref int best, ref int bestD, ref int secondD)
+    {
         ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
         var data = _packed;
         foreach (int r in rows)
@@ -107,6 +140,5 @@ public sealed partial class TargetTracker
             }
             else if (d < secondD && _groups[r] != _groups[best]) secondD = d;
         }
-        return (best, bestD, secondD == int.MaxValue ? -1 : secondD);
     }
 }

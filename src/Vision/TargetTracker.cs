@@ -154,13 +154,17 @@ public sealed record TrackerOptions
     public int RectifiedMatches { get; init; } = 6;
     /// <summary>… or an affine map of at least this many (0: none), for a far sheet.</summary>
     public int RectifiedAffine { get; init; } = 5;
-    /// <summary>At most this many such looks a frame, and at most this many pictures tried in a region.</summary>
+    /// <summary>RANSAC rounds for that rough homography.</summary>
+    public int RectifiedRounds { get; init; } = 200;
+    /// <summary>At most this many such looks a frame, and at most this many pictures (those with the most matches) tried in a region.</summary>
     public int RectifiedLooks { get; init; } = 3;
-    public int RectifiedPerRegion { get; init; } = 2;
+    public int RectifiedPerRegion { get; init; } = 3;
     /// <summary>Height in pixels of the upright picture, and the margin around it as a share of that height.</summary>
-    public int RectifiedHeight { get; init; } = 200;
-    public double RectifiedMargin { get; init; } = 0.2;
-    public int RectifiedFeatures { get; init; } = 400;
+    public int RectifiedHeight { get; init; } = 160;
+    public double RectifiedMargin { get; init; } = 0.15;
+    public int RectifiedFeatures { get; init; } = 300;
+    /// <summary>A feature of the upright look is matched only with the picture's points within about this share of its height of where it lies.</summary>
+    public double RectifiedReach { get; init; } = 0.12;
     /// <summary>The straight views learnt at this height or smaller are the ones matched.</summary>
     public int RectifiedViewsUpTo { get; init; } = 260;
     /// <summary>Agreeing matches and likeness a pose from an upright look needs.</summary>
@@ -535,15 +539,14 @@ public sealed partial class TargetTracker : IDisposable
         }
     }
 
-    /// <summary>The pictures with enough matches in a region (not found, not refused), kept for an upright look; a later look's matches replace an earlier's.</summary>
+    /// <summary>The pictures with the most matches in a region (not found, not refused), for an upright look; a closer look's matches replace a first look's.</summary>
     void Rough(List<(Point2f Obj, Point2f Img)>?[] mine, List<TargetSighting> found, bool[] doubted, List<(int T, List<(Point2f Obj, Point2f Img)> Pairs)> rough)
     {
-        for (int t = 0; t < _targets.Count; t++)
-        {
-            if (mine[t] is not { } m || m.Count < _options.RectifiedMatches || doubted[t] || found.Any(f => f.Name == _targets[t].Name)) continue;
-            int i = rough.FindIndex(r => r.T == t);
-            if (i >= 0) rough[i] = (t, m); else rough.Add((t, m));
-        }
+        rough.Clear();
+        foreach (int t in Enumerable.Range(0, _targets.Count)
+            .Where(t => mine[t] is { } m && m.Count >= _options.RectifiedMatches && !doubted[t] && !found.Any(f => f.Name == _targets[t].Name))
+            .OrderByDescending(t => mine[t]!.Count).Take(_options.RectifiedPerRegion))
+            rough.Add((t, mine[t]!));
     }
 
     /// <summary>
