@@ -55,7 +55,8 @@ public sealed partial class TargetTracker
             found.Add((target.ObjectPoints[best - target.First], at[q]));
         }
         if (found.Count < _options.MinInliers) return null;
-        return Solve(target, found, camera, gray);
+        var res = Solve(target, found, camera, gray, unambiguous: _options.RectifiedUnambiguous);
+        return res;
     }
 
     /// <summary>
@@ -64,7 +65,7 @@ public sealed partial class TargetTracker
     /// (it needs fewer agreeing matches, and is cheaper: it is tried first), when the outline is a
     /// plausible sheet; and how many matches agree.
     /// </summary>
-    (double[,] H, int Agree)? RoughPlace(int t, List<(Point2f Obj, Point2f Img)> pairs, Size frame)
+    (double[,] H, int Agree)? RoughPlace(int t, List<(Point2f Obj, Point2f Img)> pairs, Size frame, int least = 0)
     {
         if (_targets[t].Straight.Length == 0 || pairs.Count < _options.RectifiedMatches) return null;
         double hw = _width / 2, hh = _height / 2;
@@ -74,12 +75,12 @@ public sealed partial class TargetTracker
         using var inliers = new Mat();
         using var a = Cv2.EstimateAffine2D(src, dst, inliers, RobustEstimationAlgorithms.RANSAC, _options.RansacPixels, 500, 0.99, 10);
         int n = a is null || a.Empty() ? 0 : Cv2.CountNonZero(inliers);
-        if (n < _options.RectifiedAffine) return null;
+        if (n == 0 || n < Math.Max(_options.RectifiedAffine, least)) return null;
         var ad = new double[3, 3];
         for (int i = 0; i < 2; i++)
             for (int j = 0; j < 3; j++) ad[i, j] = a!.At<double>(i, j);
         ad[2, 2] = 1;
-        if (n >= _options.RectifiedMatches)
+        if (n >= Math.Max(_options.RectifiedMatches, least))
         {
             var obj = pairs.Select(p => new Point2d(p.Obj.X, p.Obj.Y)).ToArray();
             var img = pairs.Select(p => new Point2d(p.Img.X, p.Img.Y)).ToArray();
@@ -87,7 +88,7 @@ public sealed partial class TargetTracker
             {
                 using var owned = h;
                 int agree = mask.Count(x => x);
-                if (agree >= _options.RectifiedMatches && Plausible(Cv2.PerspectiveTransform(sheet, h), frame))
+                if (agree >= Math.Max(_options.RectifiedMatches, least) && Plausible(Cv2.PerspectiveTransform(sheet, h), frame))
                 {
                     var hd = new double[3, 3];
                     for (int i = 0; i < 3; i++)

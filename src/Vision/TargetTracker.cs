@@ -154,11 +154,15 @@ public sealed record TrackerOptions
     public int RectifiedMatches { get; init; } = 6;
     /// <summary>… or an affine map of at least this many (0: none), for a far sheet.</summary>
     public int RectifiedAffine { get; init; } = 5;
+    /// <summary>A picture not found with at least this many matches in the whole frame is also placed roughly by them for an upright look (0: never).</summary>
+    public int RectifiedFrameMatches { get; init; } = 8;
+    /// <summary>… at most this many pictures, those with the most matches.</summary>
+    public int RectifiedFramePictures { get; init; } = 3;
     /// <summary>RANSAC rounds for that rough homography.</summary>
     public int RectifiedRounds { get; init; } = 200;
     /// <summary>At most this many such looks a frame, and at most this many pictures (those with the most matches) tried in a region.</summary>
     public int RectifiedLooks { get; init; } = 3;
-    public int RectifiedPerRegion { get; init; } = 3;
+    public int RectifiedPerRegion { get; init; } = 1;
     /// <summary>Height in pixels of the upright picture, and the margin around it as a share of that height.</summary>
     public int RectifiedHeight { get; init; } = 160;
     public double RectifiedMargin { get; init; } = 0.15;
@@ -167,6 +171,8 @@ public sealed record TrackerOptions
     public double RectifiedReach { get; init; } = 0.12;
     /// <summary>The straight views learnt at this height or smaller are the ones matched.</summary>
     public int RectifiedViewsUpTo { get; init; } = 260;
+    /// <summary>Whether a pose from an upright look is refused when its mirror fits about as well, however near (not reported halfway).</summary>
+    public bool RectifiedUnambiguous { get; init; } = true;
     /// <summary>Agreeing matches and likeness a pose from an upright look needs.</summary>
     public int RectifiedInliers { get; init; } = 20;
     public double RectifiedLikeness { get; init; } = 0.9;
@@ -531,11 +537,26 @@ public sealed partial class TargetTracker : IDisposable
             foreach (var (t, h, _) in places.OrderByDescending(p => p.Agree).Take(_options.RectifiedPerRegion))
             {
                 if (upright >= _options.RectifiedLooks || found.Any(f => f.Name == _targets[t].Name)) break;
-                upright++;
-                if (LookUpright(gray, t, h, camera) is not { } s) continue;
-                if (s.Inliers >= _options.RectifiedInliers && s.Likeness >= _options.RectifiedLikeness) { found.Add(s with { Closer = true }); break; }
-                Refuse("few inliers, upright look");
+                if (Upright(t, h)) break;
             }
+        }
+        // A near, steep poster is too large for a closer look, but the frame's own matches may place it roughly.
+        if (_options.RectifiedFrameMatches > 0)
+            foreach (int t in Enumerable.Range(0, _targets.Count)
+                .Where(t => perTarget[t] is { } m && m.Count >= _options.RectifiedFrameMatches && !doubted[t] && !found.Any(f => f.Name == _targets[t].Name))
+                .OrderByDescending(t => perTarget[t]!.Count).Take(_options.RectifiedFramePictures).ToList())
+            {
+                if (upright >= _options.RectifiedLooks) break;
+                if (RoughPlace(t, perTarget[t]!, gray.Size(), _options.RectifiedFrameMatches) is var (h, _)) Upright(t, h);
+            }
+
+        bool Upright(int t, double[,] h)
+        {
+            upright++;
+            if (LookUpright(gray, t, h, camera) is not { } s) return false;
+            if (s.Inliers >= _options.RectifiedInliers && s.Likeness >= _options.RectifiedLikeness) { found.Add(s with { Closer = true }); return true; }
+            Refuse("few inliers, upright look");
+            return false;
         }
     }
 
@@ -687,7 +708,8 @@ public sealed partial class TargetTracker : IDisposable
         return result;
     }
 
-    TargetSighting? Solve(Target target, List<(Point2f Obj, Point2f Img)> pairs, CameraIntrinsics camera, Mat gray, TargetSighting? previous = null)
+    /// <param name="unambiguous">Refuse a pose whose mirror fits about as well even when it is near (no pose halfway).</param>
+    TargetSighting? Solve(Target target, List<(Point2f Obj, Point2f Img)> pairs, CameraIntrinsics camera, Mat gray, TargetSighting? previous = null, bool unambiguous = false)
     {
         var frameSize = gray.Size();
         var raw = pairs.Select(p => p.Img).ToArray();
@@ -758,7 +780,7 @@ public sealed partial class TargetTracker : IDisposable
         if (_options.MirrorChi > 0 && (previous is null || _options.MirrorWhenFollowing) && Mirror(inlierObj, inlierImg, rvec, tvec, km, error, _options.MirrorChi) is { } mirror)
         {
             // Up to twice the worst accepted error apart, the pose halfway is within that error of the true one.
-            if (mirror.Angle > 2 * _options.MaxAmbiguity) return Refuse("ambiguous");
+            if (mirror.Angle > 2 * _options.MaxAmbiguity || unambiguous) return Refuse("ambiguous");
             rvec = mirror.Rvec;
             tvec = mirror.Tvec;
         }
