@@ -541,7 +541,7 @@ public sealed partial class TargetTracker : IDisposable
             }
         }
         // A near, steep poster is too large for a closer look, but the frame's own matches may place it roughly.
-        if (_options.RectifiedFrameMatches > 0)
+        if (_options.RectifiedMatches > 0 && _options.RectifiedFrameMatches > 0)
             foreach (int t in Enumerable.Range(0, _targets.Count)
                 .Where(t => perTarget[t] is { } m && m.Count >= _options.RectifiedFrameMatches && !doubted[t] && !found.Any(f => f.Name == _targets[t].Name))
                 .OrderByDescending(t => perTarget[t]!.Count).Take(_options.RectifiedFramePictures).ToList())
