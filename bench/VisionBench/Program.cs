@@ -94,6 +94,9 @@ int seed = 1;
 var pick = new Random(11);
 var renderClock = new Stopwatch();
 
+// MISS_LOG=FILE appends every poster of the grid and the pairs that was not found, with the checks that refused a pose in its frame.
+string? missLog = Environment.GetEnvironmentVariable("MISS_LOG");
+string lastRefusals = "";
 var soloMs = new List<double>();
 var soloClock = new Stopwatch();
 int soloDiffer = 0;
@@ -106,9 +109,11 @@ IReadOnlyList<TargetSighting> Detect(Mat frame, IEnumerable<string> near)
     IReadOnlyList<TargetSighting>? alone = null;
     bool soloFirst = solo is not null && soloMs.Count % 2 == 1;
     if (soloFirst) alone = TimeSolo(frame, nearSet);
+    var before = missLog is null ? null : new Dictionary<string, int>(tracker.Refusals);
     sw.Restart();
     var seen = tracker.Detect(frame, k, nearSet);
     sw.Stop();
+    if (before is not null) lastRefusals = string.Join(", ", tracker.Refusals.Where(x => x.Value != before.GetValueOrDefault(x.Key)).Select(x => $"{x.Key} {x.Value - before.GetValueOrDefault(x.Key)}"));
     if (solo is not null && !soloFirst) alone = TimeSolo(frame, nearSet);
     if (alone is not null && !SameFinds(seen, alone)) soloDiffer++;
     return seen;
@@ -402,7 +407,11 @@ Row Score(string cname, bool inAim, double d, double a, ParkShot shot, IReadOnly
         bool expected = park.InView(shot, p) >= 0.9;
         var hit = seen.FirstOrDefault(x => x.Name == name);
         if (expected) row.Expected++;
-        if (hit is null) continue;
+        if (hit is null)
+        {
+            if (expected && missLog is not null) File.AppendAllText(missLog, $"{cname}\t{d:F2}\t{a:F0}\t{shot.Faults.MotionBlur:F1}\t{name}\t{(lastRefusals == "" ? "no pose tried" : lastRefusals)}\n");
+            continue;
+        }
         if (expected) row.Found++;
         var (r, t) = ParkScene.PoseOf(shot, p);
         double pe = Vector3.Distance(hit.Translation, t) / t.Length(), re = RotationError(hit.Rotation, r);

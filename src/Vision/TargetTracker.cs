@@ -113,6 +113,8 @@ public sealed record TrackerOptions
     public double FewMatchesBelow { get; init; } = 250;
     /// <summary>… and at any size on fewer matches than this.</summary>
     public int FewestMatches { get; init; } = 20;
+    /// <summary>Cells of the appearance check with at least this share of their pixels blown out by a highlight are left out (0: none).</summary>
+    public double BlownOutShare { get; init; } = 0.4;
     /// <summary>By how much the picture must look more like itself than like any other target.</summary>
     public double LikenessMargin { get; init; } = 0;
     /// <summary>How far the pose's outline may lie from the homography's, as a share of the outline's diagonal.</summary>
@@ -145,6 +147,35 @@ public sealed record TrackerOptions
     /// <summary>Agreeing matches and likeness a pose from that second look needs.</summary>
     public int TightLookInliers { get; init; } = 20;
     public double TightLookLikeness { get; init; } = 0.9;
+    /// <summary>
+    /// A closer look that finds no pose but a rough homography of at least this many matches sets the
+    /// picture upright with it and looks once more, matching its straight views only (0: never).
+    /// </summary>
+    public int RectifiedMatches { get; init; } = 6;
+    /// <summary>… or an affine map of at least this many (0: none), for a far sheet.</summary>
+    public int RectifiedAffine { get; init; } = 5;
+    /// <summary>A picture not found with at least this many matches in the whole frame is also placed roughly by them for an upright look (0: never).</summary>
+    public int RectifiedFrameMatches { get; init; } = 8;
+    /// <summary>… at most this many pictures, those with the most matches.</summary>
+    public int RectifiedFramePictures { get; init; } = 3;
+    /// <summary>RANSAC rounds for that rough homography.</summary>
+    public int RectifiedRounds { get; init; } = 200;
+    /// <summary>At most this many such looks a frame, and at most this many pictures (those with the most matches) tried in a region.</summary>
+    public int RectifiedLooks { get; init; } = 3;
+    public int RectifiedPerRegion { get; init; } = 1;
+    /// <summary>Height in pixels of the upright picture, and the margin around it as a share of that height.</summary>
+    public int RectifiedHeight { get; init; } = 160;
+    public double RectifiedMargin { get; init; } = 0.15;
+    public int RectifiedFeatures { get; init; } = 300;
+    /// <summary>A feature of the upright look is matched only with the picture's points within about this share of its height of where it lies.</summary>
+    public double RectifiedReach { get; init; } = 0.12;
+    /// <summary>The straight views learnt at this height or smaller are the ones matched.</summary>
+    public int RectifiedViewsUpTo { get; init; } = 260;
+    /// <summary>Whether a pose from an upright look is refused when its mirror fits about as well, however near (not reported halfway).</summary>
+    public bool RectifiedUnambiguous { get; init; } = true;
+    /// <summary>Agreeing matches and likeness a pose from an upright look needs.</summary>
+    public int RectifiedInliers { get; init; } = 20;
+    public double RectifiedLikeness { get; init; } = 0.9;
     /// <summary>Threads that look at a frame's regions side by side (1 to 3; 1: the tracker's own thread alone).</summary>
     public int CloserLookWorkers { get; init; } = 1;
     /// <summary>
@@ -215,6 +246,7 @@ public sealed partial class TargetTracker : IDisposable
         public required int First, Count;          // rows in the shared descriptor matrix
         public required float[] Look;              // the picture small and soft, for the appearance check
         public required float[] Mirrored;          // the same, left to right
+        public int[] Straight = [];                // rows of the straight views a rectified look matches against
     }
 
     readonly List<Target> _targets = new();
@@ -250,10 +282,10 @@ public sealed partial class TargetTracker : IDisposable
         foreach (var (name, picture) in pictures)
         {
             using var gray = ToGray(picture);
-            var (points, desc) = Features(gray, out int straightRows);
+            var (points, desc, straightViews) = Features(gray, out int straightRows);
             if (desc.Rows == 0) { desc.Dispose(); continue; }
             straight.Add(straightRows);
-            _targets.Add(new Target { Name = name, ObjectPoints = points, First = row, Count = desc.Rows, Look = Look(gray), Mirrored = MirroredLook(Look(gray)) });
+            _targets.Add(new Target { Name = name, ObjectPoints = points, First = row, Count = desc.Rows, Look = Look(gray), Mirrored = MirroredLook(Look(gray)), Straight = straightViews.Select(i => row + i).ToArray() });
             int rows = desc.Rows;
             for (int i = 0; i < rows; i++) owners.Add(_targets.Count - 1);
             row += rows;
@@ -305,19 +337,25 @@ public sealed partial class TargetTracker : IDisposable
     /// Features of a picture at several sizes and as seen from the side (the picture warped as if
     /// turned away), each placed in metres on the printed sheet, so far, near and slanted posters match.
     /// </summary>
-    (Point2f[] Points, Mat Descriptors) Features(Mat gray, out int straightRows)
+    (Point2f[] Points, Mat Descriptors, int[] Straight) Features(Mat gray, out int straightRows)
     {
         var points = new List<Point2f>();
         var descs = new List<Mat>();
+        var straight = new List<int>();
         using var orb = ORB.Create(_options.TargetFeaturesPerScale, 1.2f, 3, Math.Max(_options.PatchSize / 2 + 2, 15 * _options.PatchSize / 31), 0, 2, ORBScoreType.Harris, _options.PatchSize, 12);
-        foreach (int h in _options.TargetScales) AddView(gray, orb, h, 0, 0, points, descs);
+        foreach (int h in _options.TargetScales)
+        {
+            int before = points.Count;
+            AddView(gray, orb, h, 0, 0, points, descs);
+            if (h <= _options.RectifiedViewsUpTo) straight.AddRange(Enumerable.Range(before, points.Count - before));
+        }
         straightRows = points.Count;
         foreach (var (yaw, pitch) in _options.SlantedViews)
             foreach (int h in _options.SlantedScales) AddView(gray, orb, h, yaw, pitch, points, descs);
         var all = new Mat();
         if (descs.Count > 0) Cv2.VConcat(descs.ToArray(), all);
         foreach (var d in descs) d.Dispose();
-        return (points.ToArray(), all);
+        return (points.ToArray(), all, straight.ToArray());
     }
 
     void AddView(Mat gray, ORB orb, int height, double yaw, double pitch, List<Point2f> points, List<Mat> descs)
@@ -520,12 +558,16 @@ public sealed partial class TargetTracker : IDisposable
         var boxes = regions.OrderByDescending(r => r.Votes).Take(_options.CloserLooks).Select(r => r.Box).ToArray();
         var firsts = LookCloser(gray, boxes, allowed);
         var ahead = SolveAhead(firsts, found, doubted, camera, gray);
+        int upright = 0;
         for (int r = 0; r < firsts.Length; r++)
         {
             var mine = firsts[r];
             if (mine is null) continue;
+            int before = found.Count;
+            var rough = new List<(int T, List<(Point2f Obj, Point2f Img)> Pairs)>();
             for (int look = 0; look < 2 && mine is not null; look++)
             {
+                if (_options.RectifiedMatches > 0) Rough(mine, found, doubted, rough);
                 int bestT = BestHere(mine, found, _options.MinInliers);
                 if (bestT >= 0 && doubted[bestT]) break;
                 TargetSighting? seen = null;
@@ -545,7 +587,45 @@ public sealed partial class TargetTracker : IDisposable
                 if (look > 0 || _options.TightLookBelow <= 0 || TightBox(mine, found, gray) is not { } tight) break;
                 mine = LookCloser(gray, [tight], allowed)[0];
             }
+            // No pose here, but maybe a rough place: look again with the picture set upright.
+            if (found.Count > before) continue;
+            var places = new List<(int T, double[,] H, int Agree)>();
+            foreach (var (t, pairs) in rough)
+                if (RoughPlace(t, pairs, gray.Size()) is var (h, agree)) places.Add((t, h, agree));
+            foreach (var (t, h, _) in places.OrderByDescending(p => p.Agree).Take(_options.RectifiedPerRegion))
+            {
+                if (upright >= _options.RectifiedLooks || found.Any(f => f.Name == _targets[t].Name)) break;
+                if (Upright(t, h)) break;
+            }
         }
+        // A near, steep poster is too large for a closer look, but the frame's own matches may place it roughly.
+        if (_options.RectifiedMatches > 0 && _options.RectifiedFrameMatches > 0)
+            foreach (int t in Enumerable.Range(0, _targets.Count)
+                .Where(t => perTarget[t] is { } m && m.Count >= _options.RectifiedFrameMatches && !doubted[t] && !found.Any(f => f.Name == _targets[t].Name))
+                .OrderByDescending(t => perTarget[t]!.Count).Take(_options.RectifiedFramePictures).ToList())
+            {
+                if (upright >= _options.RectifiedLooks) break;
+                if (RoughPlace(t, perTarget[t]!, gray.Size(), _options.RectifiedFrameMatches) is var (h, _)) Upright(t, h);
+            }
+
+        bool Upright(int t, double[,] h)
+        {
+            upright++;
+            if (LookUpright(gray, t, h, camera) is not { } s) return false;
+            if (s.Inliers >= _options.RectifiedInliers && s.Likeness >= _options.RectifiedLikeness) { found.Add(s with { Closer = true }); return true; }
+            Refuse("few inliers, upright look");
+            return false;
+        }
+    }
+
+    /// <summary>The pictures with the most matches in a region (not found, not refused), for an upright look; a closer look's matches replace a first look's.</summary>
+    void Rough(List<(Point2f Obj, Point2f Img)>?[] mine, List<TargetSighting> found, bool[] doubted, List<(int T, List<(Point2f Obj, Point2f Img)> Pairs)> rough)
+    {
+        rough.Clear();
+        foreach (int t in Enumerable.Range(0, _targets.Count)
+            .Where(t => mine[t] is { } m && m.Count >= _options.RectifiedMatches && !doubted[t] && !found.Any(f => f.Name == _targets[t].Name))
+            .OrderByDescending(t => mine[t]!.Count).Take(_options.RectifiedPerRegion))
+            rough.Add((t, mine[t]!));
     }
 
     /// <summary>The picture with the most matches (at least <paramref name="least"/>) in a region, of those not found yet (a found one may reach into the region); −1 for none.</summary>
@@ -693,7 +773,8 @@ public sealed partial class TargetTracker : IDisposable
         return result;
     }
 
-    TargetSighting? Solve(Target target, List<(Point2f Obj, Point2f Img)> pairs, CameraIntrinsics camera, Mat gray, TargetSighting? previous = null)
+    /// <param name="unambiguous">Refuse a pose whose mirror fits about as well even when it is near (no pose halfway).</param>
+    TargetSighting? Solve(Target target, List<(Point2f Obj, Point2f Img)> pairs, CameraIntrinsics camera, Mat gray, TargetSighting? previous = null, bool unambiguous = false)
     {
         var frameSize = gray.Size();
         var raw = pairs.Select(p => p.Img).ToArray();
@@ -764,7 +845,7 @@ public sealed partial class TargetTracker : IDisposable
         if (_options.MirrorChi > 0 && (previous is null || _options.MirrorWhenFollowing) && Mirror(inlierObj, inlierImg, rvec, tvec, km, error, _options.MirrorChi) is { } mirror)
         {
             // Up to twice the worst accepted error apart, the pose halfway is within that error of the true one.
-            if (mirror.Angle > 2 * _options.MaxAmbiguity) return Refuse("ambiguous");
+            if (mirror.Angle > 2 * _options.MaxAmbiguity || unambiguous) return Refuse("ambiguous");
             rvec = mirror.Rvec;
             tvec = mirror.Tvec;
         }
@@ -775,17 +856,18 @@ public sealed partial class TargetTracker : IDisposable
         if (_options.MinLikeness > -1)
         {
             var seen = SeenThrough(gray, rvec, tvec, camera);
-            double like = Likeness(target.Look, seen);
+            var blown = _options.BlownOutShare > 0 ? BlownOut(seen, _options.BlownOutShare) : null;
+            double like = Likeness(target.Look, seen, blown);
             if (like < _options.MinLikeness) return Refuse("looks different");
             likeness = like;
             // Few matches fit a wrong pose more easily: the appearance must then agree closely.
             if (inlierObj.Count < _options.FewMatches && like < _options.FewMatchesLikeness && (inlierObj.Count < _options.FewestMatches || camera.Fy * _height < _options.FewMatchesBelow * tvec[2]))
                 return Refuse("few matches, looks different");
             // A mirrored print (or the sheet seen through from behind) matches the picture's symmetric details.
-            if (Likeness(target.Mirrored, seen) > like) return Refuse("looks mirrored");
+            if (Likeness(target.Mirrored, seen, blown) > like) return Refuse("looks mirrored");
             // Posters share their frame and style: the rest must tell this one from the others.
             foreach (var other in _targets)
-                if (other != target && Likeness(other.Look, seen) > like - _options.LikenessMargin) return Refuse("looks like another");
+                if (other != target && Likeness(other.Look, seen, blown) > like - _options.LikenessMargin) return Refuse("looks like another");
         }
 
         Cv2.Rodrigues(rvec, out var r, out _);
@@ -923,10 +1005,10 @@ public sealed partial class TargetTracker : IDisposable
         return seen;
     }
 
-    static double Likeness(float[] look, float[] seen)
+    static double Likeness(float[] look, float[] seen, bool[]? blown = null)
     {
         var scores = new List<double>();
-        int cw = LookW / LookCells, ch = LookH / LookCells;
+        int cw = LookW / LookCells, ch = LookH / LookCells, textured = 0;
         for (int cy = 0; cy < LookCells; cy++)
             for (int cx = 0; cx < LookCells; cx++)
             {
@@ -941,13 +1023,39 @@ public sealed partial class TargetTracker : IDisposable
                     }
                 double va = saa - sa * sa / n, vb = sbb - sb * sb / n;
                 if (va < n * 25) continue; // a plain cell of the picture says nothing
+                textured++;
+                if (blown is not null && blown[cy * LookCells + cx]) continue; // nor one lost in a highlight
                 scores.Add(vb <= 1e-6 ? 0 : (sab - sa * sb / n) / Math.Sqrt(va * vb));
             }
-        if (scores.Count < 4) return 0;
+        // Most of the picture must be seen.
+        if (scores.Count < 4 || 2 * scores.Count < textured) return 0;
         scores.Sort();
         scores.Reverse();
         int keep = Math.Max(3, (int)Math.Ceiling(scores.Count * 0.6));
         return scores.Take(keep).Average();
+    }
+
+    /// <summary>
+    /// Cells of the frame's view that a highlight has blown out: at least this share of their
+    /// pixels at the view's brightest (the print's detail is lost there, not different).
+    /// </summary>
+    static bool[] BlownOut(float[] seen, double share)
+    {
+        float top = 0;
+        foreach (var v in seen) top = Math.Max(top, v);
+        var blown = new bool[LookCells * LookCells];
+        if (top < 180) return blown;
+        int cw = LookW / LookCells, ch = LookH / LookCells;
+        for (int cy = 0; cy < LookCells; cy++)
+            for (int cx = 0; cx < LookCells; cx++)
+            {
+                int bright = 0;
+                for (int y = cy * ch; y < (cy + 1) * ch; y++)
+                    for (int x = cx * cw; x < (cx + 1) * cw; x++)
+                        if (seen[y * LookW + x] >= top - 8) bright++;
+                blown[cy * LookCells + cx] = bright >= share * cw * ch;
+            }
+        return blown;
     }
 
     /// <summary>Element (row, column) of a System.Numerics matrix read as a column-vector transform.</summary>
@@ -1000,6 +1108,7 @@ public sealed partial class TargetTracker : IDisposable
 
         _frameOrb.Dispose();
         _cropOrb.Dispose();
+        _uprightOrb?.Dispose();
         DisposeWorkers();
         DisposePartners();
         foreach (var orb in (_levelOrbs ?? []).Concat((_cropLevelOrbs ?? []).SelectMany(o => o))) orb.Dispose();

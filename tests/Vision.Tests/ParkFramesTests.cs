@@ -126,9 +126,11 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
     [Fact]
     public void Far_posters_are_found_by_a_second_look_cut_close_around_them()
     {
-        using var oneLook = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { TightLookBelow = 0 });
+        // The upright look finds most of these too: the second look is measured without it.
+        using var twoLooks = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { RectifiedMatches = 0 });
+        using var oneLook = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { TightLookBelow = 0, RectifiedMatches = 0 });
         var walls = new[] { WallKind.Brick, WallKind.Hedge, WallKind.Plaster, WallKind.Tiles };
-        int twoLooks = 0, single = 0, frames = 0;
+        int all = 0, two = 0, single = 0, frames = 0;
         for (int i = 0; i < 16; i++)
         {
             string name = targets.Pictures[i % targets.Pictures.Count].Name;
@@ -138,12 +140,62 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
             using var frame = Render(shot);
             var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
             AssertRightAndSound(seen, shot, name);
+            var seenTwo = twoLooks.Detect(frame, TargetPictures.Camera);
+            AssertRightAndSound(seenTwo, shot, name);
             frames++;
-            twoLooks += seen.Count;
+            all += seen.Count;
+            two += seenTwo.Count;
             single += oneLook.Detect(frame, TargetPictures.Camera).Count;
         }
-        // Today 14 of 16 with the second look, 9 without.
-        Assert.True(twoLooks >= single + 3, $"found {twoLooks} of {frames} with the second look, {single} without");
+        // Today 14 of 16 with the second look, 9 without; 14 with the upright look as well.
+        Assert.True(two >= single + 3, $"found {two} of {frames} with the second look, {single} without");
+        Assert.True(all >= two, $"found {all} of {frames} with the upright look as well, {two} without it");
+    }
+
+    [Fact]
+    public void Far_steep_posters_are_found_by_an_upright_look_with_sound_poses()
+    {
+        using var plain = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { RectifiedMatches = 0 });
+        var walls = new[] { WallKind.Brick, WallKind.Hedge, WallKind.Plaster, WallKind.Tiles };
+        int upright = 0, without = 0, frames = 0;
+        for (int i = 0; i < 24; i++)
+        {
+            string name = targets.Pictures[i % targets.Pictures.Count].Name;
+            double distance = 2.5 + 0.5 * (i % 4), turn = (i % 2 == 0 ? 1 : -1) * (45 + 5 * (i % 4));
+            var faults = new CameraFaults { JpegQuality = 75 + i, ReadNoise = 0.006 };
+            var shot = Shot(name, distance, i % 3 == 2 ? 0 : turn, i % 3 == 2 ? turn : 0, walls[i % walls.Length], faults, seed: 1600 + i, dx: 0.2 * (i % 3 - 1));
+            using var frame = Render(shot);
+            var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
+            AssertRightAndSound(seen, shot, name);
+            frames++;
+            upright += seen.Count;
+            without += plain.Detect(frame, TargetPictures.Camera).Count;
+        }
+        // Today 17 of 24 with the upright look, 15 without.
+        Assert.True(upright >= without + 2, $"found {upright} of {frames} with the upright look, {without} without");
+    }
+
+    [Fact]
+    public void A_highlight_on_the_print_does_not_make_a_sound_pose_look_unlike_its_picture()
+    {
+        using var strict = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { BlownOutShare = 0 });
+        var walls = new[] { WallKind.Brick, WallKind.Hedge, WallKind.Plaster, WallKind.Tiles };
+        int lenient = 0, without = 0, frames = 0;
+        for (int i = 0; i < 24; i++)
+        {
+            string name = targets.Pictures[i % targets.Pictures.Count].Name;
+            double distance = 1 + 0.5 * (i % 4), yaw = (i % 5 - 2) * 15;
+            var faults = new CameraFaults { Glare = true, JpegQuality = 80, ReadNoise = 0.006 };
+            var shot = Shot(name, distance, yaw, 0, walls[i % walls.Length], faults, seed: 1700 + i);
+            using var frame = Render(shot);
+            var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
+            AssertRightAndSound(seen, shot, name);
+            frames++;
+            lenient += seen.Count;
+            without += strict.Detect(frame, TargetPictures.Camera).Count;
+        }
+        // Today 21 of 24 with blown-out cells left out, 19 without.
+        Assert.True(lenient >= without + 2, $"found {lenient} of {frames} with blown-out cells left out, {without} without");
     }
 
     [Fact]
