@@ -215,24 +215,9 @@ public sealed partial class WorldRenderer
     /// <summary>The pixels of the current target that a sphere (GL space) can cover, from its box's corners; false when off the target.</summary>
     bool SphereRect(Vector3 centre, float radius, out (int X, int Y, int W, int H) rect)
     {
-        rect = default;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        Span<Vector3> corners = stackalloc Vector3[8];
         for (int k = 0; k < 8; k++)
-        {
-            var p = centre + new Vector3((k & 1) == 0 ? -radius : radius, (k & 2) == 0 ? -radius : radius, (k & 4) == 0 ? -radius : radius);
-            var clip = Vector4.Transform(new Vector4(p, 1f), _viewProjection);
-            if (clip.W <= 1e-4f) { x0 = y0 = -1f; x1 = y1 = 1f; break; }
-            float sx = clip.X / clip.W, sy = clip.Y / clip.W;
-            x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx); y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
-        }
-        x0 = MathF.Max(x0, -1f); y0 = MathF.Max(y0, -1f); x1 = MathF.Min(x1, 1f); y1 = MathF.Min(y1, 1f);
-        if (x0 >= x1 || y0 >= y1) return false;
-        int left = Math.Max(_target.X + (int)MathF.Floor((x0 + 1f) / 2f * _target.W) - 1, _target.X);
-        int bottom = Math.Max(_target.Y + (int)MathF.Floor((y0 + 1f) / 2f * _target.H) - 1, _target.Y);
-        int right = Math.Min(_target.X + (int)MathF.Ceiling((x1 + 1f) / 2f * _target.W) + 1, _target.X + _target.W);
-        int top = Math.Min(_target.Y + (int)MathF.Ceiling((y1 + 1f) / 2f * _target.H) + 1, _target.Y + _target.H);
-        if (left >= right || bottom >= top) return false;
-        rect = (left, bottom, right - left, top - bottom);
-        return true;
+            corners[k] = centre + new Vector3((k & 1) == 0 ? -radius : radius, (k & 2) == 0 ? -radius : radius, (k & 4) == 0 ? -radius : radius);
+        return CornersRect(corners, out rect);
     }
 }

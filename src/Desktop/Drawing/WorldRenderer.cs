@@ -397,10 +397,18 @@ public sealed partial class WorldRenderer : IDisposable
         var foot = pos - normal * d;
         var u = Vector3.Normalize(axisU) * radius;
         var v = Vector3.Normalize(axisV) * radius;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (int k = 0; k < 4; k++) corners[k] = foot + ((k & 1) == 0 ? -u : u) + ((k & 2) == 0 ? -v : v);
+        return CornersRect(corners, out rect);
+    }
+
+    /// <summary>The pixels of the current target that the points (GL space) span, a pixel wider each side; false when off the target.</summary>
+    bool CornersRect(ReadOnlySpan<Vector3> corners, out (int X, int Y, int W, int H) rect)
+    {
+        rect = default;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int k = 0; k < 4; k++)
+        foreach (var p in corners)
         {
-            var p = foot + ((k & 1) == 0 ? -u : u) + ((k & 2) == 0 ? -v : v);
             var clip = Vector4.Transform(new Vector4(p, 1f), _viewProjection);
             if (clip.W <= 1e-4f) { x0 = y0 = -1f; x1 = y1 = 1f; break; }
             float sx = clip.X / clip.W, sy = clip.Y / clip.W;
@@ -408,12 +416,10 @@ public sealed partial class WorldRenderer : IDisposable
         }
         x0 = MathF.Max(x0, -1f); y0 = MathF.Max(y0, -1f); x1 = MathF.Min(x1, 1f); y1 = MathF.Min(y1, 1f);
         if (x0 >= x1 || y0 >= y1) return false;
-        int left = _target.X + (int)MathF.Floor((x0 + 1f) / 2f * _target.W) - 1;
-        int bottom = _target.Y + (int)MathF.Floor((y0 + 1f) / 2f * _target.H) - 1;
-        int right = _target.X + (int)MathF.Ceiling((x1 + 1f) / 2f * _target.W) + 1;
-        int top = _target.Y + (int)MathF.Ceiling((y1 + 1f) / 2f * _target.H) + 1;
-        left = Math.Max(left, _target.X); bottom = Math.Max(bottom, _target.Y);
-        right = Math.Min(right, _target.X + _target.W); top = Math.Min(top, _target.Y + _target.H);
+        int left = Math.Max(_target.X + (int)MathF.Floor((x0 + 1f) / 2f * _target.W) - 1, _target.X);
+        int bottom = Math.Max(_target.Y + (int)MathF.Floor((y0 + 1f) / 2f * _target.H) - 1, _target.Y);
+        int right = Math.Min(_target.X + (int)MathF.Ceiling((x1 + 1f) / 2f * _target.W) + 1, _target.X + _target.W);
+        int top = Math.Min(_target.Y + (int)MathF.Ceiling((y1 + 1f) / 2f * _target.H) + 1, _target.Y + _target.H);
         if (left >= right || bottom >= top) return false;
         rect = (left, bottom, right - left, top - bottom);
         return true;
