@@ -155,7 +155,7 @@ public sealed record TrackerOptions
     /// <summary>… or an affine map of at least this many (0: none), for a far sheet.</summary>
     public int RectifiedAffine { get; init; } = 5;
     /// <summary>A picture not found with at least this many matches in the whole frame is also placed roughly by them for an upright look (0: never).</summary>
-    public int RectifiedFrameMatches { get; init; } = 8;
+    public int RectifiedFrameMatches { get; init; } = 6;
     /// <summary>… at most this many pictures, those with the most matches.</summary>
     public int RectifiedFramePictures { get; init; } = 3;
     /// <summary>RANSAC rounds for that rough homography.</summary>
