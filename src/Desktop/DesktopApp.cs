@@ -378,9 +378,9 @@ public sealed class DesktopApp : IDisposable
             }
             _scriptKeys = held;
         }
-        long panelBytes = GC.GetAllocatedBytesForCurrentThread();
+        long panelBytes = GC.GetAllocatedBytesForCurrentThread(), panelTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         _panel.Update(p, _layout.Panel);
-        _stats?.Panel(panelBytes);
+        _stats?.Panel(panelBytes, panelTicks);
     }
 
     void DrawFrame(IReadOnlyList<string> screenshots)
@@ -391,10 +391,10 @@ public sealed class DesktopApp : IDisposable
         _renderer!.Draw(_layout, cleared: true);
         PhoneOutlineOverlay.Draw(_layout, _phone.Outline, _fonts!);
         _frameRate.TopInset = _phone.TopInset;
-        long panelBytes = GC.GetAllocatedBytesForCurrentThread();
+        long panelBytes = GC.GetAllocatedBytesForCurrentThread(), panelTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         _panelCache ??= new PanelCache { DrawAsQuad = _msaa };
         _panelCache.Draw(_panel, _painter ??= new PanelPainter(_fonts!), _layout.Panel);
-        _stats?.Panel(panelBytes);
+        _stats?.Panel(panelBytes, panelTicks, _panelCache.RecordTicks);
         if (screenshots.Count > 0)
         {
             RL.Rlgl.DrawRenderBatchActive();

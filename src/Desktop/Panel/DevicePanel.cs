@@ -167,7 +167,22 @@ public sealed class PanelPainter(FontSet fonts)
         return fit;
     }
 
-    public Vector2 Measure(string text, float size, bool bold = false) => RL.Raylib.MeasureTextEx(Fonts.Get(bold), text, size, 0f);
+    /// <summary>The size <paramref name="text"/> takes when drawn; kept, since a steady panel measures the same texts every frame.</summary>
+    public Vector2 Measure(string text, float size, bool bold = false)
+    {
+        var key = new MeasureKey(text, size, bold);
+        if (_measured.TryGetValue(key, out var m)) return m;
+        m = RL.Raylib.MeasureTextEx(Fonts.Get(bold), text, size, 0f);
+        // Bounded and made at full size once: a panel whose texts keep changing starts over instead of growing.
+        if (_measured.Count >= MaxMeasured) _measured.Clear();
+        _measured[key] = m;
+        return m;
+    }
+
+    readonly record struct MeasureKey(string Text, float Size, bool Bold);
+
+    const int MaxMeasured = 2048;
+    readonly Dictionary<MeasureKey, Vector2> _measured = new(MaxMeasured);
 
     /// <summary>Draws a button; hover and press show through its colour.</summary>
     public void Button(WindowRect r, string text, bool highlighted = false) => Button(r, text, Mouse, MouseHeld, highlighted);

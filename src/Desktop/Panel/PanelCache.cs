@@ -89,6 +89,9 @@ public sealed class PanelCache : IDisposable
     /// <summary>Whether the image goes to the window as a textured quad instead of a framebuffer copy (a multisampled window cannot take a copy).</summary>
     public bool DrawAsQuad { get; init; }
 
+    /// <summary>Stopwatch ticks the last <see cref="Draw"/> took to record the panel and find what changed.</summary>
+    public long RecordTicks { get; private set; }
+
     /// <summary>Draws <paramref name="panel"/> into <paramref name="rect"/> of the window through the kept image.</summary>
     public void Draw(DevicePanel panel, PanelPainter painter, WindowRect rect)
     {
@@ -99,6 +102,7 @@ public sealed class PanelCache : IDisposable
             _image = RL.Raylib.LoadRenderTexture(w, h);
             _valid = false;
         }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         (_now, _before) = (_before, _now);
         _now.Clear();
         painter.Recording = _now;
@@ -108,6 +112,7 @@ public sealed class PanelCache : IDisposable
         (float X0, float Y0, float X1, float Y1) dirty = _valid && rect == _drawnAt ? Changed(painter.Fonts) : (rect.X, rect.Y, rect.Right, rect.Bottom);
         _drawnAt = rect;
         _valid = true;
+        RecordTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         int x0 = Math.Max((int)MathF.Floor(dirty.X0), (int)rect.X), y0 = Math.Max((int)MathF.Floor(dirty.Y0), (int)rect.Y);
         int x1 = Math.Min((int)MathF.Ceiling(dirty.X1), (int)MathF.Ceiling(rect.Right)), y1 = Math.Min((int)MathF.Ceiling(dirty.Y1), (int)MathF.Ceiling(rect.Bottom));
         if (x1 > x0 && y1 > y0) Redraw(painter.Fonts, x0, y0, x1 - x0, y1 - y0);

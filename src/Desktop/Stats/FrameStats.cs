@@ -23,7 +23,7 @@ public sealed class FrameStats
     long _lastTicks = -1, _startBytes, _startDraws, _startTriangles, _startBinds;
     long _fragments, _fragmentFrames;
     readonly int[] _startCollections = new int[3];
-    long _lastBytes, _notCounted, _panelTotal;
+    long _lastBytes, _notCounted, _panelTotal, _panelTicks, _panelRecordTicks;
     bool _counting;
     double _startSeconds;
 
@@ -89,10 +89,17 @@ public sealed class FrameStats
         _notCounted = 0;
     }
 
-    /// <summary>Notes what the device panel allocated since <paramref name="since"/> (counted, and also given on its own).</summary>
-    public void Panel(long since)
+    /// <summary>
+    /// Notes what the device panel allocated since <paramref name="since"/> (counted, and also given on
+    /// its own) and the time it took since the timestamp <paramref name="startTicks"/>, of which
+    /// <paramref name="recordTicks"/> went to recording it.
+    /// </summary>
+    public void Panel(long since, long startTicks, long recordTicks = 0)
     {
-        if (_counting) _panelTotal += GC.GetAllocatedBytesForCurrentThread() - since;
+        if (!_counting) return;
+        _panelRecordTicks += recordTicks;
+        _panelTotal += GC.GetAllocatedBytesForCurrentThread() - since;
+        _panelTicks += Stopwatch.GetTimestamp() - startTicks;
     }
 
     /// <summary>Leaves out what the main thread allocated since <paramref name="since"/> (an input script's own work).</summary>
@@ -164,6 +171,8 @@ public sealed class FrameStats
         w.WriteNumber("presentBytesPerFrame", Math.Round(PerFrame(_phaseBytes[3]), 1));
         w.WriteNumber("bytesPerFrame", Math.Round(PerFrame(totalBytes), 1));
         w.WriteNumber("panelBytesPerFrame", Math.Round(PerFrame(_panelTotal), 1));
+        w.WriteNumber("panelMs", Math.Round(PerFrame(_panelTicks * 1000.0 / Stopwatch.Frequency), 3));
+        w.WriteNumber("panelRecordMs", Math.Round(PerFrame(_panelRecordTicks * 1000.0 / Stopwatch.Frequency), 3));
         w.WriteNumber("bytesMaxFrame", maxBytes);
         w.WriteNumber("allocatingFrames", allocatingFrames);
         w.WriteNumber("gen0PerFrame", PerFrame(GC.CollectionCount(0) - _startCollections[0]));

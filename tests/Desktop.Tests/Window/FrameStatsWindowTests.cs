@@ -53,6 +53,9 @@ public sealed class FrameStatsWindowTests(XDisplay display) : IDisposable
         // The viewport alone has 522 × 928 pixels.
         Assert.True(Get("fragmentsPerFrame") > 400_000, $"fragments {Get("fragmentsPerFrame")}");
         Assert.True(Get("bytesPerFrame") >= Get("panelBytesPerFrame") && Get("panelBytesPerFrame") >= 0);
+        // The device panel's time, of which recording it is a part.
+        Assert.True(Get("panelMs") > 0 && Get("panelRecordMs") >= 0 && Get("panelRecordMs") <= Get("panelMs"),
+            $"panel {Get("panelMs")} ms, recording {Get("panelRecordMs")} ms");
         Assert.True(Get("gen0PerFrame") >= Get("gen1PerFrame") && Get("gen1PerFrame") >= Get("gen2PerFrame"));
 
         // Multisampling as asked; by default off under a software renderer only.
