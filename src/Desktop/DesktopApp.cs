@@ -387,7 +387,7 @@ public sealed class DesktopApp : IDisposable
     {
         RL.Raylib.BeginDrawing();
         _stats?.BeginDrawing(_frame);
-        RL.Raylib.ClearBackground(new RL.Color(12, 13, 17, 255));
+        ViewportPass.ClearWindow(new RL.Color(12, 13, 17, 255));
         _renderer!.Draw(_layout, cleared: true);
         PhoneOutlineOverlay.Draw(_layout, _phone.Outline, _fonts!);
         _frameRate.TopInset = _phone.TopInset;

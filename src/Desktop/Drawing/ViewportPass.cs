@@ -11,7 +11,7 @@ namespace Uwolnij.Desktop.Drawing;
 /// </summary>
 static unsafe class ViewportPass
 {
-    const uint DepthBufferBit = 0x100, ColorBufferBit = 0x4000;
+    const uint DepthBufferBit = 0x100, StencilBufferBit = 0x400, ColorBufferBit = 0x4000;
     static delegate* unmanaged<uint, void> _clear;
     static bool _looked;
 
@@ -29,6 +29,18 @@ static unsafe class ViewportPass
         }
         if (_clear != null) _clear(mask);
         else RL.Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>
+    /// Clears the whole window to <paramref name="colour"/>, with its depth (and stencil: a combined
+    /// depth and stencil buffer clears at once only whole, depth alone is read back and written)
+    /// unless <paramref name="depth"/> is false.
+    /// </summary>
+    public static void ClearWindow(RL.Color colour, bool depth = true)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+        Clear(depth ? ColorBufferBit | DepthBufferBit | StencilBufferBit : ColorBufferBit);
     }
 
     /// <summary>Fills the viewport with <paramref name="colour"/> (a clear, not a drawn rectangle) and clears its depth.</summary>
