@@ -121,6 +121,19 @@ static unsafe class ViewportPass
         RL.Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
+    /// <summary>Copies the viewport's pixels into <paramref name="image"/>, the viewport's size (no blending, no fragments).</summary>
+    public static void CopyFromViewport(RL.RenderTexture2D image, ViewportLayout layout)
+    {
+        var v = layout.Viewport;
+        int w = Math.Min((int)v.Width, image.Texture.Width), h = Math.Min((int)v.Height, image.Texture.Height), x = (int)v.X;
+        int y = RL.Raylib.GetRenderHeight() - (int)v.Y - (int)v.Height;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        RL.Rlgl.BindFramebuffer(DrawFramebuffer, image.Id);
+        BlitFramebuffer(x, y, x + w, y + h, 0, 0, w, h, (int)ColorBufferBit);
+        RL.Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
 
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
