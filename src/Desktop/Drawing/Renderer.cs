@@ -88,12 +88,12 @@ public sealed class Renderer : IDisposable
     bool OnlyUi(ViewportLayout layout)
     {
         if (_runtime.Services.Find<ICameraBackground>()?.Texture is not null) return false;
-        if (DirectFeed(layout) is not null) return false;
+        // Cameras first: "Game" always has a screen camera, and the feed's search walks the scene.
         Camera.InDrawOrder(_runtime, _cameras);
         bool screen = false;
         for (int i = 0; i < _cameras.Count && !screen; i++) screen = _cameras[i].TargetTexture is null;
         _cameras.Clear();
-        return !screen;
+        return !screen && DirectFeed(layout) is null;
     }
 
     /// <summary>After the overlay is drawn over the viewport: the picture is kept when it is to be.</summary>
