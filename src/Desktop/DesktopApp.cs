@@ -174,6 +174,7 @@ public sealed class DesktopApp : IDisposable
             _msaa = msaa;
             ViewportPass.CopiesToWindow = !msaa;
             WorldRenderer.KeepsScenery = _options.KeepScenery;
+            Renderer.KeepsViewport = _options.KeepViewport;
             if (_options.Stats is { } statsPath)
             {
                 if (!GlCounters.Install()) Console.Error.WriteLine("uwolnij: this raylib build does not let draw calls be counted; --stats leaves them at 0.");
@@ -387,9 +388,13 @@ public sealed class DesktopApp : IDisposable
     {
         RL.Raylib.BeginDrawing();
         _stats?.BeginDrawing(_frame);
-        RL.Raylib.ClearBackground(new RL.Color(12, 13, 17, 255));
-        _renderer!.Draw(_layout, cleared: true);
-        PhoneOutlineOverlay.Draw(_layout, _phone.Outline, _fonts!);
+        // A viewport kept from the frames before is a copy that needs no depth, with the overlay in it.
+        bool kept = _renderer!.Prepare(_layout, (int)_phone.Outline);
+        ViewportPass.ClearWindow(new RL.Color(12, 13, 17, 255), depth: !kept);
+        _renderer.Draw(_layout, cleared: true);
+        if (!kept) PhoneOutlineOverlay.Draw(_layout, _phone.Outline, _fonts!);
+        _renderer.Finish(_layout);
+        if (kept) _stats?.ViewportKept();
         _frameRate.TopInset = _phone.TopInset;
         long panelBytes = GC.GetAllocatedBytesForCurrentThread(), panelTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         _panelCache ??= new PanelCache { DrawAsQuad = _msaa };

@@ -59,6 +59,9 @@ public sealed class DesktopOptions
     /// <summary>Keep still scenery (the catch's clearing) in an image while the view stays as it is; off draws it every frame.</summary>
     public bool KeepScenery { get; set; } = true;
 
+    /// <summary>A viewport of only the UI, unchanged since the frame before, copied from a kept picture (off: drawn every frame).</summary>
+    public bool KeepViewport { get; set; } = true;
+
     /// <summary>Write the frame statistics as JSON to this file when exiting.</summary>
     public string? Stats { get; set; }
 
@@ -140,6 +143,14 @@ public sealed class DesktopOptions
                         "on" => true,
                         "off" => false,
                         _ => throw new ArgumentException("--keep-scenery needs on or off."),
+                    };
+                    break;
+                case "keep-viewport":
+                    o.KeepViewport = Value().ToLowerInvariant() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new ArgumentException("--keep-viewport needs on or off."),
                     };
                     break;
                 case "stats": o.Stats = Value(); break;

@@ -40,6 +40,9 @@ public static class DesktopUsage
           --keep-scenery on|off
                                keep the catch's clearing in an image while the view stays still
                                (default on; off draws it every frame, to compare the two)
+          --keep-viewport on|off
+                               copy a phone screen of only the UI from a kept picture while it
+                               draws as on the frame before (default on; off draws it every frame)
           --stats FILE         write frame statistics (fps, frame times, allocations, draw calls,
                                triangles, fragments) as JSON when exiting
           --stats-from N       the first frame the statistics count (default 1)

@@ -31,6 +31,16 @@ public sealed class Renderer : IDisposable
     readonly List<Camera> _cameras = new();
     Camera? _feedCamera;
 
+    // The viewport when it shows only the UI: this frame's ops and the last frame's, and its kept picture.
+    UiOps _now = new(), _before = new();
+    int _backgroundOps, _beforeBackgroundOps, _overlay;
+    bool _prepared, _onlyUi, _beforeOnlyUi, _kept, _capture, _keptValid;
+    ViewportLayout? _beforeLayout;
+    RL.RenderTexture2D _keptImage;
+
+    /// <summary>Whether a viewport that shows only the UI, drawn as on the frame before, is copied from a kept picture (off: drawn every frame).</summary>
+    public static bool KeepsViewport { get; set; } = true;
+
     public Renderer(Runtime runtime, FontSet fonts, TextureCache textures)
     {
         _runtime = runtime;
@@ -40,9 +50,78 @@ public sealed class Renderer : IDisposable
         _feed = new ArFeedRenderer(runtime, textures);
     }
 
+    /// <summary>
+    /// Called before the window is cleared: when the viewport shows only the UI (no camera draws
+    /// into it, no camera picture under it), the UI is recorded and compared with the last frame's.
+    /// True when the viewport is then the kept picture (the UI and the overlay drawn over it,
+    /// <paramref name="overlay"/>, as on the frames before): <see cref="Draw"/> copies it, nothing
+    /// in it needs the window's depth, and the overlay is in it already.
+    /// </summary>
+    public bool Prepare(ViewportLayout layout, int overlay)
+    {
+        _prepared = true;
+        _kept = _capture = false;
+        (_now, _before) = (_before, _now);
+        (_beforeOnlyUi, _beforeBackgroundOps) = (_onlyUi, _backgroundOps);
+        _now.Clear();
+        _onlyUi = KeepsViewport && ViewportPass.CopiesToWindow && OnlyUi(layout);
+        if (!_onlyUi)
+        {
+            _keptValid = false;
+            return false;
+        }
+        _ui.Record(layout, _now, background: true);
+        _backgroundOps = _now.Count;
+        _ui.Record(layout, _now);
+        bool same = _beforeOnlyUi && ReferenceEquals(layout, _beforeLayout) && overlay == _overlay
+            && _backgroundOps == _beforeBackgroundOps && _now.Same(_before);
+        _beforeLayout = layout;
+        _overlay = overlay;
+        // Kept once the same picture came twice running: a UI that changes every frame pays no copies.
+        if (!same) _keptValid = false;
+        else if (_keptValid) _kept = true;
+        else _capture = true;
+        return _kept;
+    }
+
+    /// <summary>No camera draws into the viewport and nothing is drawn under the UI but black.</summary>
+    bool OnlyUi(ViewportLayout layout)
+    {
+        if (_runtime.Services.Find<ICameraBackground>()?.Texture is not null) return false;
+        // Cameras first: "Game" always has a screen camera, and the feed's search walks the scene.
+        Camera.InDrawOrder(_runtime, _cameras);
+        bool screen = false;
+        for (int i = 0; i < _cameras.Count && !screen; i++) screen = _cameras[i].TargetTexture is null;
+        _cameras.Clear();
+        return !screen && DirectFeed(layout) is null;
+    }
+
+    /// <summary>After the overlay is drawn over the viewport: the picture is kept when it is to be.</summary>
+    public void Finish(ViewportLayout layout)
+    {
+        if (!_capture) return;
+        _capture = false;
+        var v = layout.Viewport;
+        int w = (int)v.Width, h = (int)v.Height;
+        if (_keptImage.Id == 0 || _keptImage.Texture.Width != w || _keptImage.Texture.Height != h)
+        {
+            if (_keptImage.Id != 0) RL.Raylib.UnloadRenderTexture(_keptImage);
+            _keptImage = RL.Raylib.LoadRenderTexture(w, h);
+        }
+        ViewportPass.CopyFromViewport(_keptImage, layout);
+        _keptValid = true;
+    }
+
     /// <summary>Draws the frame; <paramref name="cleared"/>: the window was just cleared, colour and depth.</summary>
     public void Draw(ViewportLayout layout, bool cleared = false)
     {
+        bool prepared = _prepared;
+        _prepared = false;
+        if (prepared && _onlyUi)
+        {
+            DrawUiOnly(layout);
+            return;
+        }
         var v = layout.Viewport;
         // The simulated camera's picture is drawn straight into the viewport when it would cover it anyway.
         var direct = DirectFeed(layout);
@@ -66,6 +145,32 @@ public sealed class Renderer : IDisposable
         _ui.Draw(layout);
         RL.Raylib.EndScissorMode();
 
+    }
+
+    /// <summary>The viewport of only the UI: the kept picture, or black and the recorded UI.</summary>
+    void DrawUiOnly(ViewportLayout layout)
+    {
+        var v = layout.Viewport;
+        if (_kept) ViewportPass.CopyToViewport(_keptImage, layout);
+        else ViewportPass.ClearViewport(layout, RL.Color.Black);
+        // A camera's picture the UI shows is drawn into its image as before.
+        _feed.Draw();
+        if (!_kept)
+        {
+            RL.Raylib.BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
+            _ui.Draw(_now, 0, _backgroundOps);
+            RL.Raylib.EndScissorMode();
+        }
+        _world.DrawnBelow = null;
+        _world.FeedCamera = null;
+        _world.ViewportDepthClear = false;
+        _world.Draw(layout);
+        if (!_kept)
+        {
+            RL.Raylib.BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
+            _ui.Draw(_now, _backgroundOps, _now.Count);
+            RL.Raylib.EndScissorMode();
+        }
     }
 
     /// <summary>
@@ -122,6 +227,8 @@ public sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        if (_keptImage.Id != 0) RL.Raylib.UnloadRenderTexture(_keptImage);
+        _keptImage = default;
         _world.Dispose();
         _feed.Dispose();
     }

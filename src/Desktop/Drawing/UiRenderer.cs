@@ -20,6 +20,9 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
     /// <summary>Root screen canvases with a negative sort order are backgrounds: drawn behind the 3D pass.</summary>
     public static bool IsBackground(Canvas canvas) => canvas.SortOrder < 0;
 
+    readonly UiOps _scratch = new();
+    UiOps _into = null!;
+
     /// <summary>
     /// Draws the background canvases (<paramref name="background"/>) or all the others. With
     /// <paramref name="drawnBelow"/>, the raw image showing that texture has been drawn into the viewport
@@ -27,10 +30,17 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
     /// </summary>
     public void Draw(ViewportLayout layout, bool background = false, Texture? drawnBelow = null)
     {
+        _scratch.Clear();
+        Record(layout, _scratch, background, drawnBelow);
+        Draw(_scratch, 0, _scratch.Count);
+        _scratch.Clear();
+    }
+
+    /// <summary>Adds what <see cref="Draw(ViewportLayout, bool, Texture?)"/> would draw to <paramref name="ops"/>, drawing nothing.</summary>
+    internal void Record(ViewportLayout layout, UiOps ops, bool background = false, Texture? drawnBelow = null)
+    {
         _layout = layout;
-        // Rotated and mirrored quads must not be culled.
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.DisableBackfaceCulling();
+        _into = ops;
         runtime.Ui.CollectCanvases(_canvases);
         try
         {
@@ -44,9 +54,26 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
         {
             _canvases.Clear();
             _graphics.Clear();
+            _into = null!;
         }
+    }
+
+    /// <summary>Draws recorded ops <paramref name="from"/> to <paramref name="to"/>.</summary>
+    internal void Draw(UiOps ops, int from, int to)
+    {
+        // Rotated and mirrored quads must not be culled.
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableBackfaceCulling();
+        ops.Draw(fonts, from, to);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    void Scissor(int x, int y, int w, int h)
+    {
+        ref var op = ref _into.Add(UiOpKind.Scissor);
+        op.P0 = new Vector2(x, y);
+        op.P1 = new Vector2(w, h);
     }
 
     /// <summary>Whether a raw image covers the whole screen with all of its texture, opaque and unturned.</summary>
@@ -186,13 +213,13 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
         Band(g, color, new PixelRect(view.X0, c.Y1, view.X1, view.Y1));
         Band(g, color, new PixelRect(view.X0, c.Y0, c.X0, c.Y1));
         Band(g, color, new PixelRect(c.X1, c.Y0, view.X1, c.Y1));
-        RL.Raylib.BeginScissorMode(view.X0, view.Y0, view.X1 - view.X0, view.Y1 - view.Y0);
+        Scissor(view.X0, view.Y0, view.X1 - view.X0, view.Y1 - view.Y0);
     }
 
     void Band(Graphic g, Color color, PixelRect band)
     {
         if (band.Area <= 0) return;
-        RL.Raylib.BeginScissorMode(band.X0, band.Y0, band.X1 - band.X0, band.Y1 - band.Y0);
+        Scissor(band.X0, band.Y0, band.X1 - band.X0, band.Y1 - band.Y0);
         Draw(g, color);
     }
 
@@ -243,10 +270,14 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
             var rr = new RL.Rectangle(a.X, a.Y, b.X - a.X, b.Y - a.Y);
             float radius = img.CornerRadius * map.K * map.Scale;
             float roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(rr.Width, rr.Height)), 0f, 1f);
-            RL.Raylib.DrawRectangleRounded(rr, roundness, Math.Clamp((int)(radius / 2f), 4, 16), ToRl(color));
+            ref var op = ref _into.Add(UiOpKind.Rounded);
+            op.P0 = new Vector2(rr.X, rr.Y);
+            op.P1 = new Vector2(rr.Width, rr.Height);
+            op.T0 = new Vector2(roundness, Math.Clamp((int)(radius / 2f), 4, 16));
+            op.Colour = ToRl(color);
             return;
         }
-        Quad(map, part, textured ? tex : null, flip, w, color);
+        Quad(map, part, textured ? tex : null, textured ? img.Picture : null, flip, w, color);
     }
 
     void DrawRaw(RawImage raw, Color color)
@@ -261,14 +292,14 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
             var gpu = textures.Get(t, out flip);
             if (gpu.Id != 0) tex = gpu;
         }
-        Quad(map, rect.RectInCanvas, tex, flip, raw.UvRect, color);
+        Quad(map, rect.RectInCanvas, tex, tex is null ? null : raw.Texture, flip, raw.UvRect, color);
     }
 
     /// <summary>
     /// A quad of canvas rectangle <paramref name="r"/> with texture window <paramref name="uv"/>
     /// (fractions, y up from the picture's bottom).
     /// </summary>
-    static void Quad(Mapper map, Rect r, RL.Texture2D? tex, bool flip, Rect uv, Color color)
+    void Quad(Mapper map, Rect r, RL.Texture2D? tex, Texture? source, bool flip, Rect uv, Color color)
     {
         var bl = map.Map(new Vector2(r.XMin, r.YMin));
         var tl = map.Map(new Vector2(r.XMin, r.YMax));
@@ -276,21 +307,28 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
         var br = map.Map(new Vector2(r.XMax, r.YMin));
         // Uploaded pictures keep their top row first (t = 0 at the top); render targets the bottom row.
         float T(float v) => flip ? v : 1f - v;
-        var c = ToRl(color);
-        RL.Rlgl.SetTexture(tex?.Id ?? RL.Rlgl.GetTextureIdDefault());
-        RL.Rlgl.Begin(DrawMode.Quads);
-        RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         // Counter-clockwise on screen (y down): top-left, bottom-left, bottom-right, top-right.
-        RL.Rlgl.TexCoord2f(uv.XMin, T(uv.YMax)); RL.Rlgl.Vertex2f(tl.X, tl.Y);
-        RL.Rlgl.TexCoord2f(uv.XMin, T(uv.YMin)); RL.Rlgl.Vertex2f(bl.X, bl.Y);
-        RL.Rlgl.TexCoord2f(uv.XMax, T(uv.YMin)); RL.Rlgl.Vertex2f(br.X, br.Y);
-        RL.Rlgl.TexCoord2f(uv.XMax, T(uv.YMax)); RL.Rlgl.Vertex2f(tr.X, tr.Y);
-        RL.Rlgl.End();
-        RL.Rlgl.SetTexture(0);
+        ref var op = ref AddQuad(tex?.Id ?? RL.Rlgl.GetTextureIdDefault(), source, ToRl(color));
+        op.P0 = tl; op.T0 = new Vector2(uv.XMin, T(uv.YMax));
+        op.P1 = bl; op.T1 = new Vector2(uv.XMin, T(uv.YMin));
+        op.P2 = br; op.T2 = new Vector2(uv.XMax, T(uv.YMin));
+        op.P3 = tr; op.T3 = new Vector2(uv.XMax, T(uv.YMax));
+    }
+
+    ref UiOp AddQuad(uint tex, Texture? source, RL.Color colour)
+    {
+        ref var op = ref _into.Add(UiOpKind.Quad);
+        op.Tex = tex;
+        op.Colour = colour;
+        op.Source = source;
+        op.Number = source?.Version ?? 0;
+        // A render target's picture changes without its version.
+        if (source is RenderTexture) _into.Live = true;
+        return ref op;
     }
 
     /// <summary>A pie of the rectangle: from the origin side's middle, FillAmount of a turn.</summary>
-    static void DrawRadial(Image img, Rect r, Mapper map, RL.Texture2D tex, bool flip, Color color)
+    void DrawRadial(Image img, Rect r, Mapper map, RL.Texture2D tex, bool flip, Color color)
     {
         float amount = img.FillAmount;
         if (amount <= 0f) return;
@@ -299,13 +337,10 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
         float sweep = 360f * amount * (img.FillClockwise ? -1f : 1f);
         int steps = Math.Max(2, (int)MathF.Ceiling(64 * amount));
         var center = r.Center;
-        float T(float v) => flip ? v : 1f - v;
         var c = ToRl(color);
         var cw = map.Map(center);
-        // Quads with a repeated corner: rlgl keeps the texture only within one primitive mode.
-        RL.Rlgl.SetTexture(tex.Id != 0 ? tex.Id : RL.Rlgl.GetTextureIdDefault());
-        RL.Rlgl.Begin(DrawMode.Quads);
-        RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        uint id = tex.Id != 0 ? tex.Id : RL.Rlgl.GetTextureIdDefault();
+        Texture? source = tex.Id != 0 ? img.Picture : null;
         Vector2 Edge(float deg)
         {
             float a = deg * MathF.PI / 180f;
@@ -315,22 +350,24 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
             float ty = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : r.Height / 2f / MathF.Abs(d.Y);
             return center + d * MathF.Min(tx, ty);
         }
+        Vector2 Uv(Vector2 p)
+        {
+            float v = (p.Y - r.Y) / r.Height;
+            return new Vector2((p.X - r.X) / r.Width, flip ? v : 1f - v);
+        }
         var prev = Edge(start);
         for (int i = 1; i <= steps; i++)
         {
             var next = Edge(start + sweep * i / steps);
             var (p1, p2) = sweep < 0 ? (prev, next) : (next, prev);
-            foreach (var p in new[] { center, p2, p1, p1 })
-            {
-                var uv = new Vector2((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
-                var w = p == center ? cw : map.Map(p);
-                RL.Rlgl.TexCoord2f(uv.X, T(uv.Y));
-                RL.Rlgl.Vertex2f(w.X, w.Y);
-            }
+            // A quad with a repeated corner: the centre, p2, p1, p1.
+            ref var op = ref AddQuad(id, source, c);
+            op.P0 = cw; op.T0 = Uv(center);
+            op.P1 = map.Map(p2); op.T1 = Uv(p2);
+            op.P2 = map.Map(p1); op.T2 = Uv(p1);
+            op.P3 = op.P2; op.T3 = op.T2;
             prev = next;
         }
-        RL.Rlgl.End();
-        RL.Rlgl.SetTexture(0);
     }
 
     string _caretLine = "", _caretPrefix = "";
@@ -350,16 +387,16 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
 
     ITextMeasurer Measurer => runtime.Ui.TextMeasurer as FontTextMeasurer ?? (ITextMeasurer)_fallbackMeasurer;
 
-    byte[] _utf8 = new byte[256];
-
-    /// <summary>The first characters of a line (a typewriter's), encoded into a kept buffer instead of a new string.</summary>
-    unsafe void DrawPart(RL.Font font, ReadOnlySpan<char> text, Vector2 at, float rotation, float px, RL.Color c)
+    void Text(bool bold, string line, int shown, Vector2 at, bool turned, float rotation, float px, RL.Color c)
     {
-        int bytes = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (_utf8.Length < bytes) _utf8 = new byte[Math.Max(bytes, _utf8.Length * 2)];
-        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
-        _utf8[n] = 0;
-        fixed (byte* p = _utf8) RL.Raylib.DrawTextPro(font, (sbyte*)p, at, Vector2.Zero, rotation, px, 0f, c);
+        ref var op = ref _into.Add(UiOpKind.Text);
+        op.Bold = bold;
+        op.Source = line;
+        op.Number = shown;
+        op.P0 = at;
+        op.Turned = turned;
+        op.T0 = new Vector2(px, rotation);
+        op.Colour = c;
     }
 
     void DrawLabel(Label label, Color color)
@@ -378,7 +415,6 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
         float blockH = TextLayout.BlockHeight(lines.Count, size, label.Bold, label.LineSpacing, measurer);
         var f = Label.AlignmentFractions(label.Alignment);
         float top = r.YMax - (1f - f.Y) * (r.Height - blockH);
-        var font = fonts.Get(label.Bold);
         float px = size * map.K * map.Scale;
         float rotation = -map.Rotation;
         var c = ToRl(color);
@@ -395,12 +431,8 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
             {
                 var at = map.Map(new Vector2(x, lineTop - FontTextMeasurer.GlyphTopOffset * size));
                 if (map.Plain) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
-                if (shown == line.Length)
-                {
-                    if (map.Plain) RL.Raylib.DrawTextEx(font, line, at, px, 0f, c);
-                    else RL.Raylib.DrawTextPro(font, line, at, Vector2.Zero, rotation, px, 0f, c);
-                }
-                else DrawPart(font, line.AsSpan(0, shown), at, map.Plain ? 0f : rotation, px, c);
+                bool turned = !map.Plain;
+                Text(label.Bold, line, shown, at, turned, turned ? rotation : 0f, px, c);
             }
             if (caret && i == lines.Count - 1) { caretX = x + w; caretTop = lineTop; }
         }
@@ -417,7 +449,11 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
             var a = map.Map(new Vector2(caretX, caretTop - 0.1f * size));
             var b = map.Map(new Vector2(caretX, caretTop - 1.1f * size));
             var cc = ToRl(label.Color with { A = label.Color.A * CanvasGroup.AlphaOf(label.SceneObject) });
-            RL.Raylib.DrawLineEx(a, b, MathF.Max(1.5f, px * 0.07f), cc);
+            ref var op = ref _into.Add(UiOpKind.Line);
+            op.P0 = a;
+            op.P1 = b;
+            op.T0 = new Vector2(MathF.Max(1.5f, px * 0.07f), 0f);
+            op.Colour = cc;
         }
     }
 }

@@ -11,7 +11,7 @@ namespace Uwolnij.Desktop.Drawing;
 /// </summary>
 static unsafe class ViewportPass
 {
-    const uint DepthBufferBit = 0x100, ColorBufferBit = 0x4000;
+    const uint DepthBufferBit = 0x100, StencilBufferBit = 0x400, ColorBufferBit = 0x4000;
     static delegate* unmanaged<uint, void> _clear;
     static bool _looked;
 
@@ -29,6 +29,18 @@ static unsafe class ViewportPass
         }
         if (_clear != null) _clear(mask);
         else RL.Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>
+    /// Clears the whole window to <paramref name="colour"/>, with its depth (and stencil: a combined
+    /// depth and stencil buffer clears at once only whole, depth alone is read back and written)
+    /// unless <paramref name="depth"/> is false.
+    /// </summary>
+    public static void ClearWindow(RL.Color colour, bool depth = true)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+        Clear(depth ? ColorBufferBit | DepthBufferBit | StencilBufferBit : ColorBufferBit);
     }
 
     /// <summary>Fills the viewport with <paramref name="colour"/> (a clear, not a drawn rectangle) and clears its depth.</summary>
@@ -106,6 +118,19 @@ static unsafe class ViewportPass
         RL.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         // rlgl passes these straight to glBlitFramebuffer: corners, not sizes.
         BlitFramebuffer(0, 0, Math.Min(w, image.Texture.Width), Math.Min(h, image.Texture.Height), x, y, x + Math.Min(w, image.Texture.Width), y + Math.Min(h, image.Texture.Height), (int)ColorBufferBit);
+        RL.Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>Copies the viewport's pixels into <paramref name="image"/>, the viewport's size (no blending, no fragments).</summary>
+    public static void CopyFromViewport(RL.RenderTexture2D image, ViewportLayout layout)
+    {
+        var v = layout.Viewport;
+        int w = Math.Min((int)v.Width, image.Texture.Width), h = Math.Min((int)v.Height, image.Texture.Height), x = (int)v.X;
+        int y = RL.Raylib.GetRenderHeight() - (int)v.Y - (int)v.Height;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        RL.Rlgl.BindFramebuffer(DrawFramebuffer, image.Id);
+        BlitFramebuffer(x, y, x + w, y + h, 0, 0, w, h, (int)ColorBufferBit);
         RL.Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 

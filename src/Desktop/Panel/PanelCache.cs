@@ -31,6 +31,23 @@ readonly record struct PanelOp(PanelOpKind Kind, float A, float B, float C, floa
         }
     }
 
+    /// <summary>
+    /// Whether the op may touch a pixel of the rectangle (x0, y0)–(x1, y1): false only when its
+    /// bounds lie outside it (a text's by its rows alone, so that it need not be measured).
+    /// </summary>
+    public bool MayTouch(float x0, float y0, float x1, float y1)
+    {
+        if (Kind == PanelOpKind.Text)
+        {
+            // A text of several lines reaches further down than one line.
+            if (Text!.Contains('\n')) return true;
+            float pad = C * 0.5f + 2;
+            return B - pad < y1 && B + C + pad > y0 && A - pad < x1;
+        }
+        var (bx0, by0, bx1, by1) = Bounds(null!);
+        return bx0 < x1 && by0 < y1 && bx1 > x0 && by1 > y0;
+    }
+
     /// <summary>A rectangle (x0, y0, x1, y1) in window pixels that holds every pixel the op may touch.</summary>
     public (float X0, float Y0, float X1, float Y1) Bounds(FontSet fonts)
     {
@@ -169,7 +186,7 @@ public sealed class PanelCache : IDisposable
                 RL.Raylib.BeginScissorMode(cx0, cy0, Math.Max(0, cx1 - cx0), Math.Max(0, cy1 - cy0));
             }
             else if (op.Kind == PanelOpKind.Unclip) RL.Raylib.BeginScissorMode(x, y, w, h);
-            else op.Draw(fonts);
+            else if (op.MayTouch(x, y, x + w, y + h)) op.Draw(fonts);
         }
         RL.Raylib.EndScissorMode();
         RL.Raylib.EndTextureMode();

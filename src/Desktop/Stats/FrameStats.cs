@@ -23,7 +23,7 @@ public sealed class FrameStats
     long _lastTicks = -1, _startBytes, _startDraws, _startTriangles, _startBinds;
     long _fragments, _fragmentFrames;
     readonly int[] _startCollections = new int[3];
-    long _lastBytes, _notCounted, _panelTotal, _panelTicks, _panelRecordTicks;
+    long _lastBytes, _notCounted, _panelTotal, _panelTicks, _panelRecordTicks, _viewportKept;
     bool _counting;
     double _startSeconds;
 
@@ -102,6 +102,12 @@ public sealed class FrameStats
         _panelTicks += Stopwatch.GetTimestamp() - startTicks;
     }
 
+    /// <summary>Notes a frame whose viewport was copied from its kept picture.</summary>
+    public void ViewportKept()
+    {
+        if (_counting) _viewportKept++;
+    }
+
     /// <summary>Leaves out what the main thread allocated since <paramref name="since"/> (an input script's own work).</summary>
     public void NotCounted(long since)
     {
@@ -173,6 +179,8 @@ public sealed class FrameStats
         w.WriteNumber("panelBytesPerFrame", Math.Round(PerFrame(_panelTotal), 1));
         w.WriteNumber("panelMs", Math.Round(PerFrame(_panelTicks * 1000.0 / Stopwatch.Frequency), 3));
         w.WriteNumber("panelRecordMs", Math.Round(PerFrame(_panelRecordTicks * 1000.0 / Stopwatch.Frequency), 3));
+        // The share of frames whose viewport was the kept picture of the frames before.
+        w.WriteNumber("viewportKeptPerFrame", Math.Round(PerFrame(_viewportKept), 3));
         w.WriteNumber("bytesMaxFrame", maxBytes);
         w.WriteNumber("allocatingFrames", allocatingFrames);
         w.WriteNumber("gen0PerFrame", PerFrame(GC.CollectionCount(0) - _startCollections[0]));
