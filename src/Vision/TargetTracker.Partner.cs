@@ -102,11 +102,13 @@ public sealed partial class TargetTracker
     /// <summary>
     /// After the posters found together were posed on one wall: a poster found beside another that
     /// still faces elsewhere, or stands off its wall, was a chance fit and is dropped; unless it rests
-    /// on clearly more matches than a weakly posed neighbour, which is then the one dropped.
+    /// on clearly more matches than a weakly posed neighbour, which is then the one dropped, and looked
+    /// for again on the sound one's wall.
     /// </summary>
-    void KeepOnWall(List<TargetSighting> found, List<(string Name, string Anchor)>? partners)
+    void KeepOnWall(List<TargetSighting> found, List<(string Name, string Anchor)>? partners, Mat gray, CameraIntrinsics camera, IReadOnlyCollection<string>? near, bool[] doubted, bool again = true)
     {
         if (partners is null) return;
+        List<string>? overruled = null;
         foreach (var (name, anchorName) in partners)
         {
             int i = found.FindIndex(f => f.Name == name);
@@ -117,15 +119,25 @@ public sealed partial class TargetTracker
             double off = Math.Abs(Vector3.Dot(n, s.Translation - anchor.Translation));
             if (FaceAngle(s, anchor) <= _options.SameWallDegrees && off <= _options.PartnerOffWall * anchor.Distance) continue;
             // Of the two, the one on clearly more matches that looks as much like its picture is the sound one.
-            if (s.Inliers >= _options.PartnerOverrules * anchor.Inliers && s.Likeness >= anchor.Likeness && anchor.Inliers < _options.PartnerSoundAnchor)
+            if (again && s.Inliers >= _options.PartnerOverrules * anchor.Inliers && s.Likeness >= anchor.Likeness && anchor.Inliers < _options.PartnerSoundAnchor)
             {
                 Refuse("off the wall of a poster found beside it");
                 found.Remove(anchor);
+                (overruled ??= new()).Add(anchor.Name);
                 continue;
             }
             Refuse("off the wall, beside a poster");
             found.RemoveAt(i);
         }
+        if (overruled is null || !_options.PartnerAgain) return;
+        // The poster dropped for a sound neighbour may still hang beside it: searched for once more on that wall.
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var wanted = near is null ? overruled : overruled.Where(near.Contains).ToList();
+        var more = Partners(gray, camera, wanted, doubted, found);
+        KeepOnWall(found, more, gray, camera, near, doubted, again: false);
+        long spent = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        Timing[4] += spent;
+        Timing[3] -= spent;
     }
 
     /// <summary>A piece of the wall seen straight on: its image, and where its top-left corner lies on the wall (metres, y up) at how many pixels a metre.</summary>

@@ -12,7 +12,6 @@ public sealed partial class TargetTracker
     readonly Dictionary<(int Target, int Pixels), Mat> _sheetViews = new();
     const int SheetKeptPixels = 160;
 
-    static readonly bool Dbg = Environment.GetEnvironmentVariable("LOOK_LOG") is not null;
 
     void KeepSheet(Mat gray)
     {
@@ -101,7 +100,6 @@ public sealed partial class TargetTracker
             }
             else second = Math.Max(second, top);
         }
-        if (Dbg) Console.WriteLine($"look: best {best:F2} second {second:F2} strip {bestStrip} at {bestAt}");
         if (bestStrip < 0 || best < _options.PartnerLookScore || best - second < _options.PartnerLookMargin) return null;
         var s0 = strips[bestStrip];
         double scale = s0.Scale, fs = px / (scale * _height);
@@ -141,7 +139,6 @@ public sealed partial class TargetTracker
                 if (Sq(o.X + cx - w.X) + Sq(o.Y + cy - w.Y) <= tol) k++;
             if (k > agree) { agree = k; pick = t; }
         }
-        if (Dbg) Console.WriteLine($"   placed {(pick < 0 ? "-" : _targets[pick].Name)} agree {agree}: " + string.Join(" ", wanted.Select(t => $"{_targets[t].Name}={Likeness(_targets[t].Look, seen, blown):F2}")));
         if (pick < 0 || agree < _options.PartnerLookMatches) { Refuse("few matches, placed by its look"); return null; }
         var target = _targets[pick];
         double like = Likeness(target.Look, seen, blown);

@@ -240,6 +240,8 @@ public sealed record TrackerOptions
     /// <summary>A poster so placed needs this many of its matches on the wall agreeing with that place, and to look like its picture by this much.</summary>
     public int PartnerLookMatches { get; init; } = 8;
     public double PartnerLookLikeness { get; init; } = 0.6;
+    /// <summary>Whether a poster dropped for a soundly posed neighbour is looked for again on that neighbour's wall.</summary>
+    public bool PartnerAgain { get; init; } = true;
 }
 
 /// <summary>
@@ -524,7 +526,7 @@ public sealed partial class TargetTracker : IDisposable
         var partners = Partners(gray, camera, near, doubted, found);
         long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_options.SameWallDegrees > 0 && found.Count > 1) SameWall(found, camera, gray);
-        KeepOnWall(found, partners);
+        KeepOnWall(found, partners, gray, camera, near, doubted);
         Timing[3] += System.Diagnostics.Stopwatch.GetTimestamp() - t4 - (t6 - t5);
         Timing[4] += t6 - t5;
         return found;
