@@ -12,7 +12,6 @@ public sealed partial class TargetTracker
     readonly Dictionary<(int Target, int Pixels), Mat> _sheetViews = new();
     const int SheetKeptPixels = 160;
 
-
     void KeepSheet(Mat gray)
     {
         var small = new Mat();
@@ -66,7 +65,7 @@ public sealed partial class TargetTracker
     /// a sheet is posed on the anchor's wall, placed finer by a second correlation, and taken for the
     /// wanted picture it looks like most, when it looks like it as closely as a pose on few matches must.
     /// </summary>
-    TargetSighting? PlaceByLook(List<int> wanted, List<Strip> strips, TargetSighting anchor, CameraIntrinsics camera, Mat gray, List<(Point2f Sheet, Point2d Wall, Point3f Point)>?[] perTarget)
+    TargetSighting? PlaceByLook(List<int> wanted, List<Strip> strips, TargetSighting anchor, List<TargetSighting> found, CameraIntrinsics camera, Mat gray, List<(Point2f Sheet, Point2d Wall, Point3f Point)>?[] perTarget)
     {
         int px = _options.PartnerLookPixels;
         if (px <= 0 || _sheets.Count == 0 || wanted.Count == 0) return null;
@@ -103,12 +102,22 @@ public sealed partial class TargetTracker
         if (bestStrip < 0 || best < _options.PartnerLookScore || best - second < _options.PartnerLookMargin) return null;
         var s0 = strips[bestStrip];
         double scale = s0.Scale, fs = px / (scale * _height);
+        // A poster found already hangs there.
+        {
+            double x = s0.X0 + (bestAt.X + tpl.Cols / 2.0) / (fs * scale), y = s0.Y0 - (bestAt.Y + tpl.Rows / 2.0) / (fs * scale);
+            var back = Matrix4x4.Transpose(anchor.Rotation);
+            foreach (var f in found)
+            {
+                var p = Vector3.TransformNormal(f.Translation - anchor.Translation, back);
+                if (Math.Abs(p.X - x) < 0.5 * _width && Math.Abs(p.Y - y) < 0.5 * _height) return null;
+            }
+        }
         // Finer: the same correlation at the strip's own scale, near the coarse place.
         int fine = (int)Math.Round(scale * _height);
         var ftpl = CommonView(fine);
         double ux = bestAt.X / fs, uy = bestAt.Y / fs;
         {
-            int reach = (int)Math.Ceiling(2 / fs);
+            int reach = (int)Math.Ceiling(1.2 / fs);
             var roi = new Rect((int)Math.Floor(ux) - reach, (int)Math.Floor(uy) - reach, ftpl.Cols + 2 * reach, ftpl.Rows + 2 * reach);
             roi = roi.Intersect(new Rect(0, 0, s0.Image.Cols, s0.Image.Rows));
             if (roi.Width >= ftpl.Cols + 2 && roi.Height >= ftpl.Rows + 2)
