@@ -49,7 +49,7 @@ public sealed partial class TargetTracker
                     wanted.Remove(t);
                 }
                 // Too few features of its own: a poster placed on the wall by its look.
-                if (wanted.Count > 0 && anchor.Inliers >= _options.PartnerSoundAnchor && PlaceByLook(wanted, strips, anchor, found, camera, gray, perTarget) is { } placed)
+                if (wanted.Count > 0 && anchor.Inliers >= _options.PartnerLookAnchor && PlaceByLook(wanted, strips, anchor, found, camera, gray, perTarget) is { } placed)
                 {
                     found.Add(placed);
                     (result ??= new()).Add((placed.Name, anchor.Name));

@@ -240,6 +240,8 @@ public sealed record TrackerOptions
     /// <summary>A poster so placed needs this many of its matches on the wall agreeing with that place, and to look like its picture by this much.</summary>
     public int PartnerLookMatches { get; init; } = 8;
     public double PartnerLookLikeness { get; init; } = 0.6;
+    /// <summary>Agreeing matches a found poster needs for its wall to place a neighbour by its look.</summary>
+    public int PartnerLookAnchor { get; init; } = 30;
     /// <summary>Whether a poster dropped for a soundly posed neighbour is looked for again on that neighbour's wall.</summary>
     public bool PartnerAgain { get; init; } = true;
 }
