@@ -49,7 +49,10 @@ public sealed partial class TargetTracker
                     wanted.Remove(t);
                 }
                 // Too few features of its own: a poster placed on the wall by its look.
-                if (wanted.Count > 0 && anchor.Inliers >= _options.PartnerLookAnchor && PlaceByLook(wanted, strips, anchor, found, camera, gray, perTarget) is { } placed)
+                long l0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                var placed = wanted.Count > 0 && anchor.Inliers >= _options.PartnerLookAnchor ? PlaceByLook(wanted, strips, anchor, found, camera, gray, perTarget) : null;
+                PlacingTicks += System.Diagnostics.Stopwatch.GetTimestamp() - l0;
+                if (placed is not null)
                 {
                     found.Add(placed);
                     (result ??= new()).Add((placed.Name, anchor.Name));

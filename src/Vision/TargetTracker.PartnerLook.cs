@@ -7,6 +7,8 @@ public sealed partial class TargetTracker
 {
     /// <summary>Posters placed beside a found one by their look alone (few features of their own).</summary>
     public long PlacedByLook { get; private set; }
+    /// <summary>Stopwatch ticks spent placing them (part of the time beside found posters).</summary>
+    public long PlacingTicks { get; private set; }
 
     readonly List<Mat> _sheets = new();                  // each picture straight on, grey, a fixed height
     readonly Dictionary<(int Target, int Pixels), Mat> _sheetViews = new();
