@@ -56,16 +56,21 @@ public sealed partial class TargetTracker
         }
         var mean = new Mat();
         sum.ConvertTo(mean, MatType.CV_8UC1, 1.0 / Math.Max(1, _sheets.Count));
-        lock (_sheetViews) _sheetViews[(-1, pixels)] = mean;
-        return mean;
+        lock (_sheetViews)
+        {
+            if (_sheetViews.TryAdd((-1, pixels), mean)) return mean;
+            mean.Dispose();
+            return _sheetViews[(-1, pixels)];
+        }
     }
 
     /// <summary>
     /// The wall beside a soundly posed poster is known, and so are a partner's size and upright turn:
     /// only its place on the wall is open. The wall's straight view, shrunk and softened so that blur
-    /// and defocus matter little, is correlated with the pictures' common look; at a clear best place
-    /// a sheet is posed on the anchor's wall, placed finer by a second correlation, and taken for the
-    /// wanted picture it looks like most, when it looks like it as closely as a pose on few matches must.
+    /// and defocus matter little, is correlated with the pictures' common look (they share their frame
+    /// and style, so it tells where a sheet hangs, not which). At a clear best place a sheet is posed on
+    /// the anchor's wall, placed finer by a second correlation, and taken for the wanted picture whose
+    /// matches on the wall agree with that place, when it passes the checks of a pose.
     /// </summary>
     TargetSighting? PlaceByLook(List<int> wanted, List<Strip> strips, TargetSighting anchor, List<TargetSighting> found, CameraIntrinsics camera, Mat gray, List<(Point2f Sheet, Point2d Wall, Point3f Point)>?[] perTarget)
     {
@@ -140,7 +145,7 @@ public sealed partial class TargetTracker
         var tr = anchor.Translation + Vector3.TransformNormal(new Vector3((float)cx, (float)cy, 0), rot);
         if (Placed(rot, tr, camera, gray) is not var (rvec, tvec, seen, blown)) return null;
         // Which wanted picture it is: the one whose matches on the wall agree with that place, upright
-        // at its printed size; the place is known to a few millimetres, so chance matches rarely do.
+        // at its printed size; the place is known to a centimetre or so, so chance matches rarely do.
         double tol = Sq(1.5 * _options.PartnerWallTolerance * _height);
         int pick = -1, agree = 0;
         foreach (int t in wanted)
@@ -161,7 +166,6 @@ public sealed partial class TargetTracker
         PlacedByLook++;
         return Sighting(target, rot, tr, rvec, tvec, camera, agree, like);
     }
-
 
     /// <summary>A parabola's vertex through the correlation's peak and its two neighbours, along x or y.</summary>
     static double Peak(Mat r, int x, int y, bool alongX)
