@@ -192,7 +192,7 @@ if (args.Contains("--grid-only") || pairsOnly)
     Console.WriteLine($"two both {100.0 * twoBoth / twoFrames:F1} %  search median {Median(rows.Select(x => x.Ms).Concat(twoRows.Select(x => x.Ms))):F2} ms; features {Ms(tracker.Timing[0]) / (rows.Count + twoFrames):F2} match {Ms(tracker.Timing[1]) / (rows.Count + twoFrames):F2} solve {Ms(tracker.Timing[2]) / (rows.Count + twoFrames):F2} closer {Ms(tracker.Timing[3]) / (rows.Count + twoFrames):F2}");
     if (solo is not null)
         Console.WriteLine($"one thread: search median {Median(soloMs):F2} ms (this run's: {Median(rows.Select(x => x.Ms).Concat(twoRows.Select(x => x.Ms))):F2}); features {Ms(solo.Timing[0]) / soloMs.Count:F2} match {Ms(solo.Timing[1]) / soloMs.Count:F2} solve {Ms(solo.Timing[2]) / soloMs.Count:F2} closer {Ms(solo.Timing[3]) / soloMs.Count:F2}; finds not the same: {soloDiffer} of {soloMs.Count}");
-    Console.WriteLine($"beside found posters {Ms(tracker.Timing[4]) / (rows.Count + twoFrames):F2} ms a search, {tracker.StripsSearched} strips of wall");
+    Console.WriteLine($"beside found posters {Ms(tracker.Timing[4]) / (rows.Count + twoFrames):F2} ms a search, {tracker.StripsSearched} strips of wall, {tracker.PlacedByLook} placed by look ({Ms(tracker.PlacingTicks) / (rows.Count + twoFrames):F2} ms a search)");
     foreach (var line in wrong.Take(8)) Console.WriteLine("  " + line);
     Console.WriteLine("refused: " + string.Join(", ", tracker.Refusals.Select(x => $"{x.Key} {x.Value}")));
     return 0;
@@ -258,7 +258,7 @@ if (solo is not null)
     Console.WriteLine($"the same on one thread: median {Median(soloMs):F2} ms, p95 {Percentile(soloMs, 0.95):F2} ms; finds not the same as on one thread: {soloDiffer} of {soloMs.Count} frames");
     Console.WriteLine($"one thread's split per search: features {Ms(solo.Timing[0]) / soloMs.Count:F2} ms, match {Ms(solo.Timing[1]) / soloMs.Count:F2} ms, solve {Ms(solo.Timing[2]) / soloMs.Count:F2} ms, closer looks {Ms(solo.Timing[3]) / soloMs.Count:F2} ms, beside found posters {Ms(solo.Timing[4]) / soloMs.Count:F2} ms");
 }
-Console.WriteLine($"split per search: features {Ms(tracker.Timing[0]) / allMs.Count:F2} ms, match {Ms(tracker.Timing[1]) / allMs.Count:F2} ms, solve {Ms(tracker.Timing[2]) / allMs.Count:F2} ms, closer looks {Ms(tracker.Timing[3]) / allMs.Count:F2} ms, beside found posters {Ms(tracker.Timing[4]) / allMs.Count:F2} ms ({tracker.StripsSearched} strips of wall)");
+Console.WriteLine($"split per search: features {Ms(tracker.Timing[0]) / allMs.Count:F2} ms, match {Ms(tracker.Timing[1]) / allMs.Count:F2} ms, solve {Ms(tracker.Timing[2]) / allMs.Count:F2} ms, closer looks {Ms(tracker.Timing[3]) / allMs.Count:F2} ms, beside found posters {Ms(tracker.Timing[4]) / allMs.Count:F2} ms ({tracker.StripsSearched} strips of wall, {tracker.PlacedByLook} placed by look, {Ms(tracker.PlacingTicks) / allMs.Count:F2} ms)");
 
 // ------------------------------------------------------------------ sequences through the follower
 // A still camera: the scene stays, only the sensor's noise changes; the pose must not hop when the periodic full search runs.

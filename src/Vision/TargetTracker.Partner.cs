@@ -41,39 +41,22 @@ public sealed partial class TargetTracker
                 var perTarget = OnWall(StripMatches(strips, lookup, closer: false));
                 foreach (int t in wanted.ToList())
                 {
-                    if (perTarget[t] is not { } pairs || pairs.Count < Math.Min(_options.MinInliers, _options.PartnerCloserMatches)) continue;
-                    var upright = UprightOnWall(pairs, _options.MinInliers);
-                    // Roughly placed by a few matches: that piece of wall is looked at again, larger and with more features.
-                    if (upright is null && _options.PartnerCloserPixels > 0 && UprightOnWall(pairs, _options.PartnerCloserMatches) is var (_, rx, ry))
-                    {
-                        var close = Strips(anchor, camera, gray, (rx - 0.65 * _width, ry + 0.65 * _height, rx + 0.65 * _width, ry - 0.65 * _height), _options.PartnerCloserPixels);
-                        try
-                        {
-                            if (close.Count > 0 && OnWall(StripMatches(close, lookup, closer: true))[t] is { } more && more.Count >= _options.MinInliers)
-                                upright = UprightOnWall(more, _options.MinInliers);
-                        }
-                        finally
-                        {
-                            foreach (var c in close) c.Image.Dispose();
-                        }
-                    }
-                    if (upright is not var (agree, cx, cy)) continue;
-                    var framePairs = ToFrame(agree, anchor, camera);
-                    bool strong = anchor.Inliers >= _options.PartnerSoundAnchor;
-                    _lastRefusal = null;
-                    var s0 = Solve(_targets[t], framePairs, camera, gray);
-                    // The wall settles which way a far, flat picture is tilted: a pose left open between two
-                    // tilts, or one facing away from a well-posed anchor's wall, is solved again from the
-                    // anchor's turn at its place on the wall, and must then face as the anchor does.
-                    if (_options.PartnerFromWall && ((s0 is null && _lastRefusal is "ambiguous") || (s0 is not null && strong && FaceAngle(s0, anchor) > _options.SameWallDegrees))
-                        && Solve(_targets[t], framePairs, camera, gray, anchor with { Translation = anchor.Translation + Vector3.TransformNormal(new Vector3((float)cx, (float)cy, 0), anchor.Rotation) }) is { } w
-                        && FaceAngle(w, anchor) <= _options.SameWallDegrees)
-                        s0 = w;
-                    if (s0 is not { } s) continue;
-                    if (s.Inliers < _options.PartnerInliers) { Refuse("few inliers, beside a poster"); continue; }
+                    var pairs = perTarget[t];
+                    var s = pairs is not null && pairs.Count >= Math.Min(_options.MinInliers, _options.PartnerCloserMatches) ? ByFeatures(t, pairs, anchor, camera, gray, lookup) : null;
+                    if (s is null) continue;
                     found.Add(s with { Closer = true });
                     (result ??= new()).Add((s.Name, anchor.Name));
                     wanted.Remove(t);
+                }
+                // Too few features of its own: a poster placed on the wall by its look.
+                long l0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                var placed = wanted.Count > 0 && anchor.Inliers >= _options.PartnerLookAnchor ? PlaceByLook(wanted, strips, anchor, found, camera, gray, perTarget) : null;
+                PlacingTicks += System.Diagnostics.Stopwatch.GetTimestamp() - l0;
+                if (placed is not null)
+                {
+                    found.Add(placed);
+                    (result ??= new()).Add((placed.Name, anchor.Name));
+                    wanted.Remove(_targets.FindIndex(x => x.Name == placed.Name));
                 }
             }
             finally
@@ -84,14 +67,51 @@ public sealed partial class TargetTracker
         return result;
     }
 
+    /// <summary>A picture's matches on the strips beside <paramref name="anchor"/>, upright on its wall, posed in the frame with every check.</summary>
+    TargetSighting? ByFeatures(int t, List<(Point2f Sheet, Point2d Wall, Point3f Point)> pairs, TargetSighting anchor, CameraIntrinsics camera, Mat gray, RowLookup lookup)
+    {
+        var upright = UprightOnWall(pairs, _options.MinInliers);
+        // Roughly placed by a few matches: that piece of wall is looked at again, larger and with more features.
+        if (upright is null && _options.PartnerCloserPixels > 0 && UprightOnWall(pairs, _options.PartnerCloserMatches) is var (_, rx, ry))
+        {
+            var close = Strips(anchor, camera, gray, (rx - 0.65 * _width, ry + 0.65 * _height, rx + 0.65 * _width, ry - 0.65 * _height), _options.PartnerCloserPixels);
+            try
+            {
+                if (close.Count > 0 && OnWall(StripMatches(close, lookup, closer: true))[t] is { } more && more.Count >= _options.MinInliers)
+                    upright = UprightOnWall(more, _options.MinInliers);
+            }
+            finally
+            {
+                foreach (var c in close) c.Image.Dispose();
+            }
+        }
+        if (upright is not var (agree, cx, cy)) return null;
+        var framePairs = ToFrame(agree, anchor, camera);
+        bool strong = anchor.Inliers >= _options.PartnerSoundAnchor;
+        _lastRefusal = null;
+        var s0 = Solve(_targets[t], framePairs, camera, gray);
+        // The wall settles which way a far, flat picture is tilted: a pose left open between two
+        // tilts, or one facing away from a well-posed anchor's wall, is solved again from the
+        // anchor's turn at its place on the wall, and must then face as the anchor does.
+        if (_options.PartnerFromWall && ((s0 is null && _lastRefusal is "ambiguous") || (s0 is not null && strong && FaceAngle(s0, anchor) > _options.SameWallDegrees))
+            && Solve(_targets[t], framePairs, camera, gray, anchor with { Translation = anchor.Translation + Vector3.TransformNormal(new Vector3((float)cx, (float)cy, 0), anchor.Rotation) }) is { } w
+            && FaceAngle(w, anchor) <= _options.SameWallDegrees)
+            s0 = w;
+        if (s0 is not { } s) return null;
+        if (s.Inliers < _options.PartnerInliers) return Refuse("few inliers, beside a poster");
+        return s;
+    }
+
     /// <summary>
     /// After the posters found together were posed on one wall: a poster found beside another that
     /// still faces elsewhere, or stands off its wall, was a chance fit and is dropped; unless it rests
-    /// on clearly more matches than a weakly posed neighbour, which is then the one dropped.
+    /// on clearly more matches than a weakly posed neighbour, which is then the one dropped, and looked
+    /// for again on the sound one's wall.
     /// </summary>
-    void KeepOnWall(List<TargetSighting> found, List<(string Name, string Anchor)>? partners)
+    void KeepOnWall(List<TargetSighting> found, List<(string Name, string Anchor)>? partners, Mat gray, CameraIntrinsics camera, IReadOnlyCollection<string>? near, bool[] doubted, bool again = true)
     {
         if (partners is null) return;
+        List<string>? overruled = null;
         foreach (var (name, anchorName) in partners)
         {
             int i = found.FindIndex(f => f.Name == name);
@@ -102,15 +122,25 @@ public sealed partial class TargetTracker
             double off = Math.Abs(Vector3.Dot(n, s.Translation - anchor.Translation));
             if (FaceAngle(s, anchor) <= _options.SameWallDegrees && off <= _options.PartnerOffWall * anchor.Distance) continue;
             // Of the two, the one on clearly more matches that looks as much like its picture is the sound one.
-            if (s.Inliers >= _options.PartnerOverrules * anchor.Inliers && s.Likeness >= anchor.Likeness && anchor.Inliers < _options.PartnerSoundAnchor)
+            if (again && s.Inliers >= _options.PartnerOverrules * anchor.Inliers && s.Likeness >= anchor.Likeness && anchor.Inliers < _options.PartnerSoundAnchor)
             {
                 Refuse("off the wall of a poster found beside it");
                 found.Remove(anchor);
+                (overruled ??= new()).Add(anchor.Name);
                 continue;
             }
             Refuse("off the wall, beside a poster");
             found.RemoveAt(i);
         }
+        if (overruled is null || !_options.PartnerAgain) return;
+        // The poster dropped for a sound neighbour may still hang beside it: searched for once more on that wall.
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var wanted = near is null ? overruled : overruled.Where(near.Contains).ToList();
+        var more = Partners(gray, camera, wanted, doubted, found);
+        KeepOnWall(found, more, gray, camera, near, doubted, again: false);
+        long spent = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        Timing[4] += spent;
+        Timing[3] -= spent;
     }
 
     /// <summary>A piece of the wall seen straight on: its image, and where its top-left corner lies on the wall (metres, y up) at how many pixels a metre.</summary>

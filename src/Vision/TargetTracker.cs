@@ -230,6 +230,20 @@ public sealed record TrackerOptions
     public double PartnerOverrules { get; init; } = 1.5;
     /// <summary>A poster found there stands at most this share of the distance off the other's wall.</summary>
     public double PartnerOffWall { get; init; } = 0.08;
+    /// <summary>A picture the wall's features miss is placed there by its look: both compared at this many pixels a sheet height (0: not at all) …</summary>
+    public int PartnerLookPixels { get; init; } = 40;
+    /// <summary>… softened alike by this blur (pixels), …</summary>
+    public double PartnerLookBlur { get; init; } = 1.0;
+    /// <summary>… its best place correlating at least this well, by this much more than anywhere else on the wall and than any other picture there.</summary>
+    public double PartnerLookScore { get; init; } = 0.6;
+    public double PartnerLookMargin { get; init; } = 0.1;
+    /// <summary>A poster so placed needs this many of its matches on the wall agreeing with that place, and to look like its picture by this much.</summary>
+    public int PartnerLookMatches { get; init; } = 8;
+    public double PartnerLookLikeness { get; init; } = 0.6;
+    /// <summary>Agreeing matches a found poster needs for its wall to place a neighbour by its look.</summary>
+    public int PartnerLookAnchor { get; init; } = 30;
+    /// <summary>Whether a poster dropped for a soundly posed neighbour is looked for again on that neighbour's wall.</summary>
+    public bool PartnerAgain { get; init; } = true;
 }
 
 /// <summary>
@@ -286,6 +300,7 @@ public sealed partial class TargetTracker : IDisposable
             if (desc.Rows == 0) { desc.Dispose(); continue; }
             straight.Add(straightRows);
             _targets.Add(new Target { Name = name, ObjectPoints = points, First = row, Count = desc.Rows, Look = Look(gray), Mirrored = MirroredLook(Look(gray)), Straight = straightViews.Select(i => row + i).ToArray() });
+            KeepSheet(gray);
             int rows = desc.Rows;
             for (int i = 0; i < rows; i++) owners.Add(_targets.Count - 1);
             row += rows;
@@ -513,7 +528,7 @@ public sealed partial class TargetTracker : IDisposable
         var partners = Partners(gray, camera, near, doubted, found);
         long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_options.SameWallDegrees > 0 && found.Count > 1) SameWall(found, camera, gray);
-        KeepOnWall(found, partners);
+        KeepOnWall(found, partners, gray, camera, near, doubted);
         Timing[3] += System.Diagnostics.Stopwatch.GetTimestamp() - t4 - (t6 - t5);
         Timing[4] += t6 - t5;
         return found;
@@ -1111,6 +1126,7 @@ public sealed partial class TargetTracker : IDisposable
         _uprightOrb?.Dispose();
         DisposeWorkers();
         DisposePartners();
+        DisposeSheets();
         foreach (var orb in (_levelOrbs ?? []).Concat((_cropLevelOrbs ?? []).SelectMany(o => o))) orb.Dispose();
         _pool?.Dispose();
         _descriptors.Dispose();

@@ -300,6 +300,79 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
         Assert.True(frames >= 6, $"the wall beside a found poster was searched in only {frames} of 8 frames");
     }
 
+    [Fact]
+    public void A_poster_with_few_features_beside_a_found_one_is_placed_on_its_wall_by_its_look()
+    {
+        using var featuresOnly = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { PartnerLookPixels = 0 });
+        var tracker = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight);
+        var walls = new[] { WallKind.Brick, WallKind.Hedge, WallKind.Plaster, WallKind.Tiles };
+        int both = 0, bothWithout = 0;
+        // Frames of this kind where the partner gives few features of its own (9 of the first 120), and twelve others.
+        int[] frames = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 15, 31, 63, 66, 82, 83, 90, 98, 106];
+        foreach (int i in frames)
+        {
+            string a = targets.Pictures[i % targets.Pictures.Count].Name, b = targets.Pictures[(i + 3) % targets.Pictures.Count].Name;
+            // Two posters side by side, a trunk, a bush or a rail over both, or glare on them, at a distance where the partner keeps few corners.
+            var (r, t) = SyntheticView.Pose(2.2 + 0.1 * (i % 6), (i % 2 == 0 ? 1 : -1) * (5 + 4 * (i % 5)), 3 * (i % 3 - 1));
+            var shot = new ParkShot
+            {
+                Wall = walls[i % walls.Length], Rotation = r, Translation = t with { X = 0.1f * (i % 3 - 1) }, Seed = 2500 + i,
+                Faults = new CameraFaults { JpegQuality = 80, ReadNoise = 0.006, Occlusion = 0.1 + 0.1 * (i % 4), Glare = i % 5 == 4 },
+                Pictures = [new WallPicture(targets.Picture(a), -0.4, 0, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight),
+                            new WallPicture(targets.Picture(b), 0.4, 0, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight)],
+            };
+            using var frame = Render(shot);
+            var seen = tracker.Detect(frame, TargetPictures.Camera);
+            var without = featuresOnly.Detect(frame, TargetPictures.Camera);
+            foreach (var s in seen)
+            {
+                Assert.True(s.Name == a || s.Name == b, $"saw {s.Name} for {a} and {b}");
+                var (pr, pt) = ParkScene.PoseOf(shot, shot.Pictures[s.Name == a ? 0 : 1]);
+                double pos = Vector3.Distance(s.Translation, pt) / pt.Length(), rot = Angle(s.Rotation, pr);
+                Assert.True(pos <= 0.05 && rot <= 20, $"{s.Name} beside {(s.Name == a ? b : a)}: position off by {pos:P1}, rotation by {rot:F1}°");
+            }
+            if (seen.Count == 2) both++;
+            if (without.Count == 2) bothWithout++;
+        }
+        // Today both are found in 13 of 21 frames against 4 without the look, 9 partners placed by it, each with a sound pose.
+        Assert.True(tracker.PlacedByLook >= 6 && both >= bothWithout + 6, $"both found in {both} of {frames.Length} frames, {bothWithout} without the look; {tracker.PlacedByLook} placed by it");
+        tracker.Dispose();
+    }
+
+    [Fact]
+    public void Pictures_in_the_posters_style_beside_a_found_poster_are_not_placed_by_their_look()
+    {
+        var walls = new[] { WallKind.Brick, WallKind.Hedge, WallKind.Plaster, WallKind.Tiles };
+        var tracker = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight);
+        int searched = 0;
+        for (int i = 0; i < 16; i++)
+        {
+            string name = targets.Pictures[i % targets.Pictures.Count].Name;
+            var picture = targets.Picture(name);
+            // Beside the poster, where a partner would hang: a new picture in the same style, or the poster's own picture mirrored or its tiles shuffled.
+            using var alike = ParkScene.Clutter(new Random(40 + i), picture.Cols, picture.Rows);
+            using var mirrored = new Mat();
+            Cv2.Flip(targets.Picture(targets.Pictures[(i + 2) % targets.Pictures.Count].Name), mirrored, FlipMode.Y);
+            var beside = i % 2 == 0 ? alike : mirrored;
+            var (r, t) = SyntheticView.Pose(2.0 + 0.15 * (i % 5), (i % 2 == 0 ? 1 : -1) * (5 + 4 * (i % 4)), 0);
+            var shot = new ParkShot
+            {
+                Wall = walls[i % walls.Length], Rotation = r, Translation = t, Seed = 2700 + i,
+                Faults = new CameraFaults { JpegQuality = 85, ReadNoise = 0.005, Occlusion = i % 4 == 1 ? 0.2 : 0, Glare = i % 4 == 3 },
+                Pictures = [new WallPicture(picture, -0.4, 0, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight),
+                            new WallPicture(beside, 0.4, 0, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight)],
+            };
+            using var frame = Render(shot);
+            long strips = tracker.StripsSearched;
+            var seen = tracker.Detect(frame, TargetPictures.Camera);
+            AssertRightAndSound(seen, shot, name);
+            if (seen.Count == 1 && tracker.StripsSearched > strips) searched++;
+        }
+        Assert.Equal(0, tracker.PlacedByLook);
+        Assert.True(searched >= 10, $"the wall beside a found poster was searched in only {searched} of 16 frames");
+        tracker.Dispose();
+    }
+
     static double FaceAngle(TargetSighting x, TargetSighting y)
     {
         var nx = Vector3.TransformNormal(Vector3.UnitZ, x.Rotation);
