@@ -189,6 +189,13 @@ public sealed record TrackerOptions
     /// once in the background when the set changes (the whole index masked until it is ready).
     /// </summary>
     public bool NearSetIndex { get; init; } = true;
+    /// <summary>
+    /// Whether a search for the nearby targets matches against every picture, with the ratio test of
+    /// the whole set, and then drops the matches that name a picture outside the set: a chance match
+    /// to a nearby picture then still meets the others as competitors, and the search finds at least
+    /// what the whole search finds of the nearby posters. Otherwise only the set's rows are looked up.
+    /// </summary>
+    public bool NearSetWholeRatio { get; init; } = true;
     /// <summary>The first search runs on the frame shrunk by this factor (1: at its own size); closer looks use the whole frame.</summary>
     public double CoarseScale { get; init; } = 1;
     /// <summary>How far beside a found poster its wall is searched for the others, in sheet widths left and right of it (0: not at all).</summary>
@@ -489,10 +496,18 @@ public sealed partial class TargetTracker : IDisposable
         else kps = FrameFeatures(gray, out desc, lookup.Index);
         if (kps.Length < _options.MinInliers) return found;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var matches = MatchAll(desc, lookup);
+        // With the whole set's ratio test, the pictures outside the nearby set still show where a
+        // closer look is worth it, as in a search without the set; only the set's are solved.
+        var matches = MatchAll(desc, lookup with { Keep = null });
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[0] += t1 - t0; Timing[1] += t2 - t1;
-        var perTarget = Gather(new Rect(0, 0, gray.Cols, gray.Rows), 1.0, kps, matches);
+        var everyTarget = Gather(new Rect(0, 0, gray.Cols, gray.Rows), 1.0, kps, matches);
+        var perTarget = everyTarget;
+        if (lookup.Keep is not null)
+        {
+            perTarget = new List<(Point2f Obj, Point2f Img)>?[_targets.Count];
+            for (int t = 0; t < _targets.Count; t++) if (near!.Contains(_targets[t].Name)) perTarget[t] = everyTarget[t];
+        }
 
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         // The targets with the most matches first; chance matches spread thinly over the others.
@@ -508,7 +523,7 @@ public sealed partial class TargetTracker : IDisposable
         }
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[2] += t4 - t3;
-        if (_options.CloserLooks > 0) CloserLooks(gray, camera, near, perTarget, doubted, found);
+        if (_options.CloserLooks > 0) CloserLooks(gray, camera, near, perTarget, everyTarget, doubted, found);
         long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
         var partners = Partners(gray, camera, near, doubted, found);
         long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -523,13 +538,14 @@ public sealed partial class TargetTracker : IDisposable
     /// A far poster gives the frame's features few corners; where the matches of a picture not found
     /// gather, the frame is cut out, enlarged, and its own features matched there.
     /// </summary>
-    void CloserLooks(Mat gray, CameraIntrinsics camera, IReadOnlyCollection<string>? near, List<(Point2f Obj, Point2f Img)>?[] perTarget, bool[] doubted, List<TargetSighting> found)
+    /// <param name="everyTarget">The matches that choose the regions: <paramref name="perTarget"/>'s, or with a nearby set every picture's.</param>
+    void CloserLooks(Mat gray, CameraIntrinsics camera, IReadOnlyCollection<string>? near, List<(Point2f Obj, Point2f Img)>?[] perTarget, List<(Point2f Obj, Point2f Img)>?[] everyTarget, bool[] doubted, List<TargetSighting> found)
     {
         var regions = new List<(int Votes, Rect Box)>();
         double radius = 0.12 * gray.Rows;
         for (int t = 0; t < _targets.Count; t++)
         {
-            if (perTarget[t] is not { } pairs || pairs.Count < _options.CloserLookMatches) continue;
+            if (everyTarget[t] is not { } pairs || pairs.Count < _options.CloserLookMatches) continue;
             if (doubted[t] || found.Any(f => f.Name == _targets[t].Name)) continue;
             // The densest spot of this picture's matches.
             int bestVotes = 0; Point2f centre = default;
