@@ -570,10 +570,18 @@ public sealed partial class TargetTracker : IDisposable
             if (same >= 0) { if (regions[same].Votes < bestVotes) regions[same] = (bestVotes, box); continue; }
             regions.Add((bestVotes, box));
         }
+        // With the whole set's ratio test, a region's picture is chosen among all of them, as without
+        // the set; one outside the set is not solved, and nothing else is taken for it there.
         var allowed = Lookup(near);
+        bool[]? inSet = null;
+        if (allowed.Keep is not null)
+        {
+            inSet = _targets.Select(t => near!.Contains(t.Name)).ToArray();
+            allowed = allowed with { Keep = null };
+        }
         var boxes = regions.OrderByDescending(r => r.Votes).Take(_options.CloserLooks).Select(r => r.Box).ToArray();
         var firsts = LookCloser(gray, boxes, allowed);
-        var ahead = SolveAhead(firsts, found, doubted, camera, gray);
+        var ahead = SolveAhead(firsts, found, doubted, camera, gray, inSet);
         int upright = 0;
         for (int r = 0; r < firsts.Length; r++)
         {
@@ -592,7 +600,7 @@ public sealed partial class TargetTracker : IDisposable
                     seen = a.Found;
                     if (a.Refusal is { } why) Refuse(why);
                 }
-                else if (bestT >= 0) seen = Solve(_targets[bestT], mine[bestT]!, camera, gray);
+                else if (bestT >= 0 && (inSet is null || inSet[bestT])) seen = Solve(_targets[bestT], mine[bestT]!, camera, gray);
                 if (seen is { } s)
                 {
                     bool sure = look == 0 ? s.Inliers >= _options.CloserLookInliers : s.Inliers >= _options.TightLookInliers && s.Likeness >= _options.TightLookLikeness;
@@ -607,7 +615,7 @@ public sealed partial class TargetTracker : IDisposable
             if (found.Count > before) continue;
             var places = new List<(int T, double[,] H, int Agree)>();
             foreach (var (t, pairs) in rough)
-                if (RoughPlace(t, pairs, gray.Size()) is var (h, agree)) places.Add((t, h, agree));
+                if ((inSet is null || inSet[t]) && RoughPlace(t, pairs, gray.Size()) is var (h, agree)) places.Add((t, h, agree));
             foreach (var (t, h, _) in places.OrderByDescending(p => p.Agree).Take(_options.RectifiedPerRegion))
             {
                 if (upright >= _options.RectifiedLooks || found.Any(f => f.Name == _targets[t].Name)) break;
