@@ -186,7 +186,8 @@ public sealed record TrackerOptions
     public int SearchWorkers { get; init; } = 1;
     /// <summary>
     /// Whether a search for the nearby targets uses an index of their descriptors alone, built
-    /// once in the background when the set changes (the whole index masked until it is ready).
+    /// once in the background when the set changes (the whole index masked until it is ready);
+    /// only when <see cref="NearSetWholeRatio"/> is off.
     /// </summary>
     public bool NearSetIndex { get; init; } = true;
     /// <summary>
@@ -472,8 +473,9 @@ public sealed partial class TargetTracker : IDisposable
 
     /// <summary>The targets seen in <paramref name="frame"/> (grey or colour) with their poses.</summary>
     /// <param name="near">
-    /// If given, only these targets are searched for (the posters standing near the player): matching
-    /// against fewer pictures is faster and leaves fewer chances for a wrong one.
+    /// If given, only these targets are reported (the posters standing near the player): the frame is
+    /// still matched against every picture with the same ratio test as without the set, and only the
+    /// set's pictures are solved, so no other picture can be reported in their place.
     /// </param>
     public IReadOnlyList<TargetSighting> Detect(Mat frame, CameraIntrinsics camera, IReadOnlyCollection<string>? near = null)
     {
