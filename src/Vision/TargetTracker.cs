@@ -610,7 +610,10 @@ public sealed partial class TargetTracker : IDisposable
                     Refuse("few inliers, closer look");
                 }
                 // A small poster roughly placed by a few matches is looked at again, cut close and enlarged more.
-                if (look > 0 || _options.TightLookBelow <= 0 || TightBox(mine, found, gray) is not { } tight) break;
+                if (look > 0 || _options.TightLookBelow <= 0) break;
+                // Not cut close around a picture outside the set: it would not be solved there.
+                if (inSet is not null && BestHere(mine, found, _options.TightLookMatches) is var near1 and >= 0 && !inSet[near1]) break;
+                if (TightBox(mine, found, gray) is not { } tight) break;
                 mine = LookCloser(gray, [tight], allowed)[0];
             }
             // No pose here, but maybe a rough place: look again with the picture set upright.
