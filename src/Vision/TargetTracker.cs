@@ -193,8 +193,9 @@ public sealed record TrackerOptions
     /// <summary>
     /// Whether a search for the nearby targets matches against every picture, with the ratio test of
     /// the whole set, and then drops the matches that name a picture outside the set: a chance match
-    /// to a nearby picture then still meets the others as competitors, and the search finds at least
-    /// what the whole search finds of the nearby posters. Otherwise only the set's rows are looked up.
+    /// to a nearby picture then still meets the others as competitors, and the closer looks go where
+    /// they would go without the set, so the set does not make the search find less. Otherwise only
+    /// the set's rows are looked up.
     /// </summary>
     public bool NearSetWholeRatio { get; init; } = true;
     /// <summary>The first search runs on the frame shrunk by this factor (1: at its own size); closer looks use the whole frame.</summary>
@@ -612,7 +613,7 @@ public sealed partial class TargetTracker : IDisposable
                 // A small poster roughly placed by a few matches is looked at again, cut close and enlarged more.
                 if (look > 0 || _options.TightLookBelow <= 0) break;
                 // Not cut close around a picture outside the set: it would not be solved there.
-                if (inSet is not null && BestHere(mine, found, _options.TightLookMatches) is var near1 and >= 0 && !inSet[near1]) break;
+                if (inSet is not null && BestHere(mine, found, _options.TightLookMatches) is var tightT and >= 0 && !inSet[tightT]) break;
                 if (TightBox(mine, found, gray) is not { } tight) break;
                 mine = LookCloser(gray, [tight], allowed)[0];
             }
