@@ -96,13 +96,14 @@ var renderClock = new Stopwatch();
 
 // MISS_LOG=FILE appends every poster of the grid and the pairs that was not found, with the checks that refused a pose in its frame.
 string? missLog = Environment.GetEnvironmentVariable("MISS_LOG");
-string lastRefusals = "";
+string lastRefusals = "", lastNear = "";
 var soloMs = new List<double>();
 var soloClock = new Stopwatch();
 int soloDiffer = 0;
 IReadOnlyList<TargetSighting> Detect(Mat frame, IEnumerable<string> near)
 {
     var nearSet = usePrior ? near.ToArray() : null;
+    lastNear = nearSet is null ? "" : $", looking for {string.Join(" ", nearSet)}";
     // The game builds the index of the nearby posters when the set changes, not during a search.
     if (nearSet is not null && opts.NearSetIndex) { tracker.PrepareNear(nearSet); solo?.PrepareNear(nearSet); }
     // Taken in turns first, so neither gets the other's warm caches every time.
@@ -134,6 +135,15 @@ string[] NearOf(params string[] inView)
     var near = inView.ToList();
     while (near.Count < inView.Length + 2) { var n = names[pick.Next(names.Length)]; if (!near.Contains(n)) near.Add(n); }
     return near.ToArray();
+}
+
+// The set the followers of the sequences pass to their full searches (null without --prior).
+string[]? NearSet(params string[] inView)
+{
+    if (!usePrior) return null;
+    var near = NearOf(inView);
+    if (opts.NearSetIndex) tracker.PrepareNear(near);
+    return near;
 }
 
 bool clipsOnly = args.Contains("--clips-only");
@@ -270,7 +280,7 @@ Console.WriteLine($"split per search: features {Ms(tracker.Timing[0]) / allMs.Co
         var shot = Shot(rng, 1.5 + s * 0.3, 10 + 5 * s, new[] { WallKind.Brick, WallKind.Hedge, WallKind.Tiles, WallKind.Plaster }[s % 4], Base(rng), 70000 + s,
             new WallPicture(pictures[s % pictures.Count].Picture, 0, 0, PrintedW, PrintedH));
         using var scene = park.RenderScene(shot, out var mask);
-        using var follow = new FrameTracker(tracker);
+        using var follow = new FrameTracker(tracker) { Near = NearSet(pictures[s % pictures.Count].Name) };
         var filter = new TrackingFilter();
         Vector3? lastRaw = null, lastF = null;
         for (int i = 0; i < 60; i++)
@@ -302,7 +312,7 @@ Console.WriteLine($"split per search: features {Ms(tracker.Timing[0]) / allMs.Co
         var pb = new WallPicture(pictures[b].Picture, -1.3, 0, PrintedW, PrintedH);
         var list = beside ? new[] { pa, pb } : new[] { pa };
         var wall = Busy(rng);
-        using var follow = new FrameTracker(tracker);
+        using var follow = new FrameTracker(tracker) { Near = beside ? NearSet(pictures[a].Name, pictures[b].Name) : NearSet(pictures[a].Name) };
         var filter = new TrackingFilter();
         int back = -1, foundAt = -1;
         for (int i = 0; i < 70; i++)
@@ -336,7 +346,7 @@ Console.WriteLine($"split per search: features {Ms(tracker.Timing[0]) / allMs.Co
     for (int c = 0; c < pictures.Count; c++)
     {
         var (name, picture) = pictures[c];
-        using var follow = new FrameTracker(tracker);
+        using var follow = new FrameTracker(tracker) { Near = NearSet(name) };
         var rng = new Random(60000 + c);
         var wall = Busy(rng);
         var pic = new WallPicture(picture, 0, 0, PrintedW, PrintedH);
@@ -420,14 +430,14 @@ Row Score(string cname, bool inAim, double d, double a, ParkShot shot, IReadOnly
         if (pe > 0.05 || re > 20)
         {
             row.Gross++;
-            wrong.Add($"{cname} {d} m {a}°: {name} off by {pe * 100:F1} % and {re:F0}° ({hit.Inliers} inliers)");
+            wrong.Add($"{cname} {d:0.##} m {a:0.#}°: {name} off by {pe * 100:F1} % and {re:F0}° ({hit.Inliers} inliers, frame {shot.Seed}{lastNear})");
         }
     }
     foreach (var s in seen)
         if (!truth.Any(x => x.Name == s.Name))
         {
             row.Wrong++;
-            wrong.Add($"{cname} {d} m {a}°: saw {s.Name} ({s.Inliers} inliers) for {string.Join(", ", truth.Select(x => x.Name))}");
+            wrong.Add($"{cname} {d:0.##} m {a:0.#}°: saw {s.Name} ({s.Inliers} inliers, frame {shot.Seed}{lastNear}) for {string.Join(", ", truth.Select(x => x.Name))}");
         }
     return row;
 }

@@ -1,7 +1,10 @@
 namespace Uwolnij.Vision;
 
-/// <summary>Where a search looks its descriptors up: an index, the rows it may answer with, and its rows' numbers in the whole set.</summary>
-readonly record struct RowLookup(BinaryIndex Index, bool[]? Allowed, int[]? Rows);
+/// <summary>
+/// Where a search looks its descriptors up: an index, the rows it may answer with, its rows' numbers
+/// in the whole set, and which of the whole set's rows an answer may name after the ratio test (null: any).
+/// </summary>
+readonly record struct RowLookup(BinaryIndex Index, bool[]? Allowed, int[]? Rows, bool[]? Keep = null);
 
 public sealed partial class TargetTracker
 {
@@ -20,6 +23,8 @@ public sealed partial class TargetTracker
     {
         if (near is null) return new(_index, null, null);
         var allowed = AllowedRows(near)!;
+        // Every picture competes in the ratio test; the answers outside the set are dropped after it.
+        if (_options.NearSetWholeRatio) return new(_index, null, null, allowed);
         if (!_options.NearSetIndex) return new(_index, allowed, null);
         string key = _allowedKey!;
         lock (_nearGate)
@@ -38,6 +43,7 @@ public sealed partial class TargetTracker
     /// <summary>Builds the index for these targets now (as the background would), so the next search with them uses it.</summary>
     public void PrepareNear(IReadOnlyCollection<string> near)
     {
+        if (_options.NearSetWholeRatio) return;
         var allowed = AllowedRows(near)!;
         string key = _allowedKey!;
         lock (_nearGate)
@@ -85,11 +91,14 @@ public sealed partial class TargetTracker
     void MatchOn(RowLookup lookup, ReadOnlySpan<ulong> queries, Span<(int Best, int BestDistance, int Second, int SecondDistance)> result)
     {
         lookup.Index.Match(queries, result, lookup.Allowed);
-        if (lookup.Rows is not { } rows) return;
-        for (int q = 0; q < result.Length; q++)
-        {
-            var (b, bd, s, sd) = result[q];
-            result[q] = (b < 0 ? -1 : rows[b], bd, s < 0 ? -1 : rows[s], sd);
-        }
+        if (lookup.Rows is { } rows)
+            for (int q = 0; q < result.Length; q++)
+            {
+                var (b, bd, s, sd) = result[q];
+                result[q] = (b < 0 ? -1 : rows[b], bd, s < 0 ? -1 : rows[s], sd);
+            }
+        if (lookup.Keep is { } keep)
+            for (int q = 0; q < result.Length; q++)
+                if (result[q].Best >= 0 && !keep[result[q].Best]) result[q] = (-1, -1, -1, -1);
     }
 }

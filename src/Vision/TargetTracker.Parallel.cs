@@ -191,13 +191,14 @@ public sealed partial class TargetTracker
     /// through in turn: the picture each would take if nothing more is found meanwhile. A region
     /// that then takes the same picture uses it (the same input, the same pose) and counts its refusal there.
     /// </summary>
-    (int Target, TargetSighting? Found, string? Refusal)?[] SolveAhead(List<(Point2f Obj, Point2f Img)>?[]?[] regions, List<TargetSighting> found, bool[] doubted, CameraIntrinsics camera, Mat gray)
+    /// <param name="inSet">The targets that may be solved (null: all).</param>
+    (int Target, TargetSighting? Found, string? Refusal)?[] SolveAhead(List<(Point2f Obj, Point2f Img)>?[]?[] regions, List<TargetSighting> found, bool[] doubted, CameraIntrinsics camera, Mat gray, bool[]? inSet = null)
     {
         var ahead = new (int, TargetSighting?, string?)?[regions.Length];
         if (_pool is null) return ahead;
         var picks = new List<(int Region, int Target)>();
         for (int r = 0; r < regions.Length; r++)
-            if (regions[r] is { } mine && BestHere(mine, found, _options.MinInliers) is var t and >= 0 && !doubted[t]) picks.Add((r, t));
+            if (regions[r] is { } mine && BestHere(mine, found, _options.MinInliers) is var t and >= 0 && !doubted[t] && (inSet is null || inSet[t])) picks.Add((r, t));
         if (picks.Count < 2) return ahead;
         var solved = SolveEach(picks.Select(p => (_targets[p.Target], regions[p.Region]![p.Target]!)).ToArray(), camera, gray, count: false);
         for (int j = 0; j < picks.Count; j++) ahead[picks[j].Region] = (picks[j].Target, solved[j].Found, solved[j].Refusal);

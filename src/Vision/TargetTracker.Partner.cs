@@ -25,8 +25,14 @@ public sealed partial class TargetTracker
     {
         if (_options.PartnerReach <= 0 || found.Count == 0) return null;
         var wanted = new List<int>();
+        // With the whole set's ratio test, the pictures outside the nearby set compete as in a search without it.
+        var competing = near is not null && _options.NearSetWholeRatio ? new List<int>() : null;
         for (int t = 0; t < _targets.Count; t++)
-            if ((near is null || near.Contains(_targets[t].Name)) && !found.Any(f => f.Name == _targets[t].Name) && !(doubted[t] && _options.PartnerSkipsDoubted)) wanted.Add(t);
+        {
+            if (found.Any(f => f.Name == _targets[t].Name) || (doubted[t] && _options.PartnerSkipsDoubted)) continue;
+            competing?.Add(t);
+            if (near is null || near.Contains(_targets[t].Name)) wanted.Add(t);
+        }
         if (wanted.Count == 0) return null;
         List<(string, string)>? result = null;
         foreach (var anchor in found.Where(f => f.Inliers >= _options.PartnerAnchorInliers).OrderByDescending(f => f.Inliers).Take(_options.PartnerAnchors).ToList())
@@ -37,7 +43,7 @@ public sealed partial class TargetTracker
             if (strips.Count == 0) continue;
             try
             {
-                var lookup = PartnerLookup(wanted);
+                var lookup = competing is null ? PartnerLookup(wanted) : PartnerLookup(competing) with { Keep = AllowedRows(near) };
                 var perTarget = OnWall(StripMatches(strips, lookup, closer: false));
                 foreach (int t in wanted.ToList())
                 {
@@ -47,6 +53,7 @@ public sealed partial class TargetTracker
                     found.Add(s with { Closer = true });
                     (result ??= new()).Add((s.Name, anchor.Name));
                     wanted.Remove(t);
+                    competing?.Remove(t);
                 }
                 // Too few features of its own: a poster placed on the wall by its look.
                 long l0 = System.Diagnostics.Stopwatch.GetTimestamp();

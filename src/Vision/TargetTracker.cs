@@ -186,9 +186,18 @@ public sealed record TrackerOptions
     public int SearchWorkers { get; init; } = 1;
     /// <summary>
     /// Whether a search for the nearby targets uses an index of their descriptors alone, built
-    /// once in the background when the set changes (the whole index masked until it is ready).
+    /// once in the background when the set changes (the whole index masked until it is ready);
+    /// only when <see cref="NearSetWholeRatio"/> is off.
     /// </summary>
     public bool NearSetIndex { get; init; } = true;
+    /// <summary>
+    /// Whether a search for the nearby targets matches against every picture, with the ratio test of
+    /// the whole set, and then drops the matches that name a picture outside the set: a chance match
+    /// to a nearby picture then still meets the others as competitors, and the closer looks go where
+    /// they would go without the set, so the set does not make the search find less. Otherwise only
+    /// the set's rows are looked up.
+    /// </summary>
+    public bool NearSetWholeRatio { get; init; } = true;
     /// <summary>The first search runs on the frame shrunk by this factor (1: at its own size); closer looks use the whole frame.</summary>
     public double CoarseScale { get; init; } = 1;
     /// <summary>How far beside a found poster its wall is searched for the others, in sheet widths left and right of it (0: not at all).</summary>
@@ -480,8 +489,9 @@ public sealed partial class TargetTracker : IDisposable
 
     /// <summary>The targets seen in <paramref name="frame"/> (grey or colour) with their poses.</summary>
     /// <param name="near">
-    /// If given, only these targets are searched for (the posters standing near the player): matching
-    /// against fewer pictures is faster and leaves fewer chances for a wrong one.
+    /// If given, only these targets are reported (the posters standing near the player): the frame is
+    /// still matched against every picture with the same ratio test as without the set, and only the
+    /// set's pictures are solved, so no other picture can be reported in their place.
     /// </param>
     public IReadOnlyList<TargetSighting> Detect(Mat frame, CameraIntrinsics camera, IReadOnlyCollection<string>? near = null)
     {
@@ -504,10 +514,18 @@ public sealed partial class TargetTracker : IDisposable
         else kps = FrameFeatures(gray, out desc, lookup.Index);
         if (kps.Length < _options.MinInliers) return found;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var matches = MatchAll(desc, lookup);
+        // With the whole set's ratio test, the pictures outside the nearby set still show where a
+        // closer look is worth it, as in a search without the set; only the set's are solved.
+        var matches = MatchAll(desc, lookup with { Keep = null });
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[0] += t1 - t0; Timing[1] += t2 - t1;
-        var perTarget = Gather(new Rect(0, 0, gray.Cols, gray.Rows), 1.0, kps, matches);
+        var everyTarget = Gather(new Rect(0, 0, gray.Cols, gray.Rows), 1.0, kps, matches);
+        var perTarget = everyTarget;
+        if (lookup.Keep is not null)
+        {
+            perTarget = new List<(Point2f Obj, Point2f Img)>?[_targets.Count];
+            for (int t = 0; t < _targets.Count; t++) if (near!.Contains(_targets[t].Name)) perTarget[t] = everyTarget[t];
+        }
 
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         // The targets with the most matches first; chance matches spread thinly over the others.
@@ -523,7 +541,7 @@ public sealed partial class TargetTracker : IDisposable
         }
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Timing[2] += t4 - t3;
-        if (_options.CloserLooks > 0) CloserLooks(gray, camera, near, perTarget, doubted, found);
+        if (_options.CloserLooks > 0) CloserLooks(gray, camera, near, perTarget, everyTarget, doubted, found);
         long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
         var partners = Partners(gray, camera, near, doubted, found);
         long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -538,13 +556,14 @@ public sealed partial class TargetTracker : IDisposable
     /// A far poster gives the frame's features few corners; where the matches of a picture not found
     /// gather, the frame is cut out, enlarged, and its own features matched there.
     /// </summary>
-    void CloserLooks(Mat gray, CameraIntrinsics camera, IReadOnlyCollection<string>? near, List<(Point2f Obj, Point2f Img)>?[] perTarget, bool[] doubted, List<TargetSighting> found)
+    /// <param name="everyTarget">The matches that choose the regions: <paramref name="perTarget"/>'s, or with a nearby set every picture's.</param>
+    void CloserLooks(Mat gray, CameraIntrinsics camera, IReadOnlyCollection<string>? near, List<(Point2f Obj, Point2f Img)>?[] perTarget, List<(Point2f Obj, Point2f Img)>?[] everyTarget, bool[] doubted, List<TargetSighting> found)
     {
         var regions = new List<(int Votes, Rect Box)>();
         double radius = 0.12 * gray.Rows;
         for (int t = 0; t < _targets.Count; t++)
         {
-            if (perTarget[t] is not { } pairs || pairs.Count < _options.CloserLookMatches) continue;
+            if (everyTarget[t] is not { } pairs || pairs.Count < _options.CloserLookMatches) continue;
             if (doubted[t] || found.Any(f => f.Name == _targets[t].Name)) continue;
             // The densest spot of this picture's matches.
             int bestVotes = 0; Point2f centre = default;
@@ -569,10 +588,18 @@ public sealed partial class TargetTracker : IDisposable
             if (same >= 0) { if (regions[same].Votes < bestVotes) regions[same] = (bestVotes, box); continue; }
             regions.Add((bestVotes, box));
         }
+        // With the whole set's ratio test, a region's picture is chosen among all of them, as without
+        // the set; one outside the set is not solved, and nothing else is taken for it there.
         var allowed = Lookup(near);
+        bool[]? inSet = null;
+        if (allowed.Keep is not null)
+        {
+            inSet = _targets.Select(t => near!.Contains(t.Name)).ToArray();
+            allowed = allowed with { Keep = null };
+        }
         var boxes = regions.OrderByDescending(r => r.Votes).Take(_options.CloserLooks).Select(r => r.Box).ToArray();
         var firsts = LookCloser(gray, boxes, allowed);
-        var ahead = SolveAhead(firsts, found, doubted, camera, gray);
+        var ahead = SolveAhead(firsts, found, doubted, camera, gray, inSet);
         int upright = 0;
         for (int r = 0; r < firsts.Length; r++)
         {
@@ -591,7 +618,7 @@ public sealed partial class TargetTracker : IDisposable
                     seen = a.Found;
                     if (a.Refusal is { } why) Refuse(why);
                 }
-                else if (bestT >= 0) seen = Solve(_targets[bestT], mine[bestT]!, camera, gray);
+                else if (bestT >= 0 && (inSet is null || inSet[bestT])) seen = Solve(_targets[bestT], mine[bestT]!, camera, gray);
                 if (seen is { } s)
                 {
                     bool sure = look == 0 ? s.Inliers >= _options.CloserLookInliers : s.Inliers >= _options.TightLookInliers && s.Likeness >= _options.TightLookLikeness;
@@ -599,14 +626,17 @@ public sealed partial class TargetTracker : IDisposable
                     Refuse("few inliers, closer look");
                 }
                 // A small poster roughly placed by a few matches is looked at again, cut close and enlarged more.
-                if (look > 0 || _options.TightLookBelow <= 0 || TightBox(mine, found, gray) is not { } tight) break;
+                if (look > 0 || _options.TightLookBelow <= 0) break;
+                // Not cut close around a picture outside the set: it would not be solved there.
+                if (inSet is not null && BestHere(mine, found, _options.TightLookMatches) is var tightT and >= 0 && !inSet[tightT]) break;
+                if (TightBox(mine, found, gray) is not { } tight) break;
                 mine = LookCloser(gray, [tight], allowed)[0];
             }
             // No pose here, but maybe a rough place: look again with the picture set upright.
             if (found.Count > before) continue;
             var places = new List<(int T, double[,] H, int Agree)>();
             foreach (var (t, pairs) in rough)
-                if (RoughPlace(t, pairs, gray.Size()) is var (h, agree)) places.Add((t, h, agree));
+                if ((inSet is null || inSet[t]) && RoughPlace(t, pairs, gray.Size()) is var (h, agree)) places.Add((t, h, agree));
             foreach (var (t, h, _) in places.OrderByDescending(p => p.Agree).Take(_options.RectifiedPerRegion))
             {
                 if (upright >= _options.RectifiedLooks || found.Any(f => f.Name == _targets[t].Name)) break;

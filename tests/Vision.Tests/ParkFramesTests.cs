@@ -489,10 +489,40 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
     }
 
     [Fact]
+    public void A_poster_found_without_the_nearby_set_is_found_with_a_set_that_holds_it_and_not_with_one_that_does_not()
+    {
+        var names = targets.Pictures.Select(p => p.Name).ToArray();
+        var walls = new[] { WallKind.Brick, WallKind.Hedge, WallKind.Tiles, WallKind.Plaster };
+        string[] faults = ["plain", "blur", "shadow", "glare", "cover", "dark", "cast", "defocus"];
+        int found = 0;
+        for (int i = 0; i < 24; i++)
+        {
+            string name = names[i % names.Length];
+            // Near to far, square on to steep: first looks, closer looks and upright looks all take part.
+            double distance = 1 + 0.125 * i, yaw = (i % 5 - 2) * 22;
+            var shot = Shot(name, distance, yaw, (i % 3 - 1) * 8, walls[i % walls.Length], Faults(faults[(i * 3) % faults.Length]), seed: 3100 + i);
+            using var frame = Render(shot);
+            var whole = targets.Tracker.Detect(frame, TargetPictures.Camera);
+            if (!whole.Any(s => s.Name == name)) continue;
+            found++;
+            string[] others = names.Where(n => n != name).ToArray();
+            string[] near = [name, others[i % others.Length], others[(i + 3) % others.Length]];
+            var withSet = targets.Tracker.Detect(frame, TargetPictures.Camera, near);
+            Assert.True(withSet.Any(s => s.Name == name), $"{name} at {distance} m, {yaw}°: found by the whole search, not with the nearby set");
+            AssertRightAndSound(withSet, shot, name);
+            string[] without = [others[i % others.Length], others[(i + 2) % others.Length], others[(i + 4) % others.Length]];
+            Assert.Empty(targets.Tracker.Detect(frame, TargetPictures.Camera, without));
+        }
+        Assert.True(found >= 16, $"the whole search found {found} of 24");
+    }
+
+    [Fact]
     public void A_search_on_three_threads_or_through_the_nearby_index_finds_exactly_what_one_thread_finds()
     {
         using var shared = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { SearchWorkers = 3 });
-        using var masked = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { NearSetIndex = false });
+        // Matching the set's rows alone: masked in the whole index, or through the set's own index.
+        using var masked = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { NearSetIndex = false, NearSetWholeRatio = false });
+        using var indexed = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { SearchWorkers = 3, NearSetWholeRatio = false });
         var walls = new[] { WallKind.Brick, WallKind.Hedge, WallKind.Plaster, WallKind.Tiles };
         int found = 0;
         for (int i = 0; i < 10; i++)
@@ -508,8 +538,9 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
             // index while the set's own is built, the second the set's own.
             string[] near = [name, .. targets.Pictures.Select(p => p.Name).Where(n => n != name).Skip(i % 3).Take(2)];
             var alone = masked.Detect(frame, TargetPictures.Camera, near);
-            shared.PrepareNear(near);
-            AssertSame(alone, shared.Detect(frame, TargetPictures.Camera, near), $"{name} at {distance} m through the nearby index");
+            indexed.PrepareNear(near);
+            AssertSame(alone, indexed.Detect(frame, TargetPictures.Camera, near), $"{name} at {distance} m through the nearby index");
+            AssertSame(targets.Tracker.Detect(frame, TargetPictures.Camera, near), shared.Detect(frame, TargetPictures.Camera, near), $"{name} at {distance} m with the nearby set on three threads");
             found += one.Count;
         }
         Assert.True(found >= 6, $"found {found} of 10");
