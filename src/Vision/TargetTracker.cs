@@ -133,6 +133,10 @@ public sealed record TrackerOptions
     /// </summary>
     public int PooledRegion { get; init; } = 2;
     public int PooledRegionMatches { get; init; } = 9;
+    /// <summary>… at most this many such regions, each away from those before it.</summary>
+    public int PooledRegions { get; init; } = 1;
+    /// <summary>… also in a frame where a poster was found already.</summary>
+    public bool PooledRegionBesideFound { get; init; } = false;
     /// <summary>The sheet heights in pixels tried for that agreement (from, to, factor), and its cell as a share of the height.</summary>
     public double AgreementFrom { get; init; } = 60;
     public double AgreementTo { get; init; } = 260;
@@ -566,8 +570,11 @@ public sealed partial class TargetTracker : IDisposable
             if (same >= 0) { if (regions[same].Votes < bestVotes) regions[same] = (bestVotes, box); continue; }
             regions.Add((bestVotes, box));
         }
-        if (_options.PooledRegion > 0 && regions.Count < _options.CloserLooks && PooledRegion(perTarget, doubted, found, regions, gray.Size(), radius) is { } extra)
-            regions.Add(extra);
+        for (int extra = 0; extra < _options.PooledRegions && _options.PooledRegion > 0 && regions.Count < _options.CloserLooks && (found.Count == 0 || _options.PooledRegionBesideFound); extra++)
+        {
+            if (PooledRegion(perTarget, doubted, found, regions, gray.Size(), radius) is not { } more) break;
+            regions.Add(more);
+        }
         var allowed = Lookup(near);
         var boxes = regions.OrderByDescending(r => r.Votes).Take(_options.CloserLooks).Select(r => r.Box).ToArray();
         var firsts = LookCloser(gray, boxes, allowed);
