@@ -126,6 +126,22 @@ public sealed record TrackerOptions
     public int CloserLooks { get; init; } = 3;
     /// <summary>Matches of one picture within this many pixels of each other that mark a region for a closer look.</summary>
     public int CloserLookMatches { get; init; } = 4;
+    /// <summary>
+    /// Where fewer regions than <see cref="CloserLooks"/> were marked, one more where the matches of all
+    /// pictures not found gather, outside the regions marked (1: most of them close together, 2: most
+    /// agreeing on one sheet's place), from at least <see cref="PooledRegionMatches"/> (0: none).
+    /// </summary>
+    public int PooledRegion { get; init; } = 2;
+    public int PooledRegionMatches { get; init; } = 9;
+    /// <summary>… at most this many such regions, each away from those before it.</summary>
+    public int PooledRegions { get; init; } = 1;
+    /// <summary>… also in a frame where a poster was found already.</summary>
+    public bool PooledRegionBesideFound { get; init; } = false;
+    /// <summary>The sheet heights in pixels tried for that agreement (from, to, factor), and its cell as a share of the height.</summary>
+    public double AgreementFrom { get; init; } = 60;
+    public double AgreementTo { get; init; } = 260;
+    public double AgreementStep { get; init; } = 1.3;
+    public double AgreementCell { get; init; } = 0.25;
     /// <summary>A region is enlarged so that its longer side is about this many pixels (at most 3 times).</summary>
     public int CloserLookSize { get; init; } = 400;
     public int CloserLookFeatures { get; init; } = 700;
@@ -587,6 +603,11 @@ public sealed partial class TargetTracker : IDisposable
             int same = regions.FindIndex(r => (r.Box & box).Width * (r.Box & box).Height > 0.5 * box.Width * box.Height);
             if (same >= 0) { if (regions[same].Votes < bestVotes) regions[same] = (bestVotes, box); continue; }
             regions.Add((bestVotes, box));
+        }
+        for (int extra = 0; extra < _options.PooledRegions && _options.PooledRegion > 0 && regions.Count < _options.CloserLooks && (found.Count == 0 || _options.PooledRegionBesideFound); extra++)
+        {
+            if (PooledRegion(perTarget, doubted, found, regions, gray.Size(), radius) is not { } more) break;
+            regions.Add(more);
         }
         // With the whole set's ratio test, a region's picture is chosen among all of them, as without
         // the set; one outside the set is not solved, and nothing else is taken for it there.

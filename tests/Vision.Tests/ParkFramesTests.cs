@@ -175,6 +175,65 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
         Assert.True(upright >= without + 2, $"found {upright} of {frames} with the upright look, {without} without");
     }
 
+    // Frames of the bench's grid (2-4 m, 45-60°, busy walls but two) where the poster's own picture
+    // gets too few matches in the frame for a region of its own.
+    public static TheoryData<string, WallKind, Matrix4x4, Vector3, CameraFaults, int> PooledFrames => new()
+    {
+        { "postac5", WallKind.Brick, new Matrix4x4(0.4954149f, -0.13511539f, -0.85808384f, 0, -0.06755769f, -0.9908299f, 0.11701335f, 0, -0.86602545f, -3.7252903E-09f, -0.5f, 0, 0, 0, 0, 1), new Vector3(0.17283078f, 0.086583726f, 4f), new CameraFaults { MotionBlur = 0, MotionAngle = 0, Defocus = 0, Uneven = false, Shadow = false, Glare = false, Occlusion = 0, LowLight = false, ColourCast = false, JpegQuality = 80, ReadNoise = 0.004165356822388879 }, 121 },
+        { "postac4", WallKind.Tiles, new Matrix4x4(0.7822171f, 0.078216106f, -0.61807656f, 0, -0.37436423f, -0.73398876f, -0.56666744f, 0, -0.49798378f, 0.6746427f, -0.54485726f, 0, 0, 0, 0, 1), new Vector3(0.028116316f, 0.07361111f, 2f), new CameraFaults { MotionBlur = 0, MotionAngle = 0, Defocus = 0, Uneven = false, Shadow = false, Glare = false, Occlusion = 0, LowLight = false, ColourCast = false, JpegQuality = 89, ReadNoise = 0.007796059154810412 }, 181 },
+        { "postac1", WallKind.Tiles, new Matrix4x4(0.8406442f, -0.026453182f, 0.54094136f, 0, -0.3043105f, -0.84929866f, 0.43137795f, 0, 0.44800943f, -0.5272495f, -0.722008f, 0, 0, 0, 0, 1), new Vector3(0.23442158f, 0.009084796f, 2f), new CameraFaults { MotionBlur = 0, MotionAngle = 0, Defocus = 2.2551948729693865, Uneven = false, Shadow = false, Glare = false, Occlusion = 0, LowLight = false, ColourCast = false, JpegQuality = 83, ReadNoise = 0.00859259105315087 }, 300 },
+        { "postac7", WallKind.Brick, new Matrix4x4(0.49710673f, 0.10742216f, 0.8610141f, 0, 0.053711075f, -0.9942135f, 0.09303032f, 0, 0.8660253f, 0f, -0.5f, 0, 0, 0, 0, 1), new Vector3(0.22511087f, -0.036318194f, 2.5f), new CameraFaults { MotionBlur = 0, MotionAngle = 0, Defocus = 0, Uneven = true, Shadow = false, Glare = false, Occlusion = 0, LowLight = false, ColourCast = false, JpegQuality = 88, ReadNoise = 0.008298864998062544 }, 546 },
+        { "postac5", WallKind.Plain, new Matrix4x4(0.773561f, 0.061616182f, -0.63071924f, 0, -0.3919381f, -0.7355683f, -0.5525611f, 0, -0.49798375f, 0.6746426f, -0.54485726f, 0, 0, 0, 0, 1), new Vector3(0.2759144f, 0.18559861f, 2.5f), new CameraFaults { MotionBlur = 0, MotionAngle = 0, Defocus = 0, Uneven = false, Shadow = false, Glare = false, Occlusion = 0, LowLight = false, ColourCast = false, JpegQuality = 76, ReadNoise = 0.005223768120270114 }, 626 },
+        { "postac1", WallKind.Plain, new Matrix4x4(0.4923162f, -0.17463993f, 0.8527166f, 0, -0.087319955f, -0.9846324f, -0.15124261f, 0, 0.8660254f, 7.450581E-09f, -0.5f, 0, 0, 0, 0, 1), new Vector3(-0.2386901f, 0.001508241f, 3f), new CameraFaults { MotionBlur = 0, MotionAngle = 0, Defocus = 0, Uneven = false, Shadow = false, Glare = false, Occlusion = 0, LowLight = false, ColourCast = false, JpegQuality = 91, ReadNoise = 0.008026326647971909 }, 631 },
+        { "postac3", WallKind.Tiles, new Matrix4x4(0.86526895f, -0.04178732f, 0.49956325f, 0, -0.036188878f, -0.99912655f, -0.020893658f, 0, 0.49999997f, 0f, -0.86602545f, 0, 0, 0, 0, 1), new Vector3(-0.2952241f, -0.13065761f, 3f), new CameraFaults { MotionBlur = 0, MotionAngle = 0, Defocus = 0, Uneven = false, Shadow = false, Glare = true, Occlusion = 0, LowLight = false, ColourCast = false, JpegQuality = 87, ReadNoise = 0.006208943687476657 }, 989 },
+        { "postac5", WallKind.Brick, new Matrix4x4(0.7791886f, -0.16569701f, 0.60449123f, 0, -0.43835226f, -0.83339816f, 0.3365929f, 0, 0.4480094f, -0.52724946f, -0.722008f, 0, 0, 0, 0, 1), new Vector3(0.08103919f, -0.074985094f, 3f), new CameraFaults { MotionBlur = 0, MotionAngle = 0, Defocus = 0, Uneven = false, Shadow = false, Glare = true, Occlusion = 0, LowLight = false, ColourCast = false, JpegQuality = 70, ReadNoise = 0.004402871630342152 }, 990 },
+        { "postac1", WallKind.Tiles, new Matrix4x4(0.99211586f, -0.08861747f, 0.08861748f, 0, -0.12532404f, -0.70153177f, 0.7015319f, 0, 0f, -0.7071068f, -0.7071067f, 0, 0, 0, 0, 1), new Vector3(0.27290288f, 0.090538636f, 3f), new CameraFaults { MotionBlur = 0, MotionAngle = 116, Defocus = 0, Uneven = true, Shadow = true, Glare = false, Occlusion = 0, LowLight = false, ColourCast = true, JpegQuality = 78, ReadNoise = 0.004135466410841545 }, 1190 },
+    };
+
+    [Fact]
+    public void Far_posters_whose_own_matches_are_few_are_found_where_all_pictures_matches_agree_with_sound_poses()
+    {
+        using var ownOnly = new TargetTracker(targets.Pictures, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight, new TrackerOptions { PooledRegion = 0 });
+        int pooled = 0, without = 0, frames = 0;
+        foreach (var row in PooledFrames)
+        {
+            var (name, wall, rotation, translation, faults, seed) = ((string)row[0], (WallKind)row[1], (Matrix4x4)row[2], (Vector3)row[3], (CameraFaults)row[4], (int)row[5]);
+            var shot = new ParkShot
+            {
+                Wall = wall, Rotation = rotation, Translation = translation, Faults = faults, Seed = seed, Clutter = wall != WallKind.Plain,
+                Pictures = [new WallPicture(targets.Picture(name), 0, 0, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight)],
+            };
+            using var frame = Render(shot);
+            var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
+            AssertRightAndSound(seen, shot, name);
+            var alone = ownOnly.Detect(frame, TargetPictures.Camera);
+            AssertRightAndSound(alone, shot, name);
+            frames++;
+            pooled += seen.Count;
+            without += alone.Count;
+        }
+        // Today all 9 with the pooled region, none without.
+        Assert.True(pooled >= frames - 1 && without <= 1, $"found {pooled} of {frames} with the pooled region, {without} without");
+    }
+
+    [Fact]
+    public void Busy_walls_without_a_poster_give_nothing_though_their_pictures_gather_matches()
+    {
+        var walls = new[] { WallKind.Tiles, WallKind.Brick, WallKind.Plaster, WallKind.Hedge };
+        for (int i = 0; i < 16; i++)
+        {
+            var (r, t) = SyntheticView.Pose(2 + 0.5 * (i % 4), (i % 3 - 1) * 20, 0);
+            var shot = new ParkShot
+            {
+                Wall = walls[i % walls.Length], Rotation = r, Translation = t, Seed = 2000 + i, Pictures = [],
+                Faults = new CameraFaults { Glare = i % 2 == 0, JpegQuality = 80, ReadNoise = 0.006 },
+            };
+            using var frame = Render(shot);
+            var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
+            Assert.True(seen.Count == 0, $"{shot.Wall} at {t.Length():F1} m: saw {string.Join(", ", seen.Select(s => s.Name))}");
+        }
+    }
+
     [Fact]
     public void A_highlight_on_the_print_does_not_make_a_sound_pose_look_unlike_its_picture()
     {
