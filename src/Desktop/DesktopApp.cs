@@ -36,7 +36,7 @@ public sealed class DesktopApp : IDisposable
     Vector2 _lastMouse = new(float.NaN);
     bool _fingerDown, _fireHeld, _msaa;
     const string FireButton = "Fire1";
-    IReadOnlySet<RL.KeyboardKey> _scriptKeys = new HashSet<RL.KeyboardKey>();
+    HashSet<RL.KeyboardKey> _scriptKeys = new();
     long _frame;
     string? _shownScene;
     FrameStats? _stats;
@@ -356,8 +356,11 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    /// <summary>The keys the script holds this frame (what the script allocates for them is its own).</summary>
-    IReadOnlySet<RL.KeyboardKey> ScriptKeys()
+    /// <summary>
+    /// The keys the script holds this frame (what the script allocates for them is its own). A set, not
+    /// an interface: going through it takes no boxed enumerator, however the code was compiled.
+    /// </summary>
+    HashSet<RL.KeyboardKey> ScriptKeys()
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         var keys = _script!.KeysHeldAt(_frame);

@@ -82,7 +82,7 @@ public sealed class ScriptPlayer
     public bool QuitAt(long frame) => frame >= _quitAt;
 
     /// <summary>Keyboard keys the script holds down during host frame <paramref name="frame"/>.</summary>
-    public IReadOnlySet<RL.KeyboardKey> KeysHeldAt(long frame)
+    public HashSet<RL.KeyboardKey> KeysHeldAt(long frame)
     {
         var held = new HashSet<RL.KeyboardKey>();
         foreach (var h in _holds)
