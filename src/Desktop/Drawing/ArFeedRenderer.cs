@@ -21,6 +21,9 @@ public sealed class ArFeedRenderer : IDisposable
 {
     // The grass is drawn 400 m out; beyond, the cleared grass colour reaches the horizon.
     const float GroundExtent = 400f, GrassTile = 6f, Near = 0.2f, Far = 1600f;
+    // How much nearer the patches' depth is than the grass's, in units of the depth buffer's resolution:
+    // more than the rounding between two triangles of one plane, far less than a pixel of anything standing on them.
+    const float PatchNudge = 16f;
 
     readonly Runtime _runtime;
     readonly TextureCache _textures;
@@ -218,10 +221,34 @@ public sealed class ArFeedRenderer : IDisposable
         SetLights(eye);
         var world = ar.World;
         RL.Raylib.BeginShaderMode(_flat);
-        Opaque(true);
-        DrawGround(ar.CameraPose.Position);
-        Opaque(false);
-        DrawPatches(world);
+        if (DepthOffset.Available)
+        {
+            // The patches first, a little nearer in depth, so that the grass is not shaded under them.
+            DepthOffset.Compare(DepthOffset.Always);
+            DepthOffset.Nearer(PatchNudge);
+            DrawPatches(world);
+            DepthOffset.Compare(DepthOffset.LessOrEqual);
+            DepthOffset.Nearer(0f);
+            Opaque(true);
+            DrawGround(ar.CameraPose.Position);
+            Opaque(false);
+            // The trees' shadows between the two: over the grass, under the patches.
+            DepthOffset.Nearer(PatchNudge / 2f);
+            RL.Rlgl.DisableDepthMask();
+            DrawShadows(world);
+            RL.Rlgl.EnableDepthMask();
+            DepthOffset.Nearer(0f);
+        }
+        else
+        {
+            Opaque(true);
+            DrawGround(ar.CameraPose.Position);
+            Opaque(false);
+            RL.Rlgl.DisableDepthTest();
+            DrawShadows(world);
+            DrawPatches(world);
+            RL.Rlgl.EnableDepthTest();
+        }
         RL.Raylib.EndShaderMode();
         Opaque(true);
         DrawProps(world);
@@ -330,14 +357,18 @@ public sealed class ArFeedRenderer : IDisposable
         RL.Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>Paths, plazas, the pond and flower beds lie flat on the grass, drawn over it in order without depth.</summary>
-    void DrawPatches(ArWorld world)
+    /// <summary>The trees' shadows on the grass, blended.</summary>
+    void DrawShadows(ArWorld world)
     {
-        RL.Rlgl.DisableDepthTest();
         var props = world.Props;
         for (int i = 0; i < props.Count; i++)
             if (props[i] is var t && t.Kind is PropKind.Tree or PropKind.Pine && InView(t.Position, 3f * t.Size)) Disc(new Vector2(t.Position.X + 0.8f * t.Size, t.Position.Z - 0.6f * t.Size), 2.2f * t.Size, new RL.Color(40, 70, 30, 110));
-        // The shadows are blended; everything after them is opaque.
+        RL.Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Paths, plazas, the pond and flower beds lie flat on the ground, opaque, drawn in order (each over the ones before).</summary>
+    void DrawPatches(ArWorld world)
+    {
         Opaque(true);
         var ground = world.Ground;
         // Edges first, then the gravel over them, so joins stay clean; a plaza's edge is only its rim, reaching under the plaza's polygon (no disc under all of it).
@@ -373,7 +404,6 @@ public sealed class ArFeedRenderer : IDisposable
             }
         }
         Opaque(false);
-        RL.Rlgl.EnableDepthTest();
     }
 
     static void Strip(Vector2 a, Vector2 b, float width, RL.Color c)
