@@ -24,16 +24,25 @@ public sealed class ArFeedRenderer : IDisposable
     // How much nearer the patches' depth is than the grass's, in units of the depth buffer's resolution:
     // more than the rounding between two triangles of one plane, far less than a pixel of anything standing on them.
     const float PatchNudge = 16f;
+    // Levels of detail of the props' round shapes: spheres of 8 × 12, 6 × 8 and 4 × 6 bands, cylinders
+    // and cones of 12, 8 and 6 sides. A level is used where the outline of every round part of a batch
+    // stays within half a pixel of the finest one's: 8 sides up to a radius of 6.5 px, 6 up to 3.7 px.
+    const int Levels = 3;
+    static readonly float[] LevelPixels = [float.MaxValue, 6.5f, 3.7f];
 
     readonly Runtime _runtime;
     readonly TextureCache _textures;
     // Made when the park is first drawn, not while the program starts.
     RL.Shader _shader, _flat;
     RL.Mesh _cube, _cylinder, _cone, _sphere;
+    // The round shapes at each level of detail, finest first (the three above are the ones being merged).
+    readonly RL.Mesh[] _spheres = new RL.Mesh[Levels], _cylinders = new RL.Mesh[Levels], _cones = new RL.Mesh[Levels];
     RL.Texture2D _grass;
     int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locPointCount, _locViewPos;
     bool _loaded;
-    ParkBatches? _batches, _merging;
+    ParkBatches? _merging;
+    // The props merged once for each level of detail, the same batches in the same order.
+    readonly ParkBatches?[] _levels = new ParkBatches?[Levels];
     // The posters' stands are drawn in one run each.
     MeshRun _run;
     ArWorld? _batchedWorld;
@@ -48,7 +57,7 @@ public sealed class ArFeedRenderer : IDisposable
     // The view of the frame being drawn, for skipping what lies outside it.
     Vector3 _eye;
     Quaternion _toView;
-    float _tanH, _tanV;
+    float _tanH, _tanV, _pixelsPerMetre;
 
     public ArFeedRenderer(Runtime runtime, TextureCache textures)
     {
@@ -71,9 +80,14 @@ public sealed class ArFeedRenderer : IDisposable
         _locViewPos = RL.Raylib.GetShaderLocation(_shader, "viewPos");
 
         _cube = RL.Raylib.GenMeshCube(1, 1, 1);
-        _cylinder = ShapeMeshes.Cylinder(0.5f, 1f, 12);
-        _cone = ShapeMeshes.Cone(0.5f, 1f, 12);
-        _sphere = RL.Raylib.GenMeshSphere(0.5f, 8, 12);
+        int[] sides = [12, 8, 6], rings = [8, 6, 4];
+        for (int i = 0; i < Levels; i++)
+        {
+            _cylinders[i] = ShapeMeshes.Cylinder(0.5f, 1f, sides[i]);
+            _cones[i] = ShapeMeshes.Cone(0.5f, 1f, sides[i]);
+            _spheres[i] = RL.Raylib.GenMeshSphere(0.5f, rings[i], sides[i]);
+        }
+        UseLevel(0);
         _grass = MakeGrass();
     }
 
@@ -115,7 +129,7 @@ public sealed class ArFeedRenderer : IDisposable
         RL.Raylib.ClearBackground(Grass);
         DrawSky(0, 0, feed.Width, feed.Height, ar.Tilt, ar.VerticalFieldOfView);
         RL.Rlgl.SetClipPlanes(Near, Far);
-        var camera = Look(ar, feed.Width / (float)feed.Height);
+        var camera = Look(ar, feed.Width, feed.Height);
         RL.Raylib.BeginMode3D(camera);
         DrawPark(ar, camera.Position);
         RL.Raylib.EndMode3D();
@@ -160,7 +174,7 @@ public sealed class ArFeedRenderer : IDisposable
         if (cleared) FillFarBand(ar, layout);
         else ViewportPass.ClearViewport(layout, Grass);
         DrawSky((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height, ar.Tilt, ar.VerticalFieldOfView);
-        var camera = Look(ar, v.Width / v.Height);
+        var camera = Look(ar, v.Width, v.Height);
         ViewportPass.Begin(layout, camera, Near, Far, clear: null, clearDepth: !cleared);
         DrawPark(ar, camera.Position);
         ViewportPass.End();
@@ -195,8 +209,9 @@ public sealed class ArFeedRenderer : IDisposable
     }
 
     /// <summary>The camera's pose as raylib's camera, and the view kept for culling.</summary>
-    RL.Camera3D Look(SimulatedArCamera ar, float aspect)
+    RL.Camera3D Look(SimulatedArCamera ar, float width, float height)
     {
+        float aspect = width / height;
         var pose = ar.CameraPose;
         var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
@@ -205,6 +220,7 @@ public sealed class ArFeedRenderer : IDisposable
         _toView = Quaternion.Inverse(pose.Rotation);
         _tanV = MathF.Tan(ar.VerticalFieldOfView * MathF.PI / 360f);
         _tanH = _tanV * aspect;
+        _pixelsPerMetre = height / 2f / _tanV;
         return new RL.Camera3D
         {
             Position = eye,
@@ -373,12 +389,12 @@ public sealed class ArFeedRenderer : IDisposable
         var ground = world.Ground;
         // Edges first, then the gravel over them, so joins stay clean; a plaza's edge is only its rim, reaching under the plaza's polygon (no disc under all of it).
         for (int i = 0; i < ground.Count; i++)
-            if (ground[i] is { Kind: GroundKind.Path } g) Strip(g.From, g.To, g.Width + 0.5f, new RL.Color(150, 140, 115, 255));
-            else if (ground[i] is { Kind: GroundKind.Plaza } q) Ring(q.From, q.Width / 2f + 0.11f, 0.38f, new RL.Color(150, 140, 115, 255), 48);
+            if (ground[i] is { Kind: GroundKind.Path } g) { if (Seen(g)) Strip(g.From, g.To, g.Width + 0.5f, new RL.Color(150, 140, 115, 255)); }
+            else if (ground[i] is { Kind: GroundKind.Plaza } q && Seen(q)) Ring(q.From, q.Width / 2f + 0.11f, 0.38f, new RL.Color(150, 140, 115, 255), 48);
         for (int i = 0; i < ground.Count; i++)
-            if (ground[i] is { Kind: GroundKind.Path } g) Strip(g.From, g.To, g.Width, new RL.Color(200, 186, 156, 255));
+            if (ground[i] is { Kind: GroundKind.Path } g && Seen(g)) Strip(g.From, g.To, g.Width, new RL.Color(200, 186, 156, 255));
         for (int i = 0; i < ground.Count; i++)
-            if (ground[i] is { Kind: GroundKind.Plaza } g)
+            if (ground[i] is { Kind: GroundKind.Plaza } g && Seen(g))
             {
                 Disc(g.From, g.Width / 2f, new RL.Color(210, 198, 172, 255));
                 Ring(g.From, g.Width / 2f * 0.7f, 0.25f, new RL.Color(180, 166, 140, 255));
@@ -386,6 +402,7 @@ public sealed class ArFeedRenderer : IDisposable
         for (int i = 0; i < ground.Count; i++)
         {
             var g = ground[i];
+            if (!Seen(g)) continue;
             if (g.Kind == GroundKind.Pond)
             {
                 Disc(g.From, g.Width / 2f + 1.2f, new RL.Color(120, 110, 90, 255));
@@ -405,6 +422,11 @@ public sealed class ArFeedRenderer : IDisposable
         }
         Opaque(false);
     }
+
+    /// <summary>Whether a patch (with its edge) may reach into the view.</summary>
+    bool Seen(GroundPatch g) => g.Kind == GroundKind.Path
+        ? InView(new Vector3((g.From.X + g.To.X) / 2f, 0f, (g.From.Y + g.To.Y) / 2f), Vector2.Distance(g.From, g.To) / 2f + g.Width)
+        : InView(new Vector3(g.From.X, 0f, g.From.Y), g.Width / 2f + 1.5f);
 
     static void Strip(Vector2 a, Vector2 b, float width, RL.Color c)
     {
@@ -461,40 +483,75 @@ public sealed class ArFeedRenderer : IDisposable
         var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(WorldRenderer.ToGl(offset)) * turn * Matrix4x4.CreateTranslation(WorldRenderer.ToGl(at));
         if (_merging is { } batches)
         {
-            batches.Add(mesh, model, colour, emission);
+            // The round part's widest circle, for choosing its level of detail (engine space).
+            float round = 0f, middle = 0f;
+            if (mesh.VaoId == _sphere.VaoId) round = 0.5f * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            else if (mesh.VaoId == _cylinder.VaoId || mesh.VaoId == _cone.VaoId) (round, middle) = (0.5f * MathF.Max(scale.X, scale.Z), 0.5f);
+            var centre = WorldRenderer.ToGl(Vector3.Transform(new Vector3(0f, middle, 0f), model));
+            batches.Add(mesh, model, colour, emission, new Vector4(centre, round));
             return;
         }
         _run.Set(_locEmission, emission);
         _run.Draw(mesh, colour, RL.Rlgl.GetTextureIdDefault(), Matrix4x4.Transpose(model));
     }
 
-    /// <summary>The fixed props, merged into meshes the first time (<see cref="ParkBatches"/>); the meshes in view are drawn.</summary>
+    /// <summary>
+    /// The fixed props, merged into meshes the first time at each level of detail (<see cref="ParkBatches"/>);
+    /// the batches in view are drawn, each at the coarsest level its round parts allow at their size on screen.
+    /// </summary>
     void DrawProps(ArWorld world)
     {
-        if (_batches is null || !ReferenceEquals(_batchedWorld, world))
+        if (_levels[0] is null || !ReferenceEquals(_batchedWorld, world))
         {
-            _batches?.Dispose();
-            _batches = _merging = new ParkBatches();
-            for (int i = 0; i < world.Props.Count; i++)
+            for (int level = 0; level < Levels; level++)
             {
-                _merging.BeginProp(world.Props[i].Position);
-                DrawProp(world.Props[i]);
+                _levels[level]?.Dispose();
+                UseLevel(level);
+                _levels[level] = _merging = new ParkBatches();
+                for (int i = 0; i < world.Props.Count; i++)
+                {
+                    _merging.BeginProp(world.Props[i].Position);
+                    DrawProp(world.Props[i]);
+                }
+                _merging.Finish();
             }
-            _merging.Finish();
             _merging = null;
+            UseLevel(0);
             _batchedWorld = world;
         }
-        var batches = _batches.Batches;
+        var finest = _levels[0]!;
+        var batches = finest.Batches;
         var run = new MeshRun(_shader);
         uint white = RL.Rlgl.GetTextureIdDefault();
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (!InView(b.Centre, b.Radius)) continue;
+            var mesh = _levels[LevelOf(finest, b)]!.Batches[i].Mesh;
             run.Set(_locEmission, b.Emission);
-            run.Draw(b.Mesh, RL.Color.White, white, Matrix4x4.Identity);
+            run.Draw(mesh, RL.Color.White, white, Matrix4x4.Identity);
         }
         run.End();
+    }
+
+    /// <summary>The merged meshes are made from these round shapes.</summary>
+    void UseLevel(int level) => (_sphere, _cylinder, _cone) = (_spheres[level], _cylinders[level], _cones[level]);
+
+    /// <summary>The coarsest level at which every round part of <paramref name="b"/> keeps its outline within half a pixel.</summary>
+    int LevelOf(ParkBatches batches, ParkBatches.Batch b)
+    {
+        float pixels = 0f;
+        var rounds = batches.Rounds;
+        for (int k = b.RoundsFrom; k < b.RoundsFrom + b.RoundsCount; k++)
+        {
+            var r = rounds[k];
+            float depth = Vector3.Distance(new Vector3(r.X, r.Y, r.Z), _eye) - r.W;
+            if (depth <= 0.01f) return 0;
+            pixels = MathF.Max(pixels, r.W * _pixelsPerMetre / depth);
+        }
+        int level = 0;
+        while (level + 1 < Levels && pixels <= LevelPixels[level + 1]) level++;
+        return level;
     }
 
     void DrawProp(Prop p)
@@ -632,12 +689,15 @@ public sealed class ArFeedRenderer : IDisposable
 
     public void Dispose()
     {
-        _batches?.Dispose();
+        foreach (var level in _levels) level?.Dispose();
         if (!_loaded) return;
         RL.Raylib.UnloadMesh(_cube);
-        RL.Raylib.UnloadMesh(_cylinder);
-        RL.Raylib.UnloadMesh(_cone);
-        RL.Raylib.UnloadMesh(_sphere);
+        for (int i = 0; i < Levels; i++)
+        {
+            RL.Raylib.UnloadMesh(_cylinders[i]);
+            RL.Raylib.UnloadMesh(_cones[i]);
+            RL.Raylib.UnloadMesh(_spheres[i]);
+        }
         RL.Raylib.UnloadTexture(_grass);
         RL.Raylib.UnloadShader(_shader);
         RL.Raylib.UnloadShader(_flat);
