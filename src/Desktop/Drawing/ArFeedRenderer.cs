@@ -142,7 +142,8 @@ public sealed class ArFeedRenderer : IDisposable
     /// drawn into the camera's image once and copied from it while it stays (a still camera costs
     /// one copy a frame); otherwise it is drawn straight into the viewport.
     /// <paramref name="cleared"/>: the window was just cleared (colour and depth) and nothing drawn into the viewport yet.
-    /// Returns whether the park's depth was left in the viewport (a copy or a covered lens leaves it clear).
+    /// Returns whether the park's depth was left in the viewport (a copy or a covered lens leaves it clear),
+    /// in the far half of the depth range when <see cref="DepthOffset.Available"/>.
     /// </summary>
     public bool DrawInViewport(SimulatedArCamera ar, ViewportLayout layout, bool cleared = false)
     {
@@ -176,7 +177,10 @@ public sealed class ArFeedRenderer : IDisposable
         DrawSky((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height, ar.Tilt, ar.VerticalFieldOfView);
         var camera = Look(ar, v.Width, v.Height);
         ViewportPass.Begin(layout, camera, Near, Far, clear: null, clearDepth: !cleared);
+        // The far half of the depth range: a camera drawing over the park next keeps to the near half instead of clearing depth.
+        if (DepthOffset.Available) DepthOffset.Range(0.5, 1.0);
         DrawPark(ar, camera.Position);
+        if (DepthOffset.Available) DepthOffset.Range(0.0, 1.0);
         ViewportPass.End();
         return true;
     }

@@ -14,6 +14,7 @@ static unsafe class DepthOffset
     public const uint Always = 0x0207, LessOrEqual = 0x0203;
     static delegate* unmanaged<float, float, void> _offset;
     static delegate* unmanaged<uint, void> _enable, _disable, _depthFunc;
+    static delegate* unmanaged<double, double, void> _range;
     static bool _looked;
 
     public static bool Available
@@ -31,10 +32,11 @@ static unsafe class DepthOffset
                     _enable = (delegate* unmanaged<uint, void>)Get("glad_glEnable");
                     _disable = (delegate* unmanaged<uint, void>)Get("glad_glDisable");
                     _depthFunc = (delegate* unmanaged<uint, void>)Get("glad_glDepthFunc");
+                    _range = (delegate* unmanaged<double, double, void>)Get("glad_glDepthRange");
                 }
                 catch (DllNotFoundException) { }
             }
-            return _offset != null && _enable != null && _disable != null && _depthFunc != null;
+            return _offset != null && _enable != null && _disable != null && _depthFunc != null && _range != null;
         }
     }
 
@@ -48,6 +50,16 @@ static unsafe class DepthOffset
             _offset(0f, -units);
             _enable(PolygonOffsetFill);
         }
+    }
+
+    /// <summary>
+    /// The part of the depth buffer's range that what is drawn next maps its near and far planes to
+    /// (rlgl's own is 0 to 1): a pass kept to the far half and one after it kept to the near half need no depth clear between them.
+    /// </summary>
+    public static void Range(double near, double far)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        _range(near, far);
     }
 
     /// <summary>The depth test's comparison for what is drawn next (rlgl's own is <see cref="LessOrEqual"/>).</summary>
