@@ -24,6 +24,8 @@ public sealed class ArFeedRenderer : IDisposable
     // How much nearer the patches' depth is than the grass's, in units of the depth buffer's resolution:
     // more than the rounding between two triangles of one plane, far less than a pixel of anything standing on them.
     const float PatchNudge = 16f;
+    // Within this distance (m) the 5 mm between a poster's picture and its frame is many steps of depth.
+    const float PictureFirstWithin = 20f;
     // Levels of detail of the props' round shapes: spheres of 8 × 12, 6 × 8 and 4 × 6 bands, cylinders
     // and cones of 12, 8 and 6 sides. A level is used where the outline of every round part of a batch
     // stays within half a pixel of the finest one's: 8 sides up to a radius of 6.5 px, 6 up to 3.7 px.
@@ -47,6 +49,7 @@ public sealed class ArFeedRenderer : IDisposable
     MeshRun _run;
     ArWorld? _batchedWorld;
     readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
+    readonly Dictionary<Texture2D, int> _opaqueVersion = new(ReferenceEqualityComparer.Instance);
     readonly List<RawImage> _raws = new();
     static readonly RL.Color Grass = new(120, 150, 110, 255), CoveredLens = new(14, 12, 12, 255);
     long _drawnFrame = long.MinValue;
@@ -618,9 +621,14 @@ public sealed class ArFeedRenderer : IDisposable
     void DrawPoster(Poster p)
     {
         // Every poster's picture is asked for, so that each is ready before it comes into view.
-        var tex = Picture(p.Target) is { } picture ? _textures.Get(picture, out _) : default;
+        var picture = Picture(p.Target);
+        var tex = picture is not null ? _textures.Get(picture, out _) : default;
         if (!InView(p.Centre, PosterReach(p))) return;
         if (tex.Id == 0) _postersWithoutPicture++;
+        // An opaque picture seen from near in front goes first: the frame behind it is then not shaded where the picture hides it.
+        var toEye = _eye - p.Centre;
+        bool pictureFirst = tex.Id != 0 && Vector3.Dot(toEye, p.Facing) > 0f && toEye.LengthSquared() < PictureFirstWithin * PictureFirstWithin && Opaque(picture!);
+        if (pictureFirst) DrawPicture(p, tex, opaque: true);
         var size = ArTargets.PrintedSize;
         float yaw = MathF.Atan2(p.Facing.X, p.Facing.Z) * 180f / MathF.PI;
         var foot = p.Centre with { Y = 0f };
@@ -633,7 +641,14 @@ public sealed class ArFeedRenderer : IDisposable
             Part(_cube, foot, yaw, new Vector3(side * (size.X / 2f - 0.02f), 0.015f, -0.04f), new Vector3(0.08f, 0.03f, 0.45f), metal);
         Part(_cube, foot, yaw, new Vector3(0, p.Centre.Y, -0.02f), new Vector3(size.X + 0.08f, size.Y + 0.08f, 0.03f), new RL.Color(36, 38, 44, 255));
         _run.End();
+        if (!pictureFirst) DrawPicture(p, tex, opaque: false);
+    }
 
+    /// <summary>A poster's picture (a light grey card while it has none); <paramref name="opaque"/>: drawn without blending.</summary>
+    static void DrawPicture(Poster p, RL.Texture2D tex, bool opaque)
+    {
+        var size = ArTargets.PrintedSize;
+        if (opaque) Opaque(true);
         var right = p.Right * (size.X / 2f);
         var up = new Vector3(0, size.Y / 2f, 0);
         var c = p.Centre;
@@ -653,6 +668,18 @@ public sealed class ArFeedRenderer : IDisposable
         RL.Rlgl.SetTexture(0);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableBackfaceCulling();
+        if (opaque) Opaque(false);
+    }
+
+    /// <summary>Whether every pixel of <paramref name="t"/> is opaque (looked at once per version).</summary>
+    bool Opaque(Texture2D t)
+    {
+        if (_opaqueVersion.TryGetValue(t, out int v)) return v == t.Version;
+        var px = t.Pixels;
+        for (int i = 0; i < px.Length; i++)
+            if (px[i] >> 24 != 255) { _opaqueVersion[t] = int.MinValue; return false; }
+        _opaqueVersion[t] = t.Version;
+        return true;
     }
 
     Texture2D? Picture(string target)
