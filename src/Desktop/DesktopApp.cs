@@ -174,6 +174,7 @@ public sealed class DesktopApp : IDisposable
             _msaa = msaa;
             ViewportPass.CopiesToWindow = !msaa;
             WorldRenderer.KeepsScenery = _options.KeepScenery;
+            ArFeedRenderer.Lean = _options.LeanPark;
             if (_options.Stats is { } statsPath)
             {
                 if (!GlCounters.Install()) Console.Error.WriteLine("uwolnij: this raylib build does not let draw calls be counted; --stats leaves them at 0.");

@@ -59,6 +59,9 @@ public sealed class DesktopOptions
     /// <summary>Keep still scenery (the catch's clearing) in an image while the view stays as it is; off draws it every frame.</summary>
     public bool KeepScenery { get; set; } = true;
 
+    /// <summary>Draw the park leanly (far props with fewer sides, no grass under the paths, no depth clear over it); off draws it in full.</summary>
+    public bool LeanPark { get; set; } = true;
+
     /// <summary>Write the frame statistics as JSON to this file when exiting.</summary>
     public string? Stats { get; set; }
 
@@ -140,6 +143,14 @@ public sealed class DesktopOptions
                         "on" => true,
                         "off" => false,
                         _ => throw new ArgumentException("--keep-scenery needs on or off."),
+                    };
+                    break;
+                case "lean-park":
+                    o.LeanPark = Value().ToLowerInvariant() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new ArgumentException("--lean-park needs on or off."),
                     };
                     break;
                 case "stats": o.Stats = Value(); break;

@@ -40,6 +40,10 @@ public static class DesktopUsage
           --keep-scenery on|off
                                keep the catch's clearing in an image while the view stays still
                                (default on; off draws it every frame, to compare the two)
+          --lean-park on|off   leave out what the park's picture does not show: far props drawn
+                               with fewer sides, grass under paths and plazas, the depth clear
+                               between the park and the camera over it (default on; off draws
+                               it all, to compare the two)
           --stats FILE         write frame statistics (fps, frame times, allocations, draw calls,
                                triangles, fragments) as JSON when exiting
           --stats-from N       the first frame the statistics count (default 1)

@@ -21,9 +21,9 @@ public sealed class ArFeedRenderer : IDisposable
 {
     // The grass is drawn 400 m out; beyond, the cleared grass colour reaches the horizon.
     const float GroundExtent = 400f, GrassTile = 6f, Near = 0.2f, Far = 1600f;
-    // How much nearer the patches' depth is than the grass's, in units of the depth buffer's resolution:
+    // How much nearer the patches' depth is than the grass's, in steps of 2^-24 (a 24-bit depth buffer's):
     // more than the rounding between two triangles of one plane, far less than a pixel of anything standing on them.
-    const float PatchNudge = 16f;
+    const float PatchNudge = 256f;
     // Within this distance (m) the 5 mm between a poster's picture and its frame is many steps of depth.
     const float PictureFirstWithin = 20f;
     // Levels of detail of the props' round shapes: spheres of 8 × 12, 6 × 8 and 4 × 6 bands, cylinders
@@ -31,6 +31,19 @@ public sealed class ArFeedRenderer : IDisposable
     // stays within half a pixel of the finest one's: 8 sides up to a radius of 6.5 px, 6 up to 3.7 px.
     const int Levels = 3;
     static readonly float[] LevelPixels = [float.MaxValue, 6.5f, 3.7f];
+
+    /// <summary>
+    /// Leave out what the picture does not show: far props with fewer sides, the grass under paths
+    /// and plazas, a near poster's frame behind its picture, the depth clear between the park and
+    /// the camera drawn over it. Off draws all of it, to compare.
+    /// </summary>
+    public static bool Lean { get; set; } = true;
+
+    /// <summary>Whether the GL calls for the lean drawing are there and it is on.</summary>
+    static bool Leaner => Lean && DepthOffset.Available;
+
+    /// <summary>A park drawn straight into the viewport leaves its depth in the far half of the depth range.</summary>
+    public static bool DepthFar => Leaner;
 
     readonly Runtime _runtime;
     readonly TextureCache _textures;
@@ -146,7 +159,7 @@ public sealed class ArFeedRenderer : IDisposable
     /// one copy a frame); otherwise it is drawn straight into the viewport.
     /// <paramref name="cleared"/>: the window was just cleared (colour and depth) and nothing drawn into the viewport yet.
     /// Returns whether the park's depth was left in the viewport (a copy or a covered lens leaves it clear),
-    /// in the far half of the depth range when <see cref="DepthOffset.Available"/>.
+    /// in the far half of the depth range when <see cref="DepthFar"/>.
     /// </summary>
     public bool DrawInViewport(SimulatedArCamera ar, ViewportLayout layout, bool cleared = false)
     {
@@ -181,9 +194,9 @@ public sealed class ArFeedRenderer : IDisposable
         var camera = Look(ar, v.Width, v.Height);
         ViewportPass.Begin(layout, camera, Near, Far, clear: null, clearDepth: !cleared);
         // The far half of the depth range: a camera drawing over the park next keeps to the near half instead of clearing depth.
-        if (DepthOffset.Available) DepthOffset.Range(0.5, 1.0);
+        if (Leaner) DepthOffset.Range(0.5, 1.0);
         DrawPark(ar, camera.Position);
-        if (DepthOffset.Available) DepthOffset.Range(0.0, 1.0);
+        if (Leaner) DepthOffset.Range(0.0, 1.0);
         ViewportPass.End();
         return true;
     }
@@ -244,9 +257,10 @@ public sealed class ArFeedRenderer : IDisposable
         SetLights(eye);
         var world = ar.World;
         RL.Raylib.BeginShaderMode(_flat);
-        if (DepthOffset.Available)
+        if (Leaner)
         {
-            // The patches first, a little nearer in depth, so that the grass is not shaded under them.
+            // The patches first, a little nearer in depth, so that the grass is not shaded under them (both seen from either side).
+            RL.Rlgl.DisableBackfaceCulling();
             DepthOffset.Compare(DepthOffset.Always);
             DepthOffset.Nearer(PatchNudge);
             DrawPatches(world);
@@ -547,6 +561,7 @@ public sealed class ArFeedRenderer : IDisposable
     /// <summary>The coarsest level at which every round part of <paramref name="b"/> keeps its outline within half a pixel.</summary>
     int LevelOf(ParkBatches batches, ParkBatches.Batch b)
     {
+        if (!Lean) return 0;
         float pixels = 0f;
         var rounds = batches.Rounds;
         for (int k = b.RoundsFrom; k < b.RoundsFrom + b.RoundsCount; k++)
@@ -627,7 +642,7 @@ public sealed class ArFeedRenderer : IDisposable
         if (tex.Id == 0) _postersWithoutPicture++;
         // An opaque picture seen from near in front goes first: the frame behind it is then not shaded where the picture hides it.
         var toEye = _eye - p.Centre;
-        bool pictureFirst = tex.Id != 0 && Vector3.Dot(toEye, p.Facing) > 0f && toEye.LengthSquared() < PictureFirstWithin * PictureFirstWithin && Opaque(picture!);
+        bool pictureFirst = Lean && tex.Id != 0 && Vector3.Dot(toEye, p.Facing) > 0f && toEye.LengthSquared() < PictureFirstWithin * PictureFirstWithin && Opaque(picture!);
         if (pictureFirst) DrawPicture(p, tex, opaque: true);
         var size = ArTargets.PrintedSize;
         float yaw = MathF.Atan2(p.Facing.X, p.Facing.Z) * 180f / MathF.PI;

@@ -4,18 +4,20 @@ using RL = Raylib_cs;
 namespace Uwolnij.Desktop.Drawing;
 
 /// <summary>
-/// Depth nudges that rlgl does not offer: a polygon offset (in units of the depth buffer's
-/// resolution, negative is nearer) and the depth test's comparison. Without the GL entry points
-/// <see cref="Available"/> is false and callers draw the old way.
+/// Depth nudges that rlgl does not offer: the part of the depth range a pass maps its near and far
+/// planes to, drawing a little nearer than that (a shift of the range, in steps of 2^-24, so the same
+/// in a 24-bit window and in a 32-bit image, where depth is worked out in floats either way) and the
+/// depth test's comparison. Without the GL entry points <see cref="Available"/> is false and callers
+/// draw the old way.
 /// </summary>
 static unsafe class DepthOffset
 {
-    const uint PolygonOffsetFill = 0x8037;
     public const uint Always = 0x0207, LessOrEqual = 0x0203;
-    static delegate* unmanaged<float, float, void> _offset;
-    static delegate* unmanaged<uint, void> _enable, _disable, _depthFunc;
+    const double Step = 1.0 / (1 << 24);
+    static delegate* unmanaged<uint, void> _depthFunc;
     static delegate* unmanaged<double, double, void> _range;
     static bool _looked;
+    static double _near, _far = 1.0;
 
     public static bool Available
     {
@@ -28,28 +30,21 @@ static unsafe class DepthOffset
                 {
                     var lib = NativeLibrary.Load("raylib", typeof(RL.Raylib).Assembly, null);
                     nint Get(string name) => NativeLibrary.TryGetExport(lib, name, out var slot) ? *(nint*)slot : 0;
-                    _offset = (delegate* unmanaged<float, float, void>)Get("glad_glPolygonOffset");
-                    _enable = (delegate* unmanaged<uint, void>)Get("glad_glEnable");
-                    _disable = (delegate* unmanaged<uint, void>)Get("glad_glDisable");
                     _depthFunc = (delegate* unmanaged<uint, void>)Get("glad_glDepthFunc");
                     _range = (delegate* unmanaged<double, double, void>)Get("glad_glDepthRange");
                 }
                 catch (DllNotFoundException) { }
             }
-            return _offset != null && _enable != null && _disable != null && _depthFunc != null && _range != null;
+            return _depthFunc != null && _range != null;
         }
     }
 
-    /// <summary>What is drawn next lies <paramref name="units"/> of depth resolution nearer (0: no offset).</summary>
-    public static void Nearer(float units)
+    /// <summary>What is drawn next lies <paramref name="steps"/> × 2^-24 of depth nearer than the range set by <see cref="Range"/> puts it (0: not nudged).</summary>
+    public static void Nearer(float steps)
     {
         RL.Rlgl.DrawRenderBatchActive();
-        if (units == 0f) _disable(PolygonOffsetFill);
-        else
-        {
-            _offset(0f, -units);
-            _enable(PolygonOffsetFill);
-        }
+        double shift = steps * Step;
+        _range(Math.Max(0.0, _near - shift), _far - shift);
     }
 
     /// <summary>
@@ -59,6 +54,7 @@ static unsafe class DepthOffset
     public static void Range(double near, double far)
     {
         RL.Rlgl.DrawRenderBatchActive();
+        (_near, _far) = (near, far);
         _range(near, far);
     }
 
