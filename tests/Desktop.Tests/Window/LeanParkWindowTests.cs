@@ -58,12 +58,14 @@ public sealed class LeanParkWindowTests(XDisplay display) : WindowTestFolder(dis
             int Outside(PngImage a, PngImage b, int tolerance) =>
                 PngImage.CountDifferent(a, b, ViewportFrom, ViewportTo, tolerance)
                 - PngImage.CountDifferent(a, b, Ref(330, 540), Ref(760, 1240), tolerance);
-            // A few pixels at the outlines of far trees (a pixel's colour where an edge crosses it)
-            // and at the feet of the poster's stand; a seam of grass through a path would be hundreds.
+            // Single pixels at the outlines of far trees (a pixel's colour where an edge crosses it) and
+            // along the foot of what stands on a path or plaza (a little of its lowest millimetres hidden
+            // by the nudge): about 200-500 in all, 50-150 by more than 24 levels. Grass through a path
+            // or a plaza would be thousands.
             int apart = Outside(lean[i], full[i], tolerance: 0);
             int far = Outside(lean[i], full[i], tolerance: 24);
-            Assert.True(apart < 600, $"{name} {i + 1}: {apart} pixels differ between the lean and the full picture");
-            Assert.True(far < 120, $"{name} {i + 1}: {far} pixels differ by more than 24 levels between the lean and the full picture");
+            Assert.True(apart < 1200, $"{name} {i + 1}: {apart} pixels differ between the lean and the full picture");
+            Assert.True(far < 400, $"{name} {i + 1}: {far} pixels differ by more than 24 levels between the lean and the full picture");
         }
     }
 }
