@@ -259,37 +259,51 @@ public sealed class ArFeedRenderer : IDisposable
         RL.Raylib.BeginShaderMode(_flat);
         if (Leaner)
         {
-            // The patches first, a little nearer in depth, so that the grass is not shaded under them (both seen from either side).
+            // The patches first, a little nearer in depth (both sides: strips run either way), then the
+            // props and posters, so that the grass drawn after them is not shaded where any of them is.
             RL.Rlgl.DisableBackfaceCulling();
             DepthOffset.Compare(DepthOffset.Always);
             DepthOffset.Nearer(PatchNudge);
             DrawPatches(world);
             DepthOffset.Compare(DepthOffset.LessOrEqual);
             DepthOffset.Nearer(0f);
+            RL.Raylib.EndShaderMode();
+            // The props are closed shapes seen from outside: their far sides are hidden anyway.
+            RL.Rlgl.EnableBackfaceCulling();
+            Opaque(true);
+            DrawProps(world);
+            Opaque(false);
+            DrawPosters(world);
+            RL.Raylib.BeginShaderMode(_flat);
             Opaque(true);
             DrawGround(ar.CameraPose.Position);
             Opaque(false);
-            // The trees' shadows between the two: over the grass, under the patches.
+            // The trees' shadows over the grass, under the patches (and behind whatever stands there).
             DepthOffset.Nearer(PatchNudge / 2f);
             RL.Rlgl.DisableDepthMask();
             DrawShadows(world);
             RL.Rlgl.EnableDepthMask();
             DepthOffset.Nearer(0f);
+            RL.Raylib.EndShaderMode();
+            RL.Rlgl.EnableBackfaceCulling();
+            return;
         }
-        else
-        {
-            Opaque(true);
-            DrawGround(ar.CameraPose.Position);
-            Opaque(false);
-            RL.Rlgl.DisableDepthTest();
-            DrawShadows(world);
-            DrawPatches(world);
-            RL.Rlgl.EnableDepthTest();
-        }
+        Opaque(true);
+        DrawGround(ar.CameraPose.Position);
+        Opaque(false);
+        RL.Rlgl.DisableDepthTest();
+        DrawShadows(world);
+        DrawPatches(world);
+        RL.Rlgl.EnableDepthTest();
         RL.Raylib.EndShaderMode();
         Opaque(true);
         DrawProps(world);
         Opaque(false);
+        DrawPosters(world);
+    }
+
+    void DrawPosters(ArWorld world)
+    {
         _postersWithoutPicture = 0;
         for (int i = 0; i < world.Posters.Count; i++) DrawPoster(world.Posters[i]);
     }
