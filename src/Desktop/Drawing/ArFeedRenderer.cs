@@ -58,6 +58,9 @@ public sealed class ArFeedRenderer : IDisposable
     ParkBatches? _merging;
     // The props merged once for each level of detail, the same batches in the same order.
     readonly ParkBatches?[] _levels = new ParkBatches?[Levels];
+    // How many levels are merged, and the next prop to merge into the one after them.
+    int _ready, _nextProp;
+    const int PropsMergedAFrame = 24;
     // The posters' stands are drawn in one run each.
     MeshRun _run;
     ArWorld? _batchedWorld;
@@ -541,19 +544,20 @@ public sealed class ArFeedRenderer : IDisposable
             for (int level = 0; level < Levels; level++)
             {
                 _levels[level]?.Dispose();
-                UseLevel(level);
-                _levels[level] = _merging = new ParkBatches();
-                for (int i = 0; i < world.Props.Count; i++)
-                {
-                    _merging.BeginProp(world.Props[i].Position);
-                    DrawProp(world.Props[i]);
-                }
-                _merging.Finish();
+                _levels[level] = null;
             }
+            _levels[0] = _merging = new ParkBatches();
+            for (int i = 0; i < world.Props.Count; i++)
+            {
+                _merging.BeginProp(world.Props[i].Position);
+                DrawProp(world.Props[i]);
+            }
+            _merging.Finish();
             _merging = null;
-            UseLevel(0);
+            (_ready, _nextProp) = (1, 0);
             _batchedWorld = world;
         }
+        else if (_ready < Levels) MergeSome(world);
         var finest = _levels[0]!;
         var batches = finest.Batches;
         var run = new MeshRun(_shader);
@@ -567,6 +571,29 @@ public sealed class ArFeedRenderer : IDisposable
             run.Draw(mesh, RL.Color.White, white, Matrix4x4.Identity);
         }
         run.End();
+    }
+
+    /// <summary>
+    /// The coarser levels are merged a few props a frame after the finest (a whole level at once would
+    /// hold up a frame by tens of milliseconds); until one is ready, the finer one stands in.
+    /// </summary>
+    void MergeSome(ArWorld world)
+    {
+        UseLevel(_ready);
+        _merging = _levels[_ready] ??= new ParkBatches();
+        int end = Math.Min(world.Props.Count, _nextProp + PropsMergedAFrame);
+        for (; _nextProp < end; _nextProp++)
+        {
+            _merging.BeginProp(world.Props[_nextProp].Position);
+            DrawProp(world.Props[_nextProp]);
+        }
+        if (_nextProp == world.Props.Count)
+        {
+            _merging.Finish();
+            (_ready, _nextProp) = (_ready + 1, 0);
+        }
+        _merging = null;
+        UseLevel(0);
     }
 
     /// <summary>The merged meshes are made from these round shapes.</summary>
@@ -586,7 +613,7 @@ public sealed class ArFeedRenderer : IDisposable
             pixels = MathF.Max(pixels, r.W * _pixelsPerMetre / depth);
         }
         int level = 0;
-        while (level + 1 < Levels && pixels <= LevelPixels[level + 1]) level++;
+        while (level + 1 < _ready && pixels <= LevelPixels[level + 1]) level++;
         return level;
     }
 
