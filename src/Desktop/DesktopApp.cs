@@ -175,6 +175,7 @@ public sealed class DesktopApp : IDisposable
             ViewportPass.CopiesToWindow = !msaa;
             WorldRenderer.KeepsScenery = _options.KeepScenery;
             Renderer.KeepsViewport = _options.KeepViewport;
+            ArFeedRenderer.Lean = _options.LeanPark;
             if (_options.Stats is { } statsPath)
             {
                 if (!GlCounters.Install()) Console.Error.WriteLine("uwolnij: this raylib build does not let draw calls be counted; --stats leaves them at 0.");

@@ -62,6 +62,9 @@ public sealed class DesktopOptions
     /// <summary>A viewport of only the UI, unchanged since the frame before, copied from a kept picture (off: drawn every frame).</summary>
     public bool KeepViewport { get; set; } = true;
 
+    /// <summary>Draw the park leanly (far props with fewer sides, no grass under the paths, no depth clear over it); off draws it in full.</summary>
+    public bool LeanPark { get; set; } = true;
+
     /// <summary>Write the frame statistics as JSON to this file when exiting.</summary>
     public string? Stats { get; set; }
 
@@ -151,6 +154,14 @@ public sealed class DesktopOptions
                         "on" => true,
                         "off" => false,
                         _ => throw new ArgumentException("--keep-viewport needs on or off."),
+                    };
+                    break;
+                case "lean-park":
+                    o.LeanPark = Value().ToLowerInvariant() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new ArgumentException("--lean-park needs on or off."),
                     };
                     break;
                 case "stats": o.Stats = Value(); break;

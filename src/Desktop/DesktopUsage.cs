@@ -43,6 +43,10 @@ public static class DesktopUsage
           --keep-viewport on|off
                                copy a phone screen of only the UI from a kept picture while it
                                draws as on the frame before (default on; off draws it every frame)
+          --lean-park on|off   leave out what the park's picture does not show: far props drawn
+                               with fewer sides, grass under paths and plazas, the depth clear
+                               between the park and the camera over it (default on; off draws
+                               it all, to compare the two)
           --stats FILE         write frame statistics (fps, frame times, allocations, draw calls,
                                triangles, fragments) as JSON when exiting
           --stats-from N       the first frame the statistics count (default 1)

@@ -21,20 +21,51 @@ public sealed class ArFeedRenderer : IDisposable
 {
     // The grass is drawn 400 m out; beyond, the cleared grass colour reaches the horizon.
     const float GroundExtent = 400f, GrassTile = 6f, Near = 0.2f, Far = 1600f;
+    // How much nearer the patches' depth is than the grass's, in steps of 2^-24 (a 24-bit depth buffer's):
+    // more than the rounding between two triangles of one plane, far less than a pixel of anything standing on them.
+    const float PatchNudge = 256f;
+    // Within this distance (m) the 5 mm between a poster's picture and its frame is many steps of depth.
+    const float PictureFirstWithin = 20f;
+    // Levels of detail of the props' round shapes: spheres of 8 × 12, 6 × 8 and 4 × 6 bands, cylinders
+    // and cones of 12, 8 and 6 sides. A level is used where the outline of every round part of a batch
+    // stays within half a pixel of the finest one's: 8 sides up to a radius of 6.5 px, 6 up to 3.7 px.
+    const int Levels = 3;
+    static readonly float[] LevelPixels = [float.MaxValue, 6.5f, 3.7f];
+
+    /// <summary>
+    /// Leave out what the picture does not show: far props with fewer sides, the grass under paths
+    /// and plazas, a near poster's frame behind its picture, the depth clear between the park and
+    /// the camera drawn over it. Off draws all of it, to compare.
+    /// </summary>
+    public static bool Lean { get; set; } = true;
+
+    /// <summary>Whether the GL calls for the lean drawing are there and it is on.</summary>
+    static bool Leaner => Lean && DepthOffset.Available;
+
+    /// <summary>A park drawn straight into the viewport leaves its depth in the far half of the depth range.</summary>
+    public static bool DepthFar => Leaner;
 
     readonly Runtime _runtime;
     readonly TextureCache _textures;
     // Made when the park is first drawn, not while the program starts.
     RL.Shader _shader, _flat;
     RL.Mesh _cube, _cylinder, _cone, _sphere;
+    // The round shapes at each level of detail, finest first (the three above are the ones being merged).
+    readonly RL.Mesh[] _spheres = new RL.Mesh[Levels], _cylinders = new RL.Mesh[Levels], _cones = new RL.Mesh[Levels];
     RL.Texture2D _grass;
     int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locUnlit, _locPointCount, _locViewPos;
     bool _loaded;
-    ParkBatches? _batches, _merging;
+    ParkBatches? _merging;
+    // The props merged once for each level of detail, the same batches in the same order.
+    readonly ParkBatches?[] _levels = new ParkBatches?[Levels];
+    // How many levels are merged, and the next prop to merge into the one after them.
+    int _ready, _nextProp;
+    const int PropsMergedAFrame = 24;
     // The posters' stands are drawn in one run each.
     MeshRun _run;
     ArWorld? _batchedWorld;
     readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
+    readonly Dictionary<Texture2D, int> _opaqueVersion = new(ReferenceEqualityComparer.Instance);
     readonly List<RawImage> _raws = new();
     static readonly RL.Color Grass = new(120, 150, 110, 255), CoveredLens = new(14, 12, 12, 255);
     long _drawnFrame = long.MinValue;
@@ -45,7 +76,7 @@ public sealed class ArFeedRenderer : IDisposable
     // The view of the frame being drawn, for skipping what lies outside it.
     Vector3 _eye;
     Quaternion _toView;
-    float _tanH, _tanV;
+    float _tanH, _tanV, _pixelsPerMetre;
 
     public ArFeedRenderer(Runtime runtime, TextureCache textures)
     {
@@ -68,9 +99,14 @@ public sealed class ArFeedRenderer : IDisposable
         _locViewPos = RL.Raylib.GetShaderLocation(_shader, "viewPos");
 
         _cube = RL.Raylib.GenMeshCube(1, 1, 1);
-        _cylinder = ShapeMeshes.Cylinder(0.5f, 1f, 12);
-        _cone = ShapeMeshes.Cone(0.5f, 1f, 12);
-        _sphere = RL.Raylib.GenMeshSphere(0.5f, 8, 12);
+        int[] sides = [12, 8, 6], rings = [8, 6, 4];
+        for (int i = 0; i < Levels; i++)
+        {
+            _cylinders[i] = ShapeMeshes.Cylinder(0.5f, 1f, sides[i]);
+            _cones[i] = ShapeMeshes.Cone(0.5f, 1f, sides[i]);
+            _spheres[i] = RL.Raylib.GenMeshSphere(0.5f, rings[i], sides[i]);
+        }
+        UseLevel(0);
         _grass = MakeGrass();
     }
 
@@ -112,7 +148,7 @@ public sealed class ArFeedRenderer : IDisposable
         RL.Raylib.ClearBackground(Grass);
         DrawSky(0, 0, feed.Width, feed.Height, ar.Tilt, ar.VerticalFieldOfView);
         RL.Rlgl.SetClipPlanes(Near, Far);
-        var camera = Look(ar, feed.Width / (float)feed.Height);
+        var camera = Look(ar, feed.Width, feed.Height);
         RL.Raylib.BeginMode3D(camera);
         DrawPark(ar, camera.Position);
         RL.Raylib.EndMode3D();
@@ -125,7 +161,8 @@ public sealed class ArFeedRenderer : IDisposable
     /// drawn into the camera's image once and copied from it while it stays (a still camera costs
     /// one copy a frame); otherwise it is drawn straight into the viewport.
     /// <paramref name="cleared"/>: the window was just cleared (colour and depth) and nothing drawn into the viewport yet.
-    /// Returns whether the park's depth was left in the viewport (a copy or a covered lens leaves it clear).
+    /// Returns whether the park's depth was left in the viewport (a copy or a covered lens leaves it clear),
+    /// in the far half of the depth range when <see cref="DepthFar"/>.
     /// </summary>
     public bool DrawInViewport(SimulatedArCamera ar, ViewportLayout layout, bool cleared = false)
     {
@@ -157,9 +194,12 @@ public sealed class ArFeedRenderer : IDisposable
         if (cleared) FillFarBand(ar, layout);
         else ViewportPass.ClearViewport(layout, Grass);
         DrawSky((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height, ar.Tilt, ar.VerticalFieldOfView);
-        var camera = Look(ar, v.Width / v.Height);
+        var camera = Look(ar, v.Width, v.Height);
         ViewportPass.Begin(layout, camera, Near, Far, clear: null, clearDepth: !cleared);
+        // The far half of the depth range: a camera drawing over the park next keeps to the near half instead of clearing depth.
+        if (Leaner) DepthOffset.Range(0.5, 1.0);
         DrawPark(ar, camera.Position);
+        if (Leaner) DepthOffset.Range(0.0, 1.0);
         ViewportPass.End();
         return true;
     }
@@ -192,8 +232,9 @@ public sealed class ArFeedRenderer : IDisposable
     }
 
     /// <summary>The camera's pose as raylib's camera, and the view kept for culling.</summary>
-    RL.Camera3D Look(SimulatedArCamera ar, float aspect)
+    RL.Camera3D Look(SimulatedArCamera ar, float width, float height)
     {
+        float aspect = width / height;
         var pose = ar.CameraPose;
         var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
@@ -202,6 +243,7 @@ public sealed class ArFeedRenderer : IDisposable
         _toView = Quaternion.Inverse(pose.Rotation);
         _tanV = MathF.Tan(ar.VerticalFieldOfView * MathF.PI / 360f);
         _tanH = _tanV * aspect;
+        _pixelsPerMetre = height / 2f / _tanV;
         return new RL.Camera3D
         {
             Position = eye,
@@ -218,14 +260,53 @@ public sealed class ArFeedRenderer : IDisposable
         SetLights(eye);
         var world = ar.World;
         RL.Raylib.BeginShaderMode(_flat);
+        if (Leaner)
+        {
+            // The patches first, a little nearer in depth (both sides: strips run either way), then the
+            // props and posters, so that the grass drawn after them is not shaded where any of them is.
+            RL.Rlgl.DisableBackfaceCulling();
+            DepthOffset.Compare(DepthOffset.Always);
+            DepthOffset.Nearer(PatchNudge);
+            DrawPatches(world);
+            DepthOffset.Compare(DepthOffset.LessOrEqual);
+            DepthOffset.Nearer(0f);
+            RL.Raylib.EndShaderMode();
+            // The props are closed shapes seen from outside: their far sides are hidden anyway.
+            RL.Rlgl.EnableBackfaceCulling();
+            Opaque(true);
+            DrawProps(world);
+            Opaque(false);
+            DrawPosters(world);
+            RL.Raylib.BeginShaderMode(_flat);
+            Opaque(true);
+            DrawGround(ar.CameraPose.Position);
+            Opaque(false);
+            // The trees' shadows over the grass, under the patches (and behind whatever stands there).
+            DepthOffset.Nearer(PatchNudge / 2f);
+            RL.Rlgl.DisableDepthMask();
+            DrawShadows(world);
+            RL.Rlgl.EnableDepthMask();
+            DepthOffset.Nearer(0f);
+            RL.Raylib.EndShaderMode();
+            RL.Rlgl.EnableBackfaceCulling();
+            return;
+        }
         Opaque(true);
         DrawGround(ar.CameraPose.Position);
         Opaque(false);
+        RL.Rlgl.DisableDepthTest();
+        DrawShadows(world);
         DrawPatches(world);
+        RL.Rlgl.EnableDepthTest();
         RL.Raylib.EndShaderMode();
         Opaque(true);
         DrawProps(world);
         Opaque(false);
+        DrawPosters(world);
+    }
+
+    void DrawPosters(ArWorld world)
+    {
         _postersWithoutPicture = 0;
         for (int i = 0; i < world.Posters.Count; i++) DrawPoster(world.Posters[i]);
     }
@@ -330,24 +411,28 @@ public sealed class ArFeedRenderer : IDisposable
         RL.Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>Paths, plazas, the pond and flower beds lie flat on the grass, drawn over it in order without depth.</summary>
-    void DrawPatches(ArWorld world)
+    /// <summary>The trees' shadows on the grass, blended.</summary>
+    void DrawShadows(ArWorld world)
     {
-        RL.Rlgl.DisableDepthTest();
         var props = world.Props;
         for (int i = 0; i < props.Count; i++)
             if (props[i] is var t && t.Kind is PropKind.Tree or PropKind.Pine && InView(t.Position, 3f * t.Size)) Disc(new Vector2(t.Position.X + 0.8f * t.Size, t.Position.Z - 0.6f * t.Size), 2.2f * t.Size, new RL.Color(40, 70, 30, 110));
-        // The shadows are blended; everything after them is opaque.
+        RL.Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Paths, plazas, the pond and flower beds lie flat on the ground, opaque, drawn in order (each over the ones before).</summary>
+    void DrawPatches(ArWorld world)
+    {
         Opaque(true);
         var ground = world.Ground;
         // Edges first, then the gravel over them, so joins stay clean; a plaza's edge is only its rim, reaching under the plaza's polygon (no disc under all of it).
         for (int i = 0; i < ground.Count; i++)
-            if (ground[i] is { Kind: GroundKind.Path } g) Strip(g.From, g.To, g.Width + 0.5f, new RL.Color(150, 140, 115, 255));
-            else if (ground[i] is { Kind: GroundKind.Plaza } q) Ring(q.From, q.Width / 2f + 0.11f, 0.38f, new RL.Color(150, 140, 115, 255), 48);
+            if (ground[i] is { Kind: GroundKind.Path } g) { if (Seen(g)) Strip(g.From, g.To, g.Width + 0.5f, new RL.Color(150, 140, 115, 255)); }
+            else if (ground[i] is { Kind: GroundKind.Plaza } q && Seen(q)) Ring(q.From, q.Width / 2f + 0.11f, 0.38f, new RL.Color(150, 140, 115, 255), 48);
         for (int i = 0; i < ground.Count; i++)
-            if (ground[i] is { Kind: GroundKind.Path } g) Strip(g.From, g.To, g.Width, new RL.Color(200, 186, 156, 255));
+            if (ground[i] is { Kind: GroundKind.Path } g && Seen(g)) Strip(g.From, g.To, g.Width, new RL.Color(200, 186, 156, 255));
         for (int i = 0; i < ground.Count; i++)
-            if (ground[i] is { Kind: GroundKind.Plaza } g)
+            if (ground[i] is { Kind: GroundKind.Plaza } g && Seen(g))
             {
                 Disc(g.From, g.Width / 2f, new RL.Color(210, 198, 172, 255));
                 Ring(g.From, g.Width / 2f * 0.7f, 0.25f, new RL.Color(180, 166, 140, 255));
@@ -355,6 +440,7 @@ public sealed class ArFeedRenderer : IDisposable
         for (int i = 0; i < ground.Count; i++)
         {
             var g = ground[i];
+            if (!Seen(g)) continue;
             if (g.Kind == GroundKind.Pond)
             {
                 Disc(g.From, g.Width / 2f + 1.2f, new RL.Color(120, 110, 90, 255));
@@ -373,8 +459,12 @@ public sealed class ArFeedRenderer : IDisposable
             }
         }
         Opaque(false);
-        RL.Rlgl.EnableDepthTest();
     }
+
+    /// <summary>Whether a patch (with its edge) may reach into the view.</summary>
+    bool Seen(GroundPatch g) => g.Kind == GroundKind.Path
+        ? InView(new Vector3((g.From.X + g.To.X) / 2f, 0f, (g.From.Y + g.To.Y) / 2f), Vector2.Distance(g.From, g.To) / 2f + g.Width)
+        : InView(new Vector3(g.From.X, 0f, g.From.Y), g.Width / 2f + 1.5f);
 
     static void Strip(Vector2 a, Vector2 b, float width, RL.Color c)
     {
@@ -431,20 +521,32 @@ public sealed class ArFeedRenderer : IDisposable
         var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(WorldRenderer.ToGl(offset)) * turn * Matrix4x4.CreateTranslation(WorldRenderer.ToGl(at));
         if (_merging is { } batches)
         {
-            batches.Add(mesh, model, colour, emission);
+            // The round part's widest circle, for choosing its level of detail (engine space).
+            float round = 0f, middle = 0f;
+            if (mesh.VaoId == _sphere.VaoId) round = 0.5f * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            else if (mesh.VaoId == _cylinder.VaoId || mesh.VaoId == _cone.VaoId) (round, middle) = (0.5f * MathF.Max(scale.X, scale.Z), 0.5f);
+            var centre = WorldRenderer.ToGl(Vector3.Transform(new Vector3(0f, middle, 0f), model));
+            batches.Add(mesh, model, colour, emission, new Vector4(centre, round));
             return;
         }
         _run.Set(_locEmission, emission);
         _run.Draw(mesh, colour, RL.Rlgl.GetTextureIdDefault(), Matrix4x4.Transpose(model));
     }
 
-    /// <summary>The fixed props, merged into meshes the first time (<see cref="ParkBatches"/>); the meshes in view are drawn.</summary>
+    /// <summary>
+    /// The fixed props, merged into meshes the first time at each level of detail (<see cref="ParkBatches"/>);
+    /// the batches in view are drawn, each at the coarsest level its round parts allow at their size on screen.
+    /// </summary>
     void DrawProps(ArWorld world)
     {
-        if (_batches is null || !ReferenceEquals(_batchedWorld, world))
+        if (_levels[0] is null || !ReferenceEquals(_batchedWorld, world))
         {
-            _batches?.Dispose();
-            _batches = _merging = new ParkBatches();
+            for (int level = 0; level < Levels; level++)
+            {
+                _levels[level]?.Dispose();
+                _levels[level] = null;
+            }
+            _levels[0] = _merging = new ParkBatches();
             for (int i = 0; i < world.Props.Count; i++)
             {
                 _merging.BeginProp(world.Props[i].Position);
@@ -452,19 +554,67 @@ public sealed class ArFeedRenderer : IDisposable
             }
             _merging.Finish();
             _merging = null;
+            (_ready, _nextProp) = (1, 0);
             _batchedWorld = world;
         }
-        var batches = _batches.Batches;
+        else if (_ready < Levels) MergeSome(world);
+        var finest = _levels[0]!;
+        var batches = finest.Batches;
         var run = new MeshRun(_shader);
         uint white = RL.Rlgl.GetTextureIdDefault();
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (!InView(b.Centre, b.Radius)) continue;
+            var mesh = _levels[LevelOf(finest, b)]!.Batches[i].Mesh;
             run.Set(_locEmission, b.Emission);
-            run.Draw(b.Mesh, RL.Color.White, white, Matrix4x4.Identity);
+            run.Draw(mesh, RL.Color.White, white, Matrix4x4.Identity);
         }
         run.End();
+    }
+
+    /// <summary>
+    /// The coarser levels are merged a few props a frame after the finest (a whole level at once would
+    /// hold up a frame by tens of milliseconds); until one is ready, the finer one stands in.
+    /// </summary>
+    void MergeSome(ArWorld world)
+    {
+        UseLevel(_ready);
+        _merging = _levels[_ready] ??= new ParkBatches();
+        int end = Math.Min(world.Props.Count, _nextProp + PropsMergedAFrame);
+        for (; _nextProp < end; _nextProp++)
+        {
+            _merging.BeginProp(world.Props[_nextProp].Position);
+            DrawProp(world.Props[_nextProp]);
+        }
+        if (_nextProp == world.Props.Count)
+        {
+            _merging.Finish();
+            (_ready, _nextProp) = (_ready + 1, 0);
+        }
+        _merging = null;
+        UseLevel(0);
+    }
+
+    /// <summary>The merged meshes are made from these round shapes.</summary>
+    void UseLevel(int level) => (_sphere, _cylinder, _cone) = (_spheres[level], _cylinders[level], _cones[level]);
+
+    /// <summary>The coarsest level at which every round part of <paramref name="b"/> keeps its outline within half a pixel.</summary>
+    int LevelOf(ParkBatches batches, ParkBatches.Batch b)
+    {
+        if (!Lean) return 0;
+        float pixels = 0f;
+        var rounds = batches.Rounds;
+        for (int k = b.RoundsFrom; k < b.RoundsFrom + b.RoundsCount; k++)
+        {
+            var r = rounds[k];
+            float depth = Vector3.Distance(new Vector3(r.X, r.Y, r.Z), _eye) - r.W;
+            if (depth <= 0.01f) return 0;
+            pixels = MathF.Max(pixels, r.W * _pixelsPerMetre / depth);
+        }
+        int level = 0;
+        while (level + 1 < _ready && pixels <= LevelPixels[level + 1]) level++;
+        return level;
     }
 
     void DrawProp(Prop p)
@@ -527,9 +677,14 @@ public sealed class ArFeedRenderer : IDisposable
     void DrawPoster(Poster p)
     {
         // Every poster's picture is asked for, so that each is ready before it comes into view.
-        var tex = Picture(p.Target) is { } picture ? _textures.Get(picture, out _) : default;
+        var picture = Picture(p.Target);
+        var tex = picture is not null ? _textures.Get(picture, out _) : default;
         if (!InView(p.Centre, PosterReach(p))) return;
         if (tex.Id == 0) _postersWithoutPicture++;
+        // An opaque picture seen from near in front goes first: the frame behind it is then not shaded where the picture hides it.
+        var toEye = _eye - p.Centre;
+        bool pictureFirst = Lean && tex.Id != 0 && Vector3.Dot(toEye, p.Facing) > 0f && toEye.LengthSquared() < PictureFirstWithin * PictureFirstWithin && Opaque(picture!);
+        if (pictureFirst) DrawPicture(p, tex, opaque: true);
         var size = ArTargets.PrintedSize;
         float yaw = MathF.Atan2(p.Facing.X, p.Facing.Z) * 180f / MathF.PI;
         var foot = p.Centre with { Y = 0f };
@@ -542,7 +697,14 @@ public sealed class ArFeedRenderer : IDisposable
             Part(_cube, foot, yaw, new Vector3(side * (size.X / 2f - 0.02f), 0.015f, -0.04f), new Vector3(0.08f, 0.03f, 0.45f), metal);
         Part(_cube, foot, yaw, new Vector3(0, p.Centre.Y, -0.02f), new Vector3(size.X + 0.08f, size.Y + 0.08f, 0.03f), new RL.Color(36, 38, 44, 255));
         _run.End();
+        if (!pictureFirst) DrawPicture(p, tex, opaque: false);
+    }
 
+    /// <summary>A poster's picture (a light grey card while it has none); <paramref name="opaque"/>: drawn without blending.</summary>
+    static void DrawPicture(Poster p, RL.Texture2D tex, bool opaque)
+    {
+        var size = ArTargets.PrintedSize;
+        if (opaque) Opaque(true);
         var right = p.Right * (size.X / 2f);
         var up = new Vector3(0, size.Y / 2f, 0);
         var c = p.Centre;
@@ -562,6 +724,18 @@ public sealed class ArFeedRenderer : IDisposable
         RL.Rlgl.SetTexture(0);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableBackfaceCulling();
+        if (opaque) Opaque(false);
+    }
+
+    /// <summary>Whether every pixel of <paramref name="t"/> is opaque (looked at once per version).</summary>
+    bool Opaque(Texture2D t)
+    {
+        if (_opaqueVersion.TryGetValue(t, out int v)) return v == t.Version;
+        var px = t.Pixels;
+        for (int i = 0; i < px.Length; i++)
+            if (px[i] >> 24 != 255) { _opaqueVersion[t] = int.MinValue; return false; }
+        _opaqueVersion[t] = t.Version;
+        return true;
     }
 
     Texture2D? Picture(string target)
@@ -602,12 +776,15 @@ public sealed class ArFeedRenderer : IDisposable
 
     public void Dispose()
     {
-        _batches?.Dispose();
+        foreach (var level in _levels) level?.Dispose();
         if (!_loaded) return;
         RL.Raylib.UnloadMesh(_cube);
-        RL.Raylib.UnloadMesh(_cylinder);
-        RL.Raylib.UnloadMesh(_cone);
-        RL.Raylib.UnloadMesh(_sphere);
+        for (int i = 0; i < Levels; i++)
+        {
+            RL.Raylib.UnloadMesh(_cylinders[i]);
+            RL.Raylib.UnloadMesh(_cones[i]);
+            RL.Raylib.UnloadMesh(_spheres[i]);
+        }
         RL.Raylib.UnloadTexture(_grass);
         RL.Raylib.UnloadShader(_shader);
         RL.Raylib.UnloadShader(_flat);

@@ -12,31 +12,38 @@ sealed unsafe class ParkBatches : IDisposable
 {
     const float Cell = 60f;
 
-    /// <summary>One merged mesh: its glow, and a sphere around it for skipping it when out of view.</summary>
-    public readonly record struct Batch(RL.Mesh Mesh, Vector3 Emission, Vector3 Centre, float Radius);
+    /// <summary>One merged mesh: its glow, a sphere around it for skipping it when out of view, and where its round parts lie in <see cref="Rounds"/>.</summary>
+    public readonly record struct Batch(RL.Mesh Mesh, Vector3 Emission, Vector3 Centre, float Radius, int RoundsFrom, int RoundsCount);
 
     sealed class Builder(Vector3 emission)
     {
         public readonly Vector3 Emission = emission;
         public readonly List<Vector3> Positions = new(), Normals = new();
         public readonly List<RL.Color> Colours = new();
+        public readonly List<Vector4> Rounds = new();
         public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
     }
 
     readonly Dictionary<(int, int, Vector3), Builder> _building = new();
     readonly List<Batch> _batches = new();
+    readonly List<Vector4> _rounds = new();
     (int, int) _cell;
 
     public IReadOnlyList<Batch> Batches => _batches;
+
+    /// <summary>The round parts of all batches: centre (engine metres) and the radius of the widest circle round it.</summary>
+    public IReadOnlyList<Vector4> Rounds => _rounds;
 
     /// <summary>The parts added next belong to the prop standing at <paramref name="at"/> (engine metres).</summary>
     public void BeginProp(Vector3 at) => _cell = ((int)MathF.Floor(at.X / Cell), (int)MathF.Floor(at.Z / Cell));
 
     /// <summary>Adds one part: <paramref name="mesh"/>'s triangles through <paramref name="model"/> (row vectors, OpenGL space).</summary>
-    public void Add(RL.Mesh mesh, Matrix4x4 model, RL.Color colour, Vector3 emission)
+    /// <paramref name="round"/>: for a round part, its centre and the radius of its widest circle (engine metres); W = 0 for other parts.
+    public void Add(RL.Mesh mesh, Matrix4x4 model, RL.Color colour, Vector3 emission, Vector4 round = default)
     {
         var key = (_cell.Item1, _cell.Item2, emission);
         if (!_building.TryGetValue(key, out var b)) _building[key] = b = new Builder(emission);
+        if (round.W > 0f) b.Rounds.Add(round);
         Matrix4x4.Invert(model, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
         int count = mesh.Indices != null ? mesh.TriangleCount * 3 : mesh.VertexCount;
@@ -113,7 +120,8 @@ sealed unsafe class ParkBatches : IDisposable
             RL.Raylib.UploadMesh(ref mesh, false);
             var centre = (b.Min + b.Max) / 2f;
             // The sphere in engine space (z mirrored back).
-            _batches.Add(new Batch(mesh, b.Emission, new Vector3(centre.X, centre.Y, -centre.Z), Vector3.Distance(b.Min, b.Max) / 2f));
+            _batches.Add(new Batch(mesh, b.Emission, new Vector3(centre.X, centre.Y, -centre.Z), Vector3.Distance(b.Min, b.Max) / 2f, _rounds.Count, b.Rounds.Count));
+            _rounds.AddRange(b.Rounds);
         }
         _building.Clear();
     }

@@ -140,6 +140,7 @@ public sealed class Renderer : IDisposable
         _world.FeedCamera = direct is null ? null : _feedCamera;
         // What was drawn into the viewport so far is flat (no depth), unless the park went straight in.
         _world.ViewportDepthClear = (cleared || direct is null) && !depthDrawn;
+        _world.ViewportDepthFar = depthDrawn && ArFeedRenderer.DepthFar;
         _world.Draw(layout);
         RL.Raylib.BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
         _ui.Draw(layout);

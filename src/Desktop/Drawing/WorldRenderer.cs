@@ -123,6 +123,12 @@ public sealed partial class WorldRenderer : IDisposable
     /// <summary>The viewport's depth is clear already: the first camera drawing into it need not clear it.</summary>
     public bool ViewportDepthClear { get; set; }
 
+    /// <summary>
+    /// All depth in the viewport lies in the far half of the depth range (the park drawn straight in):
+    /// the first camera drawing over it keeps to the near half instead of clearing depth.
+    /// </summary>
+    public bool ViewportDepthFar { get; set; }
+
     /// <summary>The screen camera whose view that feed fills: it does not clear to its colour, the feed is there instead.</summary>
     public Camera? FeedCamera { get; set; }
 
@@ -159,11 +165,14 @@ public sealed partial class WorldRenderer : IDisposable
     {
         var rc = ToRaylib(cam);
         RL.Color? clear = cam.ClearMode == CameraClearMode.SolidColor && !ReferenceEquals(cam, FeedCamera) ? ToRl(cam.BackgroundColor with { A = 1f }) : null;
-        ViewportPass.Begin(layout, rc, Near(cam), Far(cam), clear, clearDepth: !ViewportDepthClear);
-        ViewportDepthClear = false;
+        bool nearHalf = ViewportDepthFar && clear is null;
+        ViewportPass.Begin(layout, rc, Near(cam), Far(cam), clear, clearDepth: !ViewportDepthClear && !nearHalf);
+        ViewportDepthClear = ViewportDepthFar = false;
+        if (nearHalf) DepthOffset.Range(0.0, 0.5);
         var v = layout.Viewport;
         _target = ((int)v.X, RL.Raylib.GetRenderHeight() - (int)v.Y - (int)v.Height, (int)v.Width, (int)v.Height, true);
         DrawContents(cam, rc.Position, DrawnBelow, clear);
+        if (nearHalf) DepthOffset.Range(0.0, 1.0);
         ViewportPass.End();
     }
 
