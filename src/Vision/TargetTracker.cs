@@ -606,7 +606,7 @@ public sealed partial class TargetTracker : IDisposable
         }
         for (int extra = 0; extra < _options.PooledRegions && _options.PooledRegion > 0 && regions.Count < _options.CloserLooks && (found.Count == 0 || _options.PooledRegionBesideFound); extra++)
         {
-            if (PooledRegion(perTarget, doubted, found, regions, gray.Size(), radius) is not { } more) break;
+            if (PooledRegion(everyTarget, doubted, found, regions, gray.Size(), radius) is not { } more) break;
             regions.Add(more);
         }
         // With the whole set's ratio test, a region's picture is chosen among all of them, as without
