@@ -446,7 +446,7 @@ Row Score(string cname, bool inAim, double d, double a, ParkShot shot, IReadOnly
         var (r, t) = ParkScene.PoseOf(shot, p);
         double pe = Vector3.Distance(hit.Translation, t) / t.Length(), re = RotationError(hit.Rotation, r);
         row.PosErr.Add(pe); row.RotErr.Add(re);
-        if (Environment.GetEnvironmentVariable("FOUND_LOG") is { } log) File.AppendAllText(log, $"{cname}\t{d:F2}\t{a:F0}\t{hit.Inliers}\t{hit.Likeness:F3}\t{hit.MirrorLikeness:F3}\t{pe * 100:F2}\t{re:F1}\n");
+        if (Environment.GetEnvironmentVariable("FOUND_LOG") is { } log) File.AppendAllText(log, $"{cname}\t{d:F2}\t{a:F0}\t{hit.Inliers}\t{hit.Likeness:F3}\t{pe * 100:F2}\t{re:F1}\t{hit.MirrorLikeness:F3}\n");
         if (pe > 0.05 || re > 20)
         {
             row.Gross++;
