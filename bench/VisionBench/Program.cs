@@ -146,7 +146,9 @@ string[]? NearSet(params string[] inView)
     return near;
 }
 
-bool clipsOnly = args.Contains("--clips-only");
+// --alikes-only: the look-alike frames alone; ALIKE_LOG=1 lists the ones that gave a sighting.
+bool alikesOnly = args.Contains("--alikes-only");
+bool clipsOnly = args.Contains("--clips-only") || alikesOnly;
 // --pairs-only: the two-poster frames alone (with --grid-only's short report).
 bool pairsOnly = args.Contains("--pairs-only");
 for (int rep = 0; rep < (clipsOnly || pairsOnly ? 0 : reps); rep++)
@@ -213,7 +215,9 @@ void Report0(string title, IEnumerable<Row> set) => Console.WriteLine($"{title}:
 int emptyFrames = clipsOnly ? 0 : quick ? 200 : 1000, lookAlikes = clipsOnly ? 0 : quick ? 100 : 400, falsePositives = 0, lookAlikeHits = 0;
 var emptyMs = new List<double>();
 var lookAlikeKinds = new int[4];
-for (int i = 0; i < emptyFrames + lookAlikes; i++)
+if (alikesOnly) { emptyFrames = quick ? 200 : 1000; lookAlikes = quick ? 100 : 400; }
+bool alikeLog = Environment.GetEnvironmentVariable("ALIKE_LOG") is not null;
+for (int i = alikesOnly ? emptyFrames : 0; i < emptyFrames + lookAlikes; i++)
 {
     var rng = new Random(90000 + i);
     var (wall, faults) = conditions[rng.Next(conditions.Length)].Make(rng);
@@ -229,7 +233,23 @@ for (int i = 0; i < emptyFrames + lookAlikes; i++)
     var seen = Detect(frame, NearOf());
     emptyMs.Add(sw.Elapsed.TotalMilliseconds);
     if (i < emptyFrames) falsePositives += seen.Count; else { lookAlikeHits += seen.Count; lookAlikeKinds[i % 4] += seen.Count; }
+    if (alikeLog && i >= emptyFrames)
+        foreach (var s in seen)
+        {
+            Console.WriteLine($"  look-alike {i} (seed {90000 + i}, kind {i % 4}, {wall}, {shot.Translation.Length():F2} m): {s.Name}, {s.Inliers} matches, likeness {s.Likeness:F3}, mirrored {s.MirrorLikeness:F3}");
+            if (shots is null) continue;
+            Directory.CreateDirectory(shots);
+            using var marked = frame.Clone();
+            Cv2.Polylines(marked, [s.Corners.Select(c => new Point((int)c.X, (int)c.Y))], true, Scalar.Lime, 1);
+            foreach (var p in s.FramePoints) Cv2.Circle(marked, new Point((int)p.X, (int)p.Y), 2, Scalar.Red, -1);
+            Cv2.ImWrite(Path.Combine(shots, $"look-alike-{i}.png"), marked);
+        }
     alike?.Dispose();
+}
+if (alikesOnly)
+{
+    Console.WriteLine($"look-alikes: {lookAlikeHits} in {lookAlikes} (tiles shuffled {lookAlikeKinds[0]}, mirrored {lookAlikeKinds[1]}, upside down in other colours {lookAlikeKinds[2]}, same style {lookAlikeKinds[3]})");
+    return 0;
 }
 
 // ------------------------------------------------------------------ report
@@ -426,7 +446,7 @@ Row Score(string cname, bool inAim, double d, double a, ParkShot shot, IReadOnly
         var (r, t) = ParkScene.PoseOf(shot, p);
         double pe = Vector3.Distance(hit.Translation, t) / t.Length(), re = RotationError(hit.Rotation, r);
         row.PosErr.Add(pe); row.RotErr.Add(re);
-        if (Environment.GetEnvironmentVariable("FOUND_LOG") is { } log) File.AppendAllText(log, $"{cname}\t{d:F2}\t{a:F0}\t{hit.Inliers}\t{hit.Likeness:F3}\t{pe * 100:F2}\t{re:F1}\n");
+        if (Environment.GetEnvironmentVariable("FOUND_LOG") is { } log) File.AppendAllText(log, $"{cname}\t{d:F2}\t{a:F0}\t{hit.Inliers}\t{hit.Likeness:F3}\t{pe * 100:F2}\t{re:F1}\t{hit.MirrorLikeness:F3}\n");
         if (pe > 0.05 || re > 20)
         {
             row.Gross++;

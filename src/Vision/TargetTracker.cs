@@ -33,6 +33,9 @@ public sealed record TargetSighting(string Name, Matrix4x4 Rotation, Vector3 Tra
     /// <summary>How much the frame seen through the pose looks like the picture (correlation, −1..1; 0 when not checked).</summary>
     public double Likeness { get; init; }
 
+    /// <summary>The same likeness with the picture mirrored left to right (0 when not checked).</summary>
+    public double MirrorLikeness { get; init; }
+
     /// <summary>Found by a closer look at an enlarged region: its match count is not comparable to the frame's.</summary>
     internal bool Closer { get; init; }
 
@@ -113,6 +116,11 @@ public sealed record TrackerOptions
     public double FewMatchesBelow { get; init; } = 250;
     /// <summary>… and at any size on fewer matches than this.</summary>
     public int FewestMatches { get; init; } = 20;
+    /// <summary>
+    /// A nearer poster on fewer than <see cref="FewMatches"/> matches still needs this likeness: a
+    /// mirrored or upside-down print matched on its symmetric middle gives a pose off its outline (0: none).
+    /// </summary>
+    public double FewMatchesNearLikeness { get; init; } = 0.8;
     /// <summary>Cells of the appearance check with at least this share of their pixels blown out by a highlight are left out (0: none).</summary>
     public double BlownOutShare { get; init; } = 0.4;
     /// <summary>By how much the picture must look more like itself than like any other target.</summary>
@@ -918,7 +926,7 @@ public sealed partial class TargetTracker : IDisposable
 
         // The frame seen through the pose must look like the picture: a wrong pose, or another
         // picture that happens to share some of its details, does not.
-        double likeness = 0;
+        double likeness = 0, mirrorLikeness = 0;
         if (_options.MinLikeness > -1)
         {
             var seen = SeenThrough(gray, rvec, tvec, camera);
@@ -929,8 +937,10 @@ public sealed partial class TargetTracker : IDisposable
             // Few matches fit a wrong pose more easily: the appearance must then agree closely.
             if (inlierObj.Count < _options.FewMatches && like < _options.FewMatchesLikeness && (inlierObj.Count < _options.FewestMatches || camera.Fy * _height < _options.FewMatchesBelow * tvec[2]))
                 return Refuse("few matches, looks different");
+            if (inlierObj.Count < _options.FewMatches && like < _options.FewMatchesNearLikeness) return Refuse("few matches near, looks different");
             // A mirrored print (or the sheet seen through from behind) matches the picture's symmetric details.
-            if (Likeness(target.Mirrored, seen, blown) > like) return Refuse("looks mirrored");
+            mirrorLikeness = Likeness(target.Mirrored, seen, blown);
+            if (mirrorLikeness > like) return Refuse("looks mirrored");
             // Posters share their frame and style: the rest must tell this one from the others.
             foreach (var other in _targets)
                 if (other != target && Likeness(other.Look, seen, blown) > like - _options.LikenessMargin) return Refuse("looks like another");
@@ -962,6 +972,7 @@ public sealed partial class TargetTracker : IDisposable
             SheetPoints = inlierSheet.ToArray(),
             FramePoints = inlierRaw.ToArray(),
             Likeness = likeness,
+            MirrorLikeness = mirrorLikeness,
         };
     }
 

@@ -471,6 +471,43 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
         }
     }
 
+    // Two of the bench's look-alike frames, drawn as it draws them: a mirrored print on plaster and one
+    // turned upside down in swapped colours on a plain wall, each near, matched on its symmetric middle.
+    [Theory]
+    [InlineData(91141, "postac7", WallKind.Plaster)]
+    [InlineData(91338, "cwiczenie", WallKind.Plain)]
+    public void A_mirrored_or_upside_down_print_matched_on_its_symmetric_middle_gives_nothing(int seed, string name, WallKind wall)
+    {
+        var rng = new Random(seed);
+        // The bench's condition (the plain or the textured wall, only the camera's base faults), then the picture.
+        Assert.Equal(wall == WallKind.Plain ? 0 : 1, rng.Next(15));
+        var faults = new CameraFaults { JpegQuality = 70 + rng.Next(25), ReadNoise = 0.004 + 0.006 * rng.NextDouble() };
+        Assert.Equal(name, targets.Pictures[rng.Next(targets.Pictures.Count)].Name);
+        using var alike = new Mat();
+        if (seed % 4 == 1) Cv2.Flip(targets.Picture(name), alike, FlipMode.Y);
+        else
+        {
+            Cv2.Flip(targets.Picture(name), alike, FlipMode.X);
+            Cv2.CvtColor(alike, alike, ColorConversionCodes.BGR2RGB);
+        }
+        double d = 1 + 3 * rng.NextDouble(), angle = 60 * rng.NextDouble();
+        int axis = rng.Next(3);
+        double yaw = axis == 0 ? angle : axis == 1 ? 0 : angle * Math.Cos(Math.PI / 4);
+        double pitch = axis == 1 ? angle : axis == 0 ? 0 : angle * Math.Sin(Math.PI / 4);
+        if (rng.Next(2) == 0) yaw = -yaw;
+        if (rng.Next(2) == 0) pitch = -pitch;
+        double dx = (rng.NextDouble() - 0.5) * 0.25 * d, dy = (rng.NextDouble() - 0.5) * 0.15 * d;
+        var (r, t) = SyntheticView.Pose(d, yaw, pitch, dx, dy, (rng.NextDouble() - 0.5) * 24);
+        var shot = new ParkShot
+        {
+            Wall = wall, Rotation = r, Translation = t, Faults = faults, Seed = seed, Clutter = wall != WallKind.Plain,
+            Pictures = [new WallPicture(alike, 0, 0, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight)],
+        };
+        using var frame = Render(shot);
+        var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
+        Assert.True(seen.Count == 0, $"saw {string.Join(", ", seen.Select(s => $"{s.Name} ({s.Inliers} matches, likeness {s.Likeness:F2}, mirrored {s.MirrorLikeness:F2})"))}");
+    }
+
     public static TheoryData<string, float[], bool> Outlines => new()
     {
         { "a sheet seen at an angle", [100, 100, 300, 120, 290, 400, 110, 380], true },
