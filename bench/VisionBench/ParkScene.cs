@@ -179,6 +179,23 @@ public sealed class ParkScene : IDisposable
         return Cv2.ImDecode(jpeg, ImreadModes.Color);
     }
 
+    /// <summary>
+    /// A camera held by hand <paramref name="d"/> metres from the wall, turned by <paramref name="angle"/>
+    /// degrees about the vertical or the horizontal axis (or both), a little off centre and rolled.
+    /// </summary>
+    public static ParkShot HandHeld(Random rng, double d, double angle, WallKind wall, CameraFaults faults, int seed, params WallPicture[] pics)
+    {
+        int axis = rng.Next(3);
+        double yaw = axis == 0 ? angle : axis == 1 ? 0 : angle * Math.Cos(Math.PI / 4);
+        double pitch = axis == 1 ? angle : axis == 0 ? 0 : angle * Math.Sin(Math.PI / 4);
+        if (rng.Next(2) == 0) yaw = -yaw;
+        if (rng.Next(2) == 0) pitch = -pitch;
+        double dx = (rng.NextDouble() - 0.5) * 0.25 * d, dy = (rng.NextDouble() - 0.5) * 0.15 * d;
+        var (r, t) = SyntheticView.Pose(d, yaw, pitch, dx, dy, (rng.NextDouble() - 0.5) * 24);
+        // The plain wall is the easy case: the poster alone on it.
+        return new ParkShot { Wall = wall, Rotation = r, Translation = t, Pictures = pics.ToList(), Faults = faults, Seed = seed, Clutter = wall != WallKind.Plain };
+    }
+
     /// <summary>Ground truth: the pose of a picture on the wall, in the camera.</summary>
     public static (Matrix4x4 Rotation, Vector3 Translation) PoseOf(ParkShot shot, WallPicture p)
     {

@@ -414,19 +414,8 @@ Mat Cached(string key, ParkShot shot)
     return m;
 }
 
-ParkShot Shot(Random rng, double d, double angle, WallKind wall, CameraFaults faults, int seed, params WallPicture[] pics)
-{
-    // Turned about the vertical or the horizontal axis (or both), a little off centre and rolled, as a hand holds a phone.
-    int axis = rng.Next(3);
-    double yaw = axis == 0 ? angle : axis == 1 ? 0 : angle * Math.Cos(Math.PI / 4);
-    double pitch = axis == 1 ? angle : axis == 0 ? 0 : angle * Math.Sin(Math.PI / 4);
-    if (rng.Next(2) == 0) yaw = -yaw;
-    if (rng.Next(2) == 0) pitch = -pitch;
-    double dx = (rng.NextDouble() - 0.5) * 0.25 * d, dy = (rng.NextDouble() - 0.5) * 0.15 * d;
-    var (r, t) = SyntheticView.Pose(d, yaw, pitch, dx, dy, (rng.NextDouble() - 0.5) * 24);
-    // The plain wall is the easy case: the poster alone on it.
-    return new ParkShot { Wall = wall, Rotation = r, Translation = t, Pictures = pics.ToList(), Faults = faults, Seed = seed, Clutter = wall != WallKind.Plain };
-}
+ParkShot Shot(Random rng, double d, double angle, WallKind wall, CameraFaults faults, int seed, params WallPicture[] pics) =>
+    ParkScene.HandHeld(rng, d, angle, wall, faults, seed, pics);
 
 Row Score(string cname, bool inAim, double d, double a, ParkShot shot, IReadOnlyList<TargetSighting> seen, (string Name, WallPicture P)[] truth, double ms)
 {

@@ -491,18 +491,7 @@ public sealed class ParkFramesTests(TargetPictures targets) : IClassFixture<Targ
             Cv2.CvtColor(alike, alike, ColorConversionCodes.BGR2RGB);
         }
         double d = 1 + 3 * rng.NextDouble(), angle = 60 * rng.NextDouble();
-        int axis = rng.Next(3);
-        double yaw = axis == 0 ? angle : axis == 1 ? 0 : angle * Math.Cos(Math.PI / 4);
-        double pitch = axis == 1 ? angle : axis == 0 ? 0 : angle * Math.Sin(Math.PI / 4);
-        if (rng.Next(2) == 0) yaw = -yaw;
-        if (rng.Next(2) == 0) pitch = -pitch;
-        double dx = (rng.NextDouble() - 0.5) * 0.25 * d, dy = (rng.NextDouble() - 0.5) * 0.15 * d;
-        var (r, t) = SyntheticView.Pose(d, yaw, pitch, dx, dy, (rng.NextDouble() - 0.5) * 24);
-        var shot = new ParkShot
-        {
-            Wall = wall, Rotation = r, Translation = t, Faults = faults, Seed = seed, Clutter = wall != WallKind.Plain,
-            Pictures = [new WallPicture(alike, 0, 0, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight)],
-        };
+        var shot = ParkScene.HandHeld(rng, d, angle, wall, faults, seed, new WallPicture(alike, 0, 0, TargetPictures.PrintedWidth, TargetPictures.PrintedHeight));
         using var frame = Render(shot);
         var seen = targets.Tracker.Detect(frame, TargetPictures.Camera);
         Assert.True(seen.Count == 0, $"saw {string.Join(", ", seen.Select(s => $"{s.Name} ({s.Inliers} matches, likeness {s.Likeness:F2}, mirrored {s.MirrorLikeness:F2})"))}");

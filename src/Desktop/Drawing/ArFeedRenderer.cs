@@ -65,7 +65,7 @@ public sealed class ArFeedRenderer : IDisposable
     MeshRun _run;
     ArWorld? _batchedWorld;
     readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
-    readonly Dictionary<Texture2D, int> _opaqueVersion = new(ReferenceEqualityComparer.Instance);
+    readonly OpaqueTextures _opaque = new();
     readonly List<RawImage> _raws = new();
     static readonly RL.Color Grass = new(120, 150, 110, 255), CoveredLens = new(14, 12, 12, 255);
     long _drawnFrame = long.MinValue;
@@ -728,15 +728,7 @@ public sealed class ArFeedRenderer : IDisposable
     }
 
     /// <summary>Whether every pixel of <paramref name="t"/> is opaque (looked at once per version).</summary>
-    bool Opaque(Texture2D t)
-    {
-        if (_opaqueVersion.TryGetValue(t, out int v)) return v == t.Version;
-        var px = t.Pixels;
-        for (int i = 0; i < px.Length; i++)
-            if (px[i] >> 24 != 255) { _opaqueVersion[t] = int.MinValue; return false; }
-        _opaqueVersion[t] = t.Version;
-        return true;
-    }
+    bool Opaque(Texture2D t) => _opaque.Of(t);
 
     Texture2D? Picture(string target)
     {

@@ -135,7 +135,7 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
 
     readonly List<Hole> _hole = new();
     readonly List<PixelRect> _covers = new();
-    readonly Dictionary<Texture2D, int> _opaqueVersion = new(ReferenceEqualityComparer.Instance);
+    readonly OpaqueTextures _opaque = new();
 
     /// <summary>
     /// From the last graphic back: an image that lies wholly under an opaque, unturned image drawn
@@ -193,15 +193,7 @@ public sealed class UiRenderer(Runtime runtime, FontSet fonts, TextureCache text
         return new PixelRect((int)MathF.Floor(a.X) - 1, (int)MathF.Floor(a.Y) - 1, (int)MathF.Ceiling(b.X) + 1, (int)MathF.Ceiling(b.Y) + 1);
     }
 
-    bool Opaque(Texture2D t)
-    {
-        if (_opaqueVersion.TryGetValue(t, out int v)) return v == t.Version;
-        var px = t.Pixels;
-        for (int i = 0; i < px.Length; i++)
-            if (px[i] >> 24 != 255) { _opaqueVersion[t] = int.MinValue; return false; }
-        _opaqueVersion[t] = t.Version;
-        return true;
-    }
+    bool Opaque(Texture2D t) => _opaque.Of(t);
 
     /// <summary>Draws <paramref name="g"/> inside the viewport except <paramref name="cut"/>: up to four bands around it, each scissored.</summary>
     void DrawAround(Graphic g, Color color, PixelRect cut)
