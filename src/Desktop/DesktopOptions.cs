@@ -86,6 +86,12 @@ public sealed class DesktopOptions
             int eq = name.IndexOf('=');
             if (eq >= 0) { inline = name[(eq + 1)..]; name = name[..eq]; }
             string Value() => inline ?? (i + 1 < args.Count ? args[++i] : throw new ArgumentException($"Option --{name} needs a value."));
+            bool OnOff() => Value().ToLowerInvariant() switch
+            {
+                "on" => true,
+                "off" => false,
+                _ => throw new ArgumentException($"--{name.ToLowerInvariant()} needs on or off."),
+            };
             switch (name.ToLowerInvariant())
             {
                 case "frames":
@@ -140,30 +146,9 @@ public sealed class DesktopOptions
                         _ => throw new ArgumentException("--msaa needs on, off or auto."),
                     };
                     break;
-                case "keep-scenery":
-                    o.KeepScenery = Value().ToLowerInvariant() switch
-                    {
-                        "on" => true,
-                        "off" => false,
-                        _ => throw new ArgumentException("--keep-scenery needs on or off."),
-                    };
-                    break;
-                case "keep-viewport":
-                    o.KeepViewport = Value().ToLowerInvariant() switch
-                    {
-                        "on" => true,
-                        "off" => false,
-                        _ => throw new ArgumentException("--keep-viewport needs on or off."),
-                    };
-                    break;
-                case "lean-park":
-                    o.LeanPark = Value().ToLowerInvariant() switch
-                    {
-                        "on" => true,
-                        "off" => false,
-                        _ => throw new ArgumentException("--lean-park needs on or off."),
-                    };
-                    break;
+                case "keep-scenery": o.KeepScenery = OnOff(); break;
+                case "keep-viewport": o.KeepViewport = OnOff(); break;
+                case "lean-park": o.LeanPark = OnOff(); break;
                 case "stats": o.Stats = Value(); break;
                 case "stats-from":
                     o.StatsFrom = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sf) && sf > 0

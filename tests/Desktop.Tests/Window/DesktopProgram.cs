@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using System.Text.Json;
 
 namespace Uwolnij.Desktop.Tests.Window;
 
@@ -66,6 +67,24 @@ public static class DesktopProgram
             if (root is not null && File.Exists(System.IO.Path.Combine(root, "dotnet"))) return System.IO.Path.Combine(root, "dotnet");
             return "dotnet";
         }
+    }
+
+    /// <summary>
+    /// Plays <paramref name="script"/> (saved as NAME.txt in <paramref name="dir"/>) in a 1280 × 960 window on
+    /// its own data folder, two rasteriser threads, and returns its frame statistics; a failed run or a wait
+    /// that gave up fails the test.
+    /// </summary>
+    public static JsonElement PlayWithStats(string dir, string name, string script, string display, params string[] extra)
+    {
+        var scriptPath = System.IO.Path.Combine(dir, name + ".txt");
+        File.WriteAllText(scriptPath, script);
+        var stats = System.IO.Path.Combine(dir, name + ".json");
+        var run = Run(["--size", "1280x960", "--data-dir", System.IO.Path.Combine(dir, name), "--script", scriptPath, "--frames", "3000",
+            "--msaa", "off", "--stats", stats, .. extra], display, dir, new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("script:", run.Stderr);
+        using var json = JsonDocument.Parse(File.ReadAllText(stats));
+        return json.RootElement.Clone();
     }
 
     /// <summary>Runs the program; uncapped (<c>--fps 0</c>) unless <paramref name="args"/> set a cap, so tests finish sooner.</summary>

@@ -23,15 +23,8 @@ public sealed class KeptSceneryWindowTests(XDisplay display) : WindowTestFolder(
             400 screenshot {Shot(name)}
             401 quit
             """);
-        var scriptPath = Path.Combine(Dir, name + ".txt");
-        File.WriteAllText(scriptPath, script);
-        var stats = Path.Combine(Dir, name + ".json");
-        var run = DesktopProgram.Run(["--size", "1280x960", "--data-dir", Path.Combine(Dir, name), "--script", scriptPath, "--frames", "3000",
-            "--msaa", "off", "--stats", stats, "--stats-from", "250", .. extra], Display.Name, Dir, new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
-        Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.DoesNotContain("script:", run.Stderr);
-        using var json = JsonDocument.Parse(File.ReadAllText(stats));
-        return (PngImage.Load(Shot(name)), json.RootElement.Clone());
+        var stats = DesktopProgram.PlayWithStats(Dir, name, script, Display.Name, ["--stats-from", "250", .. extra]);
+        return (PngImage.Load(Shot(name)), stats);
     }
 
     [Fact]

@@ -15,18 +15,7 @@ public sealed class KeptViewportWindowTests(XDisplay display) : WindowTestFolder
 
     static readonly int[] MenuShots = [100, 149, 150, 151, 152, 200, 219, 220, 221, 300];
 
-    JsonElement Play(string name, string script, params string[] extra)
-    {
-        var scriptPath = Path.Combine(Dir, name + ".txt");
-        File.WriteAllText(scriptPath, script);
-        var stats = Path.Combine(Dir, name + ".json");
-        var run = DesktopProgram.Run(["--size", "1280x960", "--data-dir", Path.Combine(Dir, name), "--script", scriptPath, "--frames", "3000",
-            "--msaa", "off", "--stats", stats, .. extra], Display.Name, Dir, new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
-        Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.DoesNotContain("script:", run.Stderr);
-        using var json = JsonDocument.Parse(File.ReadAllText(stats));
-        return json.RootElement.Clone();
-    }
+    JsonElement Play(string name, string script, params string[] extra) => DesktopProgram.PlayWithStats(Dir, name, script, Display.Name, extra);
 
     JsonElement PlayMenu(string name, params string[] extra)
     {

@@ -24,15 +24,8 @@ public sealed class LeanParkWindowTests(XDisplay display) : WindowTestFolder(dis
             146 screenshot {Shot(name + "-2")}
             200 quit
             """);
-        var scriptPath = Path.Combine(Dir, name + ".txt");
-        File.WriteAllText(scriptPath, script);
-        var stats = Path.Combine(Dir, name + ".json");
-        var run = DesktopProgram.Run(["--size", "1280x960", "--data-dir", Path.Combine(Dir, name), "--script", scriptPath, "--frames", "3000",
-            "--msaa", "off", "--stats", stats, "--stats-from", "60", .. extra], Display.Name, Dir, new Dictionary<string, string> { ["LP_NUM_THREADS"] = "2" });
-        Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.DoesNotContain("script:", run.Stderr);
-        using var json = JsonDocument.Parse(File.ReadAllText(stats));
-        return ([PngImage.Load(Shot(name + "-1")), PngImage.Load(Shot(name + "-2"))], json.RootElement.Clone());
+        var stats = DesktopProgram.PlayWithStats(Dir, name, script, Display.Name, ["--stats-from", "60", .. extra]);
+        return ([PngImage.Load(Shot(name + "-1")), PngImage.Load(Shot(name + "-2"))], stats);
     }
 
     [Theory]
